@@ -1,0 +1,216 @@
+using System.Numerics;
+
+namespace Greyfold.Engine;
+
+/// <summary>
+/// Anything attached to a scene object. Carries the enabled flag and the lifecycle: a creation step once the object
+/// is first active, enable/disable as the effective state changes, a start step before the first step, destroy.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public SceneObject GameObject { get; internal set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+    public bool CompareTag(string tag) => GameObject.Tag == tag;
+
+    internal bool Created { get; private set; }
+    internal bool Started { get; set; }
+    internal bool IsLive { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyed;
+
+    /// <summary>Engine order: creation order in the scene, used by find-by-type.</summary>
+    internal long Order { get; set; }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+                return;
+            enabled = value;
+            if (GameObject is not null && GameObject.ActiveInHierarchy)
+            {
+                EnsureCreated();
+                RefreshLive();
+            }
+        }
+    }
+
+    public bool IsActiveAndEnabled => IsLive;
+
+    /// <summary>Called when attached to an object, before any lifecycle step; for engine components.</summary>
+    internal virtual void OnAttached()
+    {
+    }
+
+    internal void EnsureCreated()
+    {
+        if (Created || IsDestroyed || GameObject.Scene is null)
+            return;
+        Created = true;
+        try
+        {
+            OnCreate();
+        }
+        catch (Exception e)
+        {
+            GameRuntime.ReportException(this, nameof(OnCreate), e);
+        }
+    }
+
+    internal void RefreshLive()
+    {
+        var want = enabled && Created && !IsDestroyed && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
+        if (want == IsLive)
+            return;
+        IsLive = want;
+        var scene = GameObject.Scene;
+        try
+        {
+            if (want)
+            {
+                OnEnable();
+                if (!Started)
+                    scene?.QueueStart(this);
+            }
+            else
+            {
+                OnDisable();
+            }
+        }
+        catch (Exception e)
+        {
+            GameRuntime.ReportException(this, want ? nameof(OnEnable) : nameof(OnDisable), e);
+        }
+    }
+
+    internal void RunStart()
+    {
+        if (Started || !IsLive)
+            return;
+        Started = true;
+        try
+        {
+            OnStart();
+        }
+        catch (Exception e)
+        {
+            GameRuntime.ReportException(this, nameof(OnStart), e);
+        }
+    }
+
+    internal void RunDestroy()
+    {
+        if (IsLive)
+        {
+            IsLive = false;
+            try
+            {
+                OnDisable();
+            }
+            catch (Exception e)
+            {
+                GameRuntime.ReportException(this, nameof(OnDisable), e);
+            }
+        }
+        if (Created)
+        {
+            try
+            {
+                OnDestroy();
+            }
+            catch (Exception e)
+            {
+                GameRuntime.ReportException(this, nameof(OnDestroy), e);
+            }
+        }
+    }
+
+    /// <summary>Creation step: once, when the object is first active (scene load or instantiation).</summary>
+    protected internal virtual void OnCreate()
+    {
+    }
+
+    /// <summary>Start step: once, before the first per-frame or fixed step.</summary>
+    protected internal virtual void OnStart()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Called on a fresh copy after all fields were copied from the template, before it enters the scene.</summary>
+    protected internal virtual void OnCopied(Component source)
+    {
+    }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+
+    // Scene-wide helpers, callable unqualified from any component.
+
+    /// <summary>The first active instance in engine order; polymorphic.</summary>
+    public static T? FindObjectOfType<T>() where T : class => GameRuntime.Current.Scenes.FindObjectOfType<T>();
+
+    /// <summary>Every active instance in engine order; polymorphic.</summary>
+    public static T[] FindObjectsOfType<T>() where T : class => GameRuntime.Current.Scenes.FindObjectsOfType<T>();
+
+    public static SceneObject Instantiate(SceneObject template) =>
+        Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
+
+    public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        ObjectCopier.Instantiate(template, position, rotation, parent);
+
+    /// <summary>A copy as a child of <paramref name="parent"/>, keeping the template's local pose.</summary>
+    public static SceneObject Instantiate(SceneObject template, Transform parent) =>
+        ObjectCopier.InstantiateLocal(template, parent);
+
+    public static T Instantiate<T>(T templateComponent) where T : Component
+    {
+        var copy = Instantiate(templateComponent.GameObject);
+        return copy.GetComponent<T>() ?? throw new InvalidOperationException($"Copy of '{copy.Name}' lost its {typeof(T).Name}.");
+    }
+
+    /// <summary>Destroys an object at the end of the frame.</summary>
+    public static void Destroy(SceneObject? obj, float delaySeconds = 0)
+    {
+        if (obj is null)
+            return;
+        var runtime = GameRuntime.Current;
+        if (delaySeconds > 0)
+            runtime.Scenes.DestroyLater(obj, delaySeconds);
+        else
+            Scene.MarkDestroyed(obj);
+    }
+
+    /// <summary>Destroys a single component at the end of the frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed)
+            return;
+        component.IsDestroyed = true;
+        component.GameObject.Scene?.QueueDestroy(component);
+    }
+
+    public static void KeepAcrossScenes(SceneObject obj) => GameRuntime.Current.Scenes.KeepAcrossScenes(obj);
+
+    public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
+}
