@@ -113,8 +113,10 @@ internal static class VoiceRenderer
             }
             else
             {
-                var r = 1f - ((i - gateSamples) / releaseS);
-                level = r <= 0 ? 0 : gateLevel * r * r;
+                // Quarter-cosine release against a quarter-sine attack: a loop's wrapped tail and its
+                // restart cross-fade at equal power.
+                var r = (i - gateSamples) / releaseS;
+                level = r >= 1 ? 0 : gateLevel * MathF.Cos(r * (MathF.PI / 2));
             }
 
             // Frequency for this sample.
@@ -196,7 +198,7 @@ internal static class VoiceRenderer
     private static float EnvelopeLevel(int i, float attackS, float decayS, float sustain)
     {
         if (i < attackS)
-            return i / attackS;
+            return MathF.Sin(i / attackS * (MathF.PI / 2));
         var d = (i - attackS) / decayS;
         if (d >= 1)
             return sustain;
