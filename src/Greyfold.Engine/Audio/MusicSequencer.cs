@@ -23,26 +23,20 @@ public static class MusicSequencer
                 foreach (var pitch in note.Pitches)
                 {
                     var freq = 440f * MathF.Pow(2f, (pitch - 69) / 12f);
-                    foreach (var layer in inst.Layers)
+                    var job = new VoiceJob
                     {
-                        var f = freq * layer.Ratio * MathF.Pow(2f, layer.Detune / 1200f);
-                        var job = new VoiceJob
-                        {
-                            Wave = layer.Wave,
-                            Duty = layer.Duty,
-                            Gain = gain * layer.Gain,
-                            Gate = gate,
-                            Envelope = inst.Envelope,
-                            Frequency = f,
-                            FrequencyEnd = f,
-                            SweepTime = 1,
-                            Vibrato = inst.Vibrato,
-                            LowPass = inst.LowPass,
-                            HighPass = inst.HighPass,
-                            Seed = seed++,
-                        };
-                        VoiceRenderer.Render(job, output, start, wrap: true, sr);
-                    }
+                        Gain = gain,
+                        Gate = gate,
+                        Envelope = inst.Envelope,
+                        Frequency = freq,
+                        FrequencyEnd = freq,
+                        SweepTime = 1,
+                        Vibrato = inst.Vibrato,
+                        LowPass = inst.LowPass,
+                        HighPass = inst.HighPass,
+                        Seed = seed++,
+                    };
+                    VoiceRenderer.Render(job, output, start, wrap: true, sr, inst.Layers);
                 }
             }
         }

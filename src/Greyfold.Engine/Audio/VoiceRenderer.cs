@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Greyfold.Engine;
 
 /// <summary>Everything one oscillator voice needs, in seconds and Hz.</summary>
@@ -29,6 +32,10 @@ internal static class VoiceRenderer
     private const float MinAttack = 0.002f;
     private const float MinRelease = 0.004f;
     private const int FilterUpdateInterval = 32;
+    private const int SineTableSize = 4096;
+
+    // One cycle plus a guard point, read with linear interpolation; far cheaper than MathF.Sin per sample.
+    private static readonly float[] SineTable = BuildSineTable();
 
     public static float Attack(in Envelope e) => MathF.Max(e.Attack, MinAttack);
 
@@ -40,153 +47,221 @@ internal static class VoiceRenderer
     /// <summary>
     /// Adds the voice into <paramref name="dst"/> from sample <paramref name="start"/>.
     /// With <paramref name="wrap"/> whatever runs past the end comes round to the start (seamless loops);
-    /// otherwise it is dropped.
+    /// otherwise it is dropped. <paramref name="layers"/> (instrument voices) share the envelope, pitch and
+    /// filters; without them the job's own wave plays alone.
     /// </summary>
-    public static void Render(in VoiceJob job, float[] dst, int start, bool wrap, int sampleRate)
+    public static void Render(in VoiceJob job, float[] dst, int start, bool wrap, int sampleRate, IReadOnlyList<InstrumentLayer>? layers = null)
     {
         var length = dst.Length;
         if (length == 0 || job.Gain == 0)
             return;
 
         var sr = (float)sampleRate;
-        var invSr = 1.0 / sampleRate;
         var gateSamples = (int)MathF.Round(job.Gate * sr);
         var total = gateSamples + (int)MathF.Ceiling(Release(job.Envelope) * sr);
         if (!wrap)
-        {
             total = Math.Min(total, length - start);
-        }
-
         if (total <= 0)
             return;
 
-        // Envelope in samples.
+        var pool = ArrayPool<float>.Shared;
+        var step = pool.Rent(total);
+        var raw = pool.Rent(total);
+        try
+        {
+            PhaseSteps(job, step, total, sr);
+            Array.Clear(raw, 0, total);
+            var rng = job.Seed == 0 ? 0x9E3779B9u : job.Seed;
+            if (layers is null)
+            {
+                Oscillate(raw, step, total, job.Wave, job.Duty, 1, 1, ref rng);
+            }
+            else
+            {
+                foreach (var l in layers)
+                    Oscillate(raw, step, total, l.Wave, l.Duty, l.Ratio * MathF.Pow(2f, l.Detune / 1200f), l.Gain, ref rng);
+            }
+
+            Shape(job, raw, total, gateSamples, sr, dst, start, wrap);
+        }
+        finally
+        {
+            pool.Return(step);
+            pool.Return(raw);
+        }
+    }
+
+    // Per-sample phase increment (cycles per sample) with the sweep and vibrato applied.
+    private static void PhaseSteps(in VoiceJob job, float[] step, int total, float sr)
+    {
+        var invSr = 1.0 / sr;
+        double freq = job.Frequency;
+        var sweepSamples = Math.Max(1, (int)MathF.Round(job.SweepTime * sr));
+        if (job.FrequencyEnd == job.Frequency)
+        {
+            Array.Fill(step, (float)(freq * invSr), 0, total);
+        }
+        else if (job.Sweep == SweepCurve.Exponential)
+        {
+            var mul = Math.Exp(Math.Log(job.FrequencyEnd / (double)job.Frequency) / sweepSamples);
+            for (var i = 0; i < total; i++)
+            {
+                step[i] = (float)(freq * invSr);
+                if (i < sweepSamples)
+                    freq *= mul;
+            }
+        }
+        else
+        {
+            var add = (job.FrequencyEnd - job.Frequency) / (double)sweepSamples;
+            for (var i = 0; i < total; i++)
+            {
+                step[i] = (float)(freq * invSr);
+                if (i < sweepSamples)
+                    freq += add;
+            }
+        }
+
+        // Vibrato: multiplier 2^(depth/12 * sin) to first order, faded in over 0.15 s after its delay.
+        if (job.Vibrato is { } vib && vib.Depth > 0)
+        {
+            var depth = vib.Depth * 0.05776f; // ln(2)/12
+            var rate = vib.Rate * invSr;
+            var delay = (int)(vib.Delay * sr);
+            var fade = 1f / (0.15f * sr);
+            double phase = 0;
+            for (var i = delay; i < total; i++)
+            {
+                var d = depth * MathF.Min(1f, (i - delay) * fade);
+                step[i] *= 1f + (d * Sine(phase));
+                phase += rate;
+                if (phase >= 1)
+                    phase -= 1;
+            }
+        }
+    }
+
+    private static void Oscillate(float[] raw, float[] step, int total, Waveform wave, float duty, float ratio, float gain, ref uint rng)
+    {
+        double phase = 0;
+        switch (wave)
+        {
+            case Waveform.Sine:
+                for (var i = 0; i < total; i++)
+                {
+                    raw[i] += Sine(phase) * gain;
+                    phase += step[i] * ratio;
+                    if (phase >= 1)
+                        phase -= Math.Floor(phase);
+                }
+
+                break;
+            case Waveform.Triangle:
+                for (var i = 0; i < total; i++)
+                {
+                    raw[i] += (float)((4 * Math.Abs(phase - 0.5)) - 1) * gain;
+                    phase += step[i] * ratio;
+                    if (phase >= 1)
+                        phase -= Math.Floor(phase);
+                }
+
+                break;
+            case Waveform.Saw:
+                for (var i = 0; i < total; i++)
+                {
+                    double dt = step[i] * ratio;
+                    raw[i] += ((float)((2 * phase) - 1) - Blep(phase, dt)) * gain;
+                    phase += dt;
+                    if (phase >= 1)
+                        phase -= Math.Floor(phase);
+                }
+
+                break;
+            case Waveform.Square:
+                for (var i = 0; i < total; i++)
+                {
+                    double dt = step[i] * ratio;
+                    var s = phase < duty ? 1f : -1f;
+                    s += Blep(phase, dt) - Blep(Frac(phase + 1 - duty), dt);
+                    raw[i] += s * gain;
+                    phase += dt;
+                    if (phase >= 1)
+                        phase -= Math.Floor(phase);
+                }
+
+                break;
+            case Waveform.Noise:
+                for (var i = 0; i < total; i++)
+                    raw[i] += NextNoise(ref rng) * gain;
+                break;
+            default: // FilteredNoise: random levels at the pitch rate, eased between
+            {
+                float prev = 0, next = NextNoise(ref rng);
+                for (var i = 0; i < total; i++)
+                {
+                    var x = (float)phase;
+                    x = x * x * (3 - (2 * x));
+                    raw[i] += (prev + ((next - prev) * x)) * gain;
+                    phase += step[i] * ratio;
+                    if (phase >= 1)
+                    {
+                        phase -= Math.Floor(phase);
+                        prev = next;
+                        next = NextNoise(ref rng);
+                    }
+                }
+
+                break;
+            }
+        }
+    }
+
+    // Envelope, filters and gain, then mixed into the output.
+    private static void Shape(in VoiceJob job, float[] raw, int total, int gateSamples, float sr, float[] dst, int start, bool wrap)
+    {
         var env = job.Envelope;
         var attackS = Attack(env) * sr;
         var decayS = MathF.Max(env.Decay * sr, 1);
         var sustain = env.Sustain;
         var releaseS = Release(env) * sr;
         var gateLevel = EnvelopeLevel(gateSamples, attackS, decayS, sustain);
-
-        // Pitch sweep.
-        double freq = job.Frequency;
-        var sweepSamples = Math.Max(1, (int)MathF.Round(job.SweepTime * sr));
-        var sweeping = job.FrequencyEnd != job.Frequency;
-        double freqMul = 1, freqStep = 0;
-        if (sweeping)
-        {
-            if (job.Sweep == SweepCurve.Exponential)
-                freqMul = Math.Exp(Math.Log(job.FrequencyEnd / (double)job.Frequency) / sweepSamples);
-            else
-                freqStep = (job.FrequencyEnd - job.Frequency) / (double)sweepSamples;
-        }
-
-        // Vibrato: multiplier 2^(depth/12 * sin) approximated to first order, faded in over 0.15 s.
-        var vib = job.Vibrato;
-        var vibDepth = vib is null ? 0f : vib.Depth * 0.05776f; // ln(2)/12
-        var vibRate = vib is null ? 0.0 : vib.Rate * invSr;
-        var vibDelay = vib is null ? 0 : (int)(vib.Delay * sr);
-        var vibFade = 1f / (0.15f * sr);
-        double vibPhase = 0;
+        var plainUntil = Math.Min(gateSamples, (int)MathF.Ceiling(attackS + decayS));
 
         var lp = new OneFilter(job.LowPass, highPass: false, sr, total);
         var hp = new OneFilter(job.HighPass, highPass: true, sr, total);
-
-        var rng = job.Seed == 0 ? 0x9E3779B9u : job.Seed;
-        double phase = 0;
-        float noisePrev = 0, noiseNext = NextNoise(ref rng);
-        var duty = job.Duty;
         var gain = job.Gain;
-        var wave = job.Wave;
-
+        var length = dst.Length;
         var index = start % length;
         if (index < 0)
             index += length;
 
         for (var i = 0; i < total; i++)
         {
-            // Envelope.
             float level;
-            if (i < gateSamples)
+            if (i < plainUntil)
             {
                 level = EnvelopeLevel(i, attackS, decayS, sustain);
+            }
+            else if (i < gateSamples)
+            {
+                level = sustain;
             }
             else
             {
                 // Quarter-cosine release against a quarter-sine attack: a loop's wrapped tail and its
                 // restart cross-fade at equal power.
                 var r = (i - gateSamples) / releaseS;
-                level = r >= 1 ? 0 : gateLevel * MathF.Cos(r * (MathF.PI / 2));
+                level = r >= 1 ? 0 : gateLevel * Sine(0.25 + (r * 0.25));
             }
 
-            // Frequency for this sample.
-            var f = freq;
-            if (vib is not null && i >= vibDelay)
-            {
-                var depth = vibDepth * MathF.Min(1f, (i - vibDelay) * vibFade);
-                f *= 1.0 + (depth * Math.Sin(vibPhase * (2 * Math.PI)));
-                vibPhase += vibRate;
-                if (vibPhase >= 1)
-                    vibPhase -= 1;
-            }
-
-            var dt = f * invSr;
-            float s;
-            switch (wave)
-            {
-                case Waveform.Sine:
-                    s = MathF.Sin((float)(phase * (2 * Math.PI)));
-                    break;
-                case Waveform.Square:
-                    s = phase < duty ? 1f : -1f;
-                    s += Blep(phase, dt);
-                    s -= Blep(Frac(phase + 1 - duty), dt);
-                    break;
-                case Waveform.Triangle:
-                    s = (float)((4 * Math.Abs(phase - 0.5)) - 1);
-                    break;
-                case Waveform.Saw:
-                    s = (float)((2 * phase) - 1) - Blep(phase, dt);
-                    break;
-                case Waveform.Noise:
-                    s = NextNoise(ref rng);
-                    break;
-                default: // FilteredNoise
-                {
-                    var x = (float)phase;
-                    x = x * x * (3 - (2 * x));
-                    s = noisePrev + ((noiseNext - noisePrev) * x);
-                    break;
-                }
-            }
-
-            phase += dt;
-            if (phase >= 1)
-            {
-                phase -= Math.Floor(phase);
-                if (wave == Waveform.FilteredNoise)
-                {
-                    noisePrev = noiseNext;
-                    noiseNext = NextNoise(ref rng);
-                }
-            }
-
-            if (sweeping && i < sweepSamples)
-            {
-                if (freqMul != 1)
-                    freq *= freqMul;
-                else
-                    freq += freqStep;
-            }
-
+            var s = raw[i];
             if (lp.Active)
                 s = lp.Process(s, i);
             if (hp.Active)
                 s = hp.Process(s, i);
 
             dst[index] += s * level * gain;
-            index++;
-            if (index == length)
+            if (++index == length)
             {
                 if (!wrap)
                     break;
@@ -195,10 +270,11 @@ internal static class VoiceRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float EnvelopeLevel(int i, float attackS, float decayS, float sustain)
     {
         if (i < attackS)
-            return MathF.Sin(i / attackS * (MathF.PI / 2));
+            return Sine(i / attackS * 0.25);
         var d = (i - attackS) / decayS;
         if (d >= 1)
             return sustain;
@@ -206,9 +282,30 @@ internal static class VoiceRenderer
         return sustain + ((1 - sustain) * k * k);
     }
 
+    /// <summary>sin(2π·cycle) for cycle in 0..1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Sine(double cycle)
+    {
+        var x = (float)(cycle * SineTableSize);
+        var i = (int)x;
+        var t = x - i;
+        i &= SineTableSize - 1;
+        var a = SineTable[i];
+        return a + ((SineTable[i + 1] - a) * t);
+    }
+
+    private static float[] BuildSineTable()
+    {
+        var table = new float[SineTableSize + 1];
+        for (var i = 0; i <= SineTableSize; i++)
+            table[i] = (float)Math.Sin(2 * Math.PI * i / SineTableSize);
+        return table;
+    }
+
     private static double Frac(double x) => x - Math.Floor(x);
 
     // Band-limited step correction for the square and saw edges.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Blep(double t, double dt)
     {
         if (dt <= 0)
@@ -228,6 +325,7 @@ internal static class VoiceRenderer
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static float NextNoise(ref uint state)
     {
         state ^= state << 13;
@@ -276,6 +374,7 @@ internal static class VoiceRenderer
             Set(_cutoff);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Process(float x, int i)
         {
             if (_sweeping && i > 0 && i % FilterUpdateInterval == 0)
