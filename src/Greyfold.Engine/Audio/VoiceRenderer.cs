@@ -195,24 +195,24 @@ internal static class VoiceRenderer
                     raw[i] += NextNoise(ref rng) * gain;
                 break;
             default: // FilteredNoise: random levels at the pitch rate, eased between
-            {
-                float prev = 0, next = NextNoise(ref rng);
-                for (var i = 0; i < total; i++)
                 {
-                    var x = (float)phase;
-                    x = x * x * (3 - (2 * x));
-                    raw[i] += (prev + ((next - prev) * x)) * gain;
-                    phase += step[i] * ratio;
-                    if (phase >= 1)
+                    float prev = 0, next = NextNoise(ref rng);
+                    for (var i = 0; i < total; i++)
                     {
-                        phase -= Math.Floor(phase);
-                        prev = next;
-                        next = NextNoise(ref rng);
+                        var x = (float)phase;
+                        x = x * x * (3 - (2 * x));
+                        raw[i] += (prev + ((next - prev) * x)) * gain;
+                        phase += step[i] * ratio;
+                        if (phase >= 1)
+                        {
+                            phase -= Math.Floor(phase);
+                            prev = next;
+                            next = NextNoise(ref rng);
+                        }
                     }
-                }
 
-                break;
-            }
+                    break;
+                }
         }
     }
 
