@@ -17,9 +17,9 @@ public sealed class MusicInstrument
 
     public Vibrato? Vibrato { get; init; }
 
-    public FilterSpec? LowPass { get; init; }
+    public FilterSettings? LowPass { get; init; }
 
-    public FilterSpec? HighPass { get; init; }
+    public FilterSettings? HighPass { get; init; }
 
     public float Gain { get; init; } = 1;
 
@@ -58,7 +58,7 @@ public sealed class MusicScore
 
     public float? Normalize { get; init; }
 
-    public EchoSpec? Echo { get; init; }
+    public EchoSettings? Echo { get; init; }
 
     public IReadOnlyList<MusicTrack> Tracks { get; init; } = [];
 
@@ -81,11 +81,11 @@ public sealed class MusicScore
         var beatsPerBar = root.Integer("beatsPerBar", 4, 1, 32);
         var bars = root.RequiredInteger("bars", 1, 1024);
 
-        EchoSpec? echo = null;
+        EchoSettings? echo = null;
         if (root.Object("echo") is { } e)
         {
             e.Expect("delay", "feedback", "mix");
-            echo = new EchoSpec(e.RequiredNumber("delay", 0.001f, 10), e.Number("feedback", 0.4f, 0, 0.95f), e.Number("mix", 0.5f, 0, 1));
+            echo = new EchoSettings(e.RequiredNumber("delay", 0.001f, 10), e.Number("feedback", 0.4f, 0, 0.95f), e.Number("mix", 0.5f, 0, 1));
         }
 
         var instruments = new Dictionary<string, MusicInstrument>(StringComparer.Ordinal);

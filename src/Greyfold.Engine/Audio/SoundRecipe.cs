@@ -27,9 +27,9 @@ public sealed class SoundVoice
 
     public Vibrato? Vibrato { get; init; }
 
-    public FilterSpec? LowPass { get; init; }
+    public FilterSettings? LowPass { get; init; }
 
-    public FilterSpec? HighPass { get; init; }
+    public FilterSettings? HighPass { get; init; }
 
     public float Gain { get; init; } = 1;
 
@@ -38,10 +38,10 @@ public sealed class SoundVoice
 }
 
 /// <summary>Feedback echo: each repeat comes <see cref="Delay"/> seconds later at <see cref="Feedback"/> times the last.</summary>
-public sealed record EchoSpec(float Delay, float Feedback, float Mix);
+public sealed record EchoSettings(float Delay, float Feedback, float Mix);
 
 /// <summary>Plays the whole voice set <see cref="Count"/> times, <see cref="Interval"/> seconds apart, each <see cref="Decay"/> times the last.</summary>
-public sealed record RepeatSpec(int Count, float Interval, float Decay);
+public sealed record RepeatSettings(int Count, float Interval, float Decay);
 
 /// <summary>
 /// A synthesized effect as written in content/sounds/**.json: layered voices, optional repeat and echo,
@@ -72,9 +72,9 @@ public sealed class SoundRecipe
     /// <summary>When set, the result is scaled so its peak is exactly this.</summary>
     public float? Normalize { get; init; }
 
-    public RepeatSpec? Repeat { get; init; }
+    public RepeatSettings? Repeat { get; init; }
 
-    public EchoSpec? Echo { get; init; }
+    public EchoSettings? Echo { get; init; }
 
     public IReadOnlyList<SoundVoice> Voices { get; init; } = [];
 
@@ -91,18 +91,18 @@ public sealed class SoundRecipe
         if (loop && length is null)
             throw root.Error("length", "a looping sound needs a length");
 
-        RepeatSpec? repeat = null;
+        RepeatSettings? repeat = null;
         if (root.Object("repeat") is { } r)
         {
             r.Expect("count", "interval", "decay");
-            repeat = new RepeatSpec(r.RequiredInteger("count", 1, 1000), r.RequiredNumber("interval", 0.001f, 600), r.Number("decay", 1, 0, 1));
+            repeat = new RepeatSettings(r.RequiredInteger("count", 1, 1000), r.RequiredNumber("interval", 0.001f, 600), r.Number("decay", 1, 0, 1));
         }
 
-        EchoSpec? echo = null;
+        EchoSettings? echo = null;
         if (root.Object("echo") is { } e)
         {
             e.Expect("delay", "feedback", "mix");
-            echo = new EchoSpec(e.RequiredNumber("delay", 0.001f, 10), e.Number("feedback", 0.4f, 0, 0.95f), e.Number("mix", 0.5f, 0, 1));
+            echo = new EchoSettings(e.RequiredNumber("delay", 0.001f, 10), e.Number("feedback", 0.4f, 0, 0.95f), e.Number("mix", 0.5f, 0, 1));
         }
 
         var voices = new List<SoundVoice>();

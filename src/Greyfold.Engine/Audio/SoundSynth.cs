@@ -148,7 +148,7 @@ public static class SoundSynth
         }
     }
 
-    private static int EchoTaps(EchoSpec e)
+    private static int EchoTaps(EchoSettings e)
     {
         if (e.Feedback <= 0 || e.Mix <= 0)
             return e.Mix > 0 ? 1 : 0;
@@ -156,7 +156,7 @@ public static class SoundSynth
         return Math.Clamp(taps, 1, MaxEchoTaps);
     }
 
-    internal static void ApplyEcho(float[] buffer, EchoSpec echo, int sr, bool wrap)
+    internal static void ApplyEcho(float[] buffer, EchoSettings echo, int sr, bool wrap)
     {
         var taps = EchoTaps(echo);
         if (taps == 0)

@@ -36,7 +36,7 @@ public sealed record Envelope(float Attack, float Decay, float Sustain, float Re
 public sealed record Vibrato(float Rate, float Depth, float Delay);
 
 /// <summary>A low- or high-pass filter whose cutoff moves exponentially from Cutoff to CutoffEnd over the voice.</summary>
-public sealed record FilterSpec(FilterKind Kind, float Cutoff, float CutoffEnd, float Q);
+public sealed record FilterSettings(FilterKind Kind, float Cutoff, float CutoffEnd, float Q);
 
 /// <summary>Parsing of the fields voices and instruments share.</summary>
 internal static class ToneJson
@@ -70,20 +70,20 @@ internal static class ToneJson
     }
 
     /// <summary>Either a bare cutoff in Hz (a gentle biquad) or an object.</summary>
-    public static FilterSpec? ReadFilter(RecipeJson owner, string field)
+    public static FilterSettings? ReadFilter(RecipeJson owner, string field)
     {
         if (!owner.TryGet(field, out var v))
             return null;
         if (v.ValueKind == System.Text.Json.JsonValueKind.Number)
         {
             var hz = owner.CheckNumber(v, owner.Child(field), 10, 22050);
-            return new FilterSpec(FilterKind.Biquad, hz, hz, 0.707f);
+            return new FilterSettings(FilterKind.Biquad, hz, hz, 0.707f);
         }
 
         var o = owner.Object(field)!;
         o.Expect("type", "cutoff", "cutoffEnd", "q");
         var cutoff = o.RequiredNumber("cutoff", 10, 22050);
-        return new FilterSpec(
+        return new FilterSettings(
             o.Enum("type", FilterKind.Biquad, ("onePole", FilterKind.OnePole), ("biquad", FilterKind.Biquad)),
             cutoff,
             o.Number("cutoffEnd", cutoff, 10, 22050),

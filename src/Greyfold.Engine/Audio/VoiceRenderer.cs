@@ -20,8 +20,8 @@ internal struct VoiceJob
     /// <summary>Seconds the sweep takes; after it the pitch holds at <see cref="FrequencyEnd"/>.</summary>
     public float SweepTime;
     public Vibrato? Vibrato;
-    public FilterSpec? LowPass;
-    public FilterSpec? HighPass;
+    public FilterSettings? LowPass;
+    public FilterSettings? HighPass;
     public uint Seed;
 }
 
@@ -348,13 +348,13 @@ internal static class VoiceRenderer
         private float _a, _y;
         private float _b0, _b1, _b2, _a1, _a2, _z1, _z2;
 
-        public OneFilter(FilterSpec? spec, bool highPass, float sr, int totalSamples)
+        public OneFilter(FilterSettings? settings, bool highPass, float sr, int totalSamples)
         {
-            Active = spec is not null;
+            Active = settings is not null;
             _high = highPass;
             _sr = sr;
             _a = _y = _b0 = _b1 = _b2 = _a1 = _a2 = _z1 = _z2 = 0;
-            if (spec is null)
+            if (settings is null)
             {
                 _kind = FilterKind.OnePole;
                 _q = 0.707f;
@@ -364,12 +364,12 @@ internal static class VoiceRenderer
                 return;
             }
 
-            _kind = spec.Kind;
-            _q = spec.Q;
-            _cutoff = spec.Cutoff;
-            _sweeping = spec.CutoffEnd != spec.Cutoff;
+            _kind = settings.Kind;
+            _q = settings.Q;
+            _cutoff = settings.Cutoff;
+            _sweeping = settings.CutoffEnd != settings.Cutoff;
             _cutoffMul = _sweeping
-                ? MathF.Pow(spec.CutoffEnd / spec.Cutoff, FilterUpdateInterval / (float)Math.Max(1, totalSamples))
+                ? MathF.Pow(settings.CutoffEnd / settings.Cutoff, FilterUpdateInterval / (float)Math.Max(1, totalSamples))
                 : 1;
             Set(_cutoff);
         }
