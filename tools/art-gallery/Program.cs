@@ -138,7 +138,7 @@ public static class Program
         const float scale = 2f;
         canvas.Save();
         canvas.ClipRect(box);
-        canvas.Translate(box.MidX + 30, box.Bottom - 12);
+        canvas.Translate(box.MidX + 50, box.Bottom - 12);
         using var ground = new SKPaint { Color = new SKColor(0x3B, 0x26, 0x30, 40), IsAntialias = true };
         canvas.DrawOval(0, 0, 130, 8, ground);
         for (var i = 0; i < rig.Parts.Count; i++)
