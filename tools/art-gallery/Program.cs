@@ -45,6 +45,15 @@ public static class Program
         // Lay out first to know the height.
         var placements = new List<(string? File, string Text, SKRect Box, bool Title)>();
         var y = Margin;
+        var sceneBoxes = new List<(SKRect Box, string Theme)>();
+        placements.Add((null, "Sample scenes (scale 0.6)", new SKRect(Margin, y, SheetWidth, y + 30), true));
+        y += 34;
+        sceneBoxes.Add((new SKRect(Margin, y, Margin + 1180, y + 640), "meadow"));
+        sceneBoxes.Add((new SKRect(Margin + 1200, y, Margin + 2380, y + 640), "snow"));
+        y += 640 + Margin;
+        sceneBoxes.Add((new SKRect(Margin, y, Margin + 1180, y + 640), "forest"));
+        sceneBoxes.Add((new SKRect(Margin + 1200, y, Margin + 2380, y + 640), "mine"));
+        y += 640 + Margin;
         var rigPath = Path.Combine(art, "character", "pomme", "rig.json");
         var rigBoxes = new List<(SKRect Box, string[] Pieces, string Text)>();
         if (File.Exists(rigPath))
@@ -86,6 +95,8 @@ public static class Program
         canvas.Clear(Paper);
         var failures = 0;
 
+        foreach (var (box, theme) in sceneBoxes)
+            DrawScene(canvas, art, rigPath, box, theme);
         foreach (var (box, pieces, text) in rigBoxes)
         {
             canvas.DrawRect(box, frame);
@@ -121,26 +132,101 @@ public static class Program
         var colourPath = Path.Combine(output, "art-gallery.png");
         Save(snapshot, colourPath);
 
+        var scenesBottom = (int)sceneBoxes.Max(b => b.Box.Bottom) + Margin;
+        using (var scenes = surface.Snapshot(new SKRectI(0, 0, SheetWidth, scenesBottom)))
+            Save(scenes, Path.Combine(output, "art-scenes.png"));
+
         using var grey = SKSurface.Create(info);
         using (var paint = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(GreyMatrix()) })
             grey.Canvas.DrawImage(snapshot, 0, 0, Sampling, paint);
         using var greySnapshot = grey.Snapshot();
         Save(greySnapshot, Path.Combine(output, "art-gallery-grey.png"));
+        using (var greyScenes = grey.Snapshot(new SKRectI(0, 0, SheetWidth, scenesBottom)))
+            Save(greyScenes, Path.Combine(output, "art-scenes-grey.png"));
 
         Console.WriteLine($"{files.Count} SVG files, {failures} broken; wrote {colourPath} and art-gallery-grey.png");
         return failures == 0 ? 0 : 1;
     }
 
+    // A small stage: background layers, tiled ground, a few objects and the girl, to judge the art together.
+    private static void DrawScene(SKCanvas canvas, string art, string rigPath, SKRect box, string theme)
+    {
+        const float s = 0.6f;
+        canvas.Save();
+        canvas.ClipRect(box);
+        var ground = box.Bottom - 150;
+        Sprite(canvas, Path.Combine(art, "backgrounds", theme + "_sky.svg"), box.MidX, box.MidY, MathF.Max(box.Width / 1920f, box.Height / 1080f));
+        Sprite(canvas, Path.Combine(art, "backgrounds", theme + "_far.svg"), box.MidX, ground + 40, s);
+        Sprite(canvas, Path.Combine(art, "backgrounds", theme + "_near.svg"), box.MidX, ground + 40, s);
+        var tile = 128 * s;
+        for (var x = box.Left; x < box.Right; x += tile)
+        {
+            for (var yy = ground; yy < box.Bottom; yy += tile)
+                Sprite(canvas, Path.Combine(art, "world", "terrain", theme + "_fill.svg"), x + (tile / 2), yy + (tile / 2), s);
+            Sprite(canvas, Path.Combine(art, "world", "terrain", theme + "_edge.svg"), x + (tile / 2), ground, s);
+        }
+        string O(string name) => Path.Combine(art, "world", "objects", name + ".svg");
+        string Dc(string name) => Path.Combine(art, "world", "decor", name + ".svg");
+        var tree = theme switch { "snow" => "tree_snowy", "meadow" => "tree_round", "mine" => "mine_support", _ => "tree_pine" };
+        Sprite(canvas, Dc(tree), box.Left + 120, ground, s);
+        Sprite(canvas, Dc(theme == "mine" ? "mine_crystal" : "bush"), box.Left + 300, ground, s);
+        Sprite(canvas, O("flag_on"), box.Left + 420, ground, s);
+        Sprite(canvas, O("crate_box"), box.Left + 660, ground - (50 * s), s);
+        Sprite(canvas, O("platform_short"), box.Left + 840, ground - 200, s);
+        Sprite(canvas, O("star"), box.Left + 840, ground - 260, s);
+        Sprite(canvas, O("spikes_up"), box.Left + 760, ground, s);
+        Sprite(canvas, O("hint_tv"), box.Left + 980, ground, s);
+        Sprite(canvas, O("exit_gate"), box.Right - 80, ground, s);
+        Sprite(canvas, Dc(theme == "forest" ? "mushroom" : "rock_small"), box.Left + 1010, ground, s);
+        canvas.Save();
+        canvas.Translate(box.Left + 540, ground);
+        canvas.Scale(s * 1.4f);
+        DrawRigAt(canvas, rigPath, Outfits[2].Pieces);
+        canvas.Restore();
+        if (theme == "meadow")
+            Sprite(canvas, Path.Combine(art, "ui", "logo.svg"), box.MidX, box.Top + 90, 0.5f);
+        if (theme == "snow")
+        {
+            Sprite(canvas, Path.Combine(art, "ui", "icon_pause.svg"), box.Right - 60, box.Top + 60, 0.7f);
+            Sprite(canvas, Path.Combine(art, "ui", "star_slot_full.svg"), box.Left + 50, box.Top + 50, 0.6f);
+            Sprite(canvas, Path.Combine(art, "ui", "star_slot_full.svg"), box.Left + 110, box.Top + 50, 0.6f);
+            Sprite(canvas, Path.Combine(art, "ui", "star_slot_empty.svg"), box.Left + 170, box.Top + 50, 0.6f);
+            Sprite(canvas, Path.Combine(art, "ui", "ctrl_left.svg"), box.Left + 60, box.Bottom - 60, 0.7f);
+            Sprite(canvas, Path.Combine(art, "ui", "ctrl_right.svg"), box.Left + 160, box.Bottom - 60, 0.7f);
+            Sprite(canvas, Path.Combine(art, "ui", "ctrl_change.svg"), box.Right - 160, box.Bottom - 60, 0.7f);
+            Sprite(canvas, Path.Combine(art, "ui", "ctrl_jump.svg"), box.Right - 60, box.Bottom - 60, 0.7f);
+        }
+        canvas.Restore();
+    }
+
+    // Draws a sprite with its pivot at (x, y).
+    private static void Sprite(SKCanvas canvas, string file, float x, float y, float scale)
+    {
+        var info = SvgRasterizer.ReadInfo(file);
+        var image = SvgRasterizer.Rasterize(file, scale);
+        using var sk = ToSkImage(image);
+        var pivot = info.PivotNormalized;
+        canvas.DrawImage(sk, x - (pivot.X * image.Width), y - (pivot.Y * image.Height), Sampling);
+    }
+
     private static void DrawRig(SKCanvas canvas, string rigPath, string[] pieces, SKRect box)
     {
-        var rig = CutoutRig.Load(rigPath);
-        var pose = rig.BindPose();
-        const float scale = 2f;
         canvas.Save();
         canvas.ClipRect(box);
         canvas.Translate(box.MidX + 50, box.Bottom - 12);
         using var ground = new SKPaint { Color = new SKColor(0x3B, 0x26, 0x30, 40), IsAntialias = true };
         canvas.DrawOval(0, 0, 130, 8, ground);
+        canvas.Scale(2f);
+        DrawRigAt(canvas, rigPath, pieces);
+        canvas.Restore();
+    }
+
+    // Draws the rig with its root at the canvas origin, one art pixel per canvas unit.
+    private static void DrawRigAt(SKCanvas canvas, string rigPath, string[] pieces)
+    {
+        var rig = CutoutRig.Load(rigPath);
+        var pose = rig.BindPose();
+        var scale = canvas.TotalMatrix.ScaleX;
         for (var i = 0; i < rig.Parts.Count; i++)
         {
             var part = rig.Parts[i];
@@ -153,14 +239,13 @@ public static class Program
             var svgInfo = SvgRasterizer.ReadInfo(file);
             var image = SvgRasterizer.Rasterize(file, scale);
             using var sk = ToSkImage(image);
-            var m = Matrix3x2.CreateTranslation(-svgInfo.Pivot.X + svgInfo.ViewX, -svgInfo.Pivot.Y + svgInfo.ViewY) * pose[i] * Matrix3x2.CreateScale(scale);
+            var m = Matrix3x2.CreateTranslation(-svgInfo.Pivot.X + svgInfo.ViewX, -svgInfo.Pivot.Y + svgInfo.ViewY) * pose[i];
             canvas.Save();
             canvas.Concat(new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1));
             canvas.Scale(1f / scale);
             canvas.DrawImage(sk, 0, 0, Sampling);
             canvas.Restore();
         }
-        canvas.Restore();
     }
 
     private static SKImage ToSkImage(RasterImage image)
