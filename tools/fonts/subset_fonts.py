@@ -30,6 +30,10 @@ BASIC = set("0123456789 .,!?:;'\"-()/%+*#&…·\u00a0\u2019")
 # Characters that never need a glyph: line breaks and invisible break hints.
 IGNORED = {"\n", "\r", "\t", "\u200b", "\u200c", "\u200d", "\ufeff"}
 
+# The shaper splits these into parts before looking glyphs up, so the parts must be kept too:
+# Thai and Lao SARA AM become NIKHAHIT + SARA AA.
+SHAPER_DECOMPOSITIONS = {"\u0e33": "\u0e4d\u0e32", "\u0eb3": "\u0ecd\u0eb2"}
+
 # Name records that carry the family name; a reserved font name must not survive in them.
 FAMILY_NAME_IDS = (1, 3, 4, 6, 16, 17, 18, 21, 22)
 
@@ -106,6 +110,10 @@ def main():
     for lang, chars in used.items():
         for name in stack_of(manifest, lang):
             wanted[name] |= chars
+
+    for chars in wanted.values():
+        for ch in list(chars):
+            chars.update(SHAPER_DECOMPOSITIONS.get(ch, ""))
 
     for name, spec in manifest["fonts"].items():
         font = open_source(spec)

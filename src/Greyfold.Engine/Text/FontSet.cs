@@ -22,7 +22,8 @@ public sealed class FontFace : IDisposable
         var bytes = File.ReadAllBytes(path);
         Typeface = SKTypeface.FromData(SKData.CreateCopy(bytes))
             ?? throw new LocaleFormatException($"font \"{name}\": {path} is not a font file Skia can read");
-        _blob = HbBlob.FromStream(new MemoryStream(bytes));
+        // The shaper keeps a pointer into the blob, so it must own native memory, not a managed array.
+        _blob = HbBlob.FromFile(path);
         _face = new HbFace(_blob, 0);
         ShapingFont = new HbFont(_face);
         ShapingFont.SetFunctionsOpenType();

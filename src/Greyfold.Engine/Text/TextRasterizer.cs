@@ -81,11 +81,12 @@ public sealed class TextRasterizer
                 var baseline = ascent + i * lineHeight;
                 var box = new SKRect(x0, baseline - ascent, x0 + line.Width, baseline + descent);
                 bounds = bounds.IsEmpty ? box : SKRect.Union(bounds, box);
-                var blob = BuildBlob(line, x0, baseline, style.Size);
+                var (blob, ink) = BuildBlob(line, x0, baseline, style.Size);
                 if (blob is null)
                     continue;
                 blobs.Add(blob);
-                bounds = SKRect.Union(bounds, blob.Bounds);
+                if (!ink.IsEmpty)
+                    bounds = SKRect.Union(bounds, ink);
             }
 
             var margin = MathF.Ceiling(style.OutlineWidth) + 2;
@@ -370,11 +371,13 @@ public sealed class TextRasterizer
         return (ascent, descent);
     }
 
-    private static SKTextBlob? BuildBlob(ShapedLine line, float x0, float baseline, float size)
+    // The blob of a line and the tight box of its ink (a blob's own bounds are far too loose).
+    private static (SKTextBlob? Blob, SKRect Ink) BuildBlob(ShapedLine line, float x0, float baseline, float size)
     {
         if (line.GlyphCount == 0)
-            return null;
+            return (null, SKRect.Empty);
         using var builder = new SKTextBlobBuilder();
+        var ink = SKRect.Empty;
         var x = x0;
         foreach (var run in line.Runs)
         {
@@ -385,12 +388,22 @@ public sealed class TextRasterizer
                 Hinting = SKFontHinting.None,
             };
             var points = new SKPoint[run.Glyphs.Length];
+            var widths = new float[points.Length];
+            var glyphBounds = new SKRect[points.Length];
+            font.GetGlyphWidths(run.Glyphs, widths, glyphBounds, null);
             for (var i = 0; i < points.Length; i++)
+            {
                 points[i] = new SKPoint(x + run.X[i], baseline + run.Y[i]);
+                var g = glyphBounds[i];
+                if (g.Width <= 0 || g.Height <= 0)
+                    continue;
+                g.Offset(points[i]);
+                ink = ink.IsEmpty ? g : SKRect.Union(ink, g);
+            }
             builder.AddPositionedRun(run.Glyphs, font, points);
             x += run.Advance;
         }
-        return builder.Build();
+        return (builder.Build(), ink);
     }
 
     private static unsafe RasterImage Draw(List<SKTextBlob> blobs, int width, int height, float dx, float dy, TextStyle style)
