@@ -26,4 +26,36 @@ public sealed record RasterImage(int Width, int Height, byte[] Rgba)
         }
         return false;
     }
+
+    public int Stride => Width * 4;
+
+    /// <summary>True when no pixel has any coverage.</summary>
+    public bool IsBlank => !HasVisiblePixels();
+
+    public RgbaColor GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside a {Width}×{Height} image");
+        var i = (y * Width + x) * 4;
+        return new RgbaColor(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+    }
+
+    /// <summary>Smallest column range holding any covered pixel, or (-1, -1) for a blank image.</summary>
+    public (int Left, int Right) CoveredColumns()
+    {
+        int left = -1, right = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                if (Rgba[(y * Width + x) * 4 + 3] == 0)
+                    continue;
+                if (left < 0 || x < left)
+                    left = x;
+                if (x > right)
+                    right = x;
+            }
+        }
+        return (left, right);
+    }
 }

@@ -14,7 +14,7 @@ public sealed class TextRenderTests(TextContent content)
         var longer = content.Rasterizer.Render("Pause Pause Pause", 0, content.Table.GetStyle("Localrize/Pause"));
 
         Assert.False(pause.IsBlank);
-        Assert.Equal(pause.Width * pause.Height * 4, pause.Pixels.Length);
+        Assert.Equal(pause.Width * pause.Height * 4, pause.Rgba.Length);
         Assert.True(longer.Width > pause.Width * 2, $"{longer.Width} vs {pause.Width}");
         Assert.Equal(pause.Height, longer.Height);
     }
@@ -146,7 +146,7 @@ public sealed class TextRenderTests(TextContent content)
     private static SKBitmap ToBitmap(RasterImage image)
     {
         var bitmap = new SKBitmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        System.Runtime.InteropServices.Marshal.Copy(image.Pixels, 0, bitmap.GetPixels(), image.Pixels.Length);
+        System.Runtime.InteropServices.Marshal.Copy(image.Rgba, 0, bitmap.GetPixels(), image.Rgba.Length);
         return bitmap;
     }
 }
