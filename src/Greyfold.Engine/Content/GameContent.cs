@@ -41,7 +41,7 @@ public sealed class GameContent
     /// <paramref name="root"/> defaults to <see cref="ContentRoot.Find()"/>; <paramref name="settings"/> to the
     /// folder's project.json when present, else <see cref="ProjectSettings.Current"/>. Replaces earlier content.
     /// </summary>
-    public static GameContent Attach(GameRuntime runtime, string? root = null, ProjectSettings? settings = null)
+    public static GameContent Attach(GameRuntime runtime, string? root = null, ProjectSettings? settings = null, bool loadBuildOrder = true)
     {
         root ??= ContentRoot.Find();
         if (settings is null && File.Exists(Path.Combine(root, ProjectSettingsFile.FileName)))
@@ -49,7 +49,7 @@ public sealed class GameContent
         var content = new GameContent(root, settings);
         PerRuntime.AddOrUpdate(runtime, content);
         runtime.Scenes.Source = new SceneFileSource(content);
-        if (File.Exists(Path.Combine(root, BuildOrderFile.FileName)))
+        if (loadBuildOrder && File.Exists(Path.Combine(root, BuildOrderFile.FileName)))
             runtime.Scenes.BuildOrder = BuildOrderFile.Load(root);
         return content;
     }

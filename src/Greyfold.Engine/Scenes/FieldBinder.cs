@@ -24,9 +24,38 @@ internal sealed class FieldBinder
     public static FieldBinder? Find(Type owner, string name) =>
         Cache.GetOrAdd((owner, name), static k => SerializedFields.Find(k.Item1, k.Item2) is { } f ? new FieldBinder(f) : null);
 
-    /// <summary>A field whose name differs only in case, to suggest in messages.</summary>
-    public static string? SimilarName(Type owner, string name) =>
-        SerializedFields.Of(owner).FirstOrDefault(f => string.Equals(f.Name, name, StringComparison.OrdinalIgnoreCase))?.Name;
+    /// <summary>A field whose name is a near miss (case or a typo or two), to suggest in messages.</summary>
+    public static string? SimilarName(Type owner, string name)
+    {
+        string? best = null;
+        var bestDistance = 3;
+        foreach (var f in SerializedFields.Of(owner))
+        {
+            var d = Distance(f.Name.ToUpperInvariant(), name.ToUpperInvariant());
+            if (d < bestDistance)
+            {
+                best = f.Name;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+            prev[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+                cur[j] = Math.Min(Math.Min(cur[j - 1], prev[j]) + 1, prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
 
     /// <summary>A fresh component of the type, through a cached constructor call.</summary>
     public static Component NewComponent(Type type) => Factories.GetOrAdd(type, MakeFactory)();
