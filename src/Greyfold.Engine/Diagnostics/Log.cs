@@ -67,14 +67,15 @@ public static class Log
 
     /// <summary>
     /// Sends later lines to <paramref name="path"/> (null: back to the user data folder). The current file is
-    /// closed; the new one is opened, and rotated, on the next line.
+    /// closed; the new one is opened on the next line, keeping what it held before as <c>.1</c>.
     /// </summary>
     public static void UseFile(string? path)
     {
         lock (Gate)
         {
             CloseFileLocked();
-            _configuredPath = path;
+            _configuredPath = path is null ? null : Path.GetFullPath(path);
+            _filePath = null;
             _fileFailed = false;
         }
     }
