@@ -2,7 +2,7 @@ namespace Greyfold.Engine;
 
 /// <summary>
 /// The engine's own asset loaders and content checks: sounds by path ("SFX/…", "BGM/…", "Character/…") and the
-/// sound and locale checks of <c>greyfold check</c>. Called once at start-up and by tests that load real content.
+/// sound and locale checks of <c>greyfold check</c>. <see cref="Register"/> runs once at start-up.
 /// </summary>
 public static class StandardContent
 {
@@ -13,9 +13,10 @@ public static class StandardContent
         if (Interlocked.Exchange(ref registered, 1) == 1)
             return;
         Resources.RegisterLoader(new AudioClipLoader());
-        ContentChecker.Register(new SoundsCheck());
-        ContentChecker.Register(new LocaleCheck());
     }
+
+    /// <summary>The built-in checks plus the sound and locale checks, for a full check of the real content.</summary>
+    public static IReadOnlyList<IContentCheck> AllChecks => [.. ContentChecker.Checks, new SoundsCheck(), new LocaleCheck()];
 
     private sealed class AudioClipLoader : ResourceLoader<AudioClip>
     {

@@ -12,9 +12,8 @@ public sealed class RepositoryContentTests
     [InlineData("locale")]
     public void ContentPassesItsCheck(string check)
     {
-        StandardContent.Register();
         var root = ContentRoot.Find();
-        var report = ContentChecker.Run(root, ContentChecker.Checks.Where(c => c.Name == check));
+        var report = ContentChecker.Run(root, StandardContent.AllChecks.Where(c => c.Name == check));
         Assert.Equal([check], report.ChecksRun);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
     }
