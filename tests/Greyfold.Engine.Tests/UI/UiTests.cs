@@ -134,7 +134,8 @@ public sealed class UiTests
         var errors = new List<string>();
         void Sink(LogLevel l, string m)
         {
-            if (l == LogLevel.Error)
+            // Other test classes log in parallel through the same sink.
+            if (l == LogLevel.Error && m.Contains("'Canvas/Button'"))
                 errors.Add(m);
         }
         Log.Sink += Sink;
