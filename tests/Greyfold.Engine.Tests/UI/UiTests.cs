@@ -162,6 +162,26 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Copied_buttons_keep_their_own_bindings_and_layout()
+    {
+        TouchButton? button = null;
+        Receiver? receiver = null;
+        var (host, _, _) = Start(c =>
+        {
+            receiver = new SceneObject("Manager").AddComponent<Receiver>();
+            button = Element("Button", c, new Vector2(10, 20), new Vector2(200, 100)).AddComponent<TouchButton>();
+            button.released.Add(Bind("HitInt", BindingArgument.Int));
+        });
+        using var _ = host;
+        var copy = Component.Instantiate(button!);
+        copy.released[0].intValue = 9;
+        Assert.Equal(new Vector2(10, 20), copy.GetComponent<RectTransform>()!.AnchoredPosition);
+        button!.ClickPc();
+        copy.ClickPc();
+        Assert.Equal(["Int 7", "Int 9"], receiver!.Calls);
+    }
+
+    [Fact]
     public void Blocked_buttons_ignore_touches_and_pad_clicks()
     {
         TouchButton? button = null;
