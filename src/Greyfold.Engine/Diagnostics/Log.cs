@@ -10,7 +10,7 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One line handed to <see cref="Log.Sink"/> listeners.</summary>
+/// <summary>One line handed to <see cref="Log.Entries"/> listeners.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimeUtc);
 
 /// <summary>
@@ -33,7 +33,10 @@ public static class Log
     private static bool _fileEnabled = true;
 
     /// <summary>Listeners get every line (tests capture them here). A throwing listener is ignored.</summary>
-    public static event Action<LogEntry>? Sink;
+    public static event Action<LogEntry>? Entries;
+
+    /// <summary>The same lines as level and text, for listeners that need no time stamp.</summary>
+    public static event Action<LogLevel, string>? Sink;
 
     /// <summary>Whether lines go to the console. On by default.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -197,18 +200,31 @@ public static class Log
 
     private static void NotifyLocked(LogEntry entry)
     {
-        var sink = Sink;
-        if (sink is null)
-            return;
-        foreach (var listener in sink.GetInvocationList())
+        if (Entries is { } entries)
         {
-            try
+            foreach (var listener in entries.GetInvocationList())
             {
-                ((Action<LogEntry>)listener)(entry);
+                try
+                {
+                    ((Action<LogEntry>)listener)(entry);
+                }
+                catch (Exception)
+                {
+                    // One broken listener must not silence the others or the caller.
+                }
             }
-            catch (Exception)
+        }
+        if (Sink is { } sink)
+        {
+            foreach (var listener in sink.GetInvocationList())
             {
-                // One broken listener must not silence the others or the caller.
+                try
+                {
+                    ((Action<LogLevel, string>)listener)(entry.Level, entry.Message);
+                }
+                catch (Exception)
+                {
+                }
             }
         }
     }

@@ -18,7 +18,7 @@ public sealed class LogTests : IDisposable
     {
         Log.UseFile(_folder.File("greyfold.log"));
         Action<LogEntry> broken = _ => throw new InvalidOperationException("listener fault");
-        Log.Sink += broken;
+        Log.Entries += broken;
         try
         {
             using var capture = new LogCapture();
@@ -32,7 +32,7 @@ public sealed class LogTests : IDisposable
         }
         finally
         {
-            Log.Sink -= broken;
+            Log.Entries -= broken;
         }
     }
 

@@ -42,12 +42,12 @@ public sealed class ResourcesTests
         using var host = dir.Host(out var content);
         content.Resources.AddLoader(new FileResourceLoader<SfClip>("sounds", ".json", (_, p, _) => new SfClip(p)));
         var warnings = new List<string>();
-        void Sink(LogEntry entry)
+        void Sink(LogLevel level, string message)
         {
-            if (entry.Level == LogLevel.Warning && entry.Message.Contains("SFX/Nope", StringComparison.Ordinal))
+            if (level == LogLevel.Warning && message.Contains("SFX/Nope", StringComparison.Ordinal))
             {
                 lock (warnings)
-                    warnings.Add(entry.Message);
+                    warnings.Add(message);
             }
         }
         Log.Sink += Sink;

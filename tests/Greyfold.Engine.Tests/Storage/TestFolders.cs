@@ -51,7 +51,7 @@ internal sealed class LogCapture : IDisposable
 {
     private readonly List<LogEntry> _entries = [];
 
-    public LogCapture() => Log.Sink += OnEntry;
+    public LogCapture() => Log.Entries += OnEntry;
 
     public IReadOnlyList<LogEntry> Entries
     {
@@ -62,7 +62,7 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
-    public void Dispose() => Log.Sink -= OnEntry;
+    public void Dispose() => Log.Entries -= OnEntry;
 
     private void OnEntry(LogEntry entry)
     {
