@@ -105,6 +105,11 @@ public abstract class Collider : Component
     public bool OverlapPoint(Vector2 point)
     {
         World?.Sync();
+        return OverlapPointNoSync(point);
+    }
+
+    internal bool OverlapPointNoSync(Vector2 point)
+    {
         foreach (var f in Fixtures)
         {
             if (WorldShape.Of(f).Contains(point))
