@@ -32,6 +32,8 @@ public class SoundClip : Behaviour
     protected override void OnStart()
     {
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
+        if (GetComponent<CircleCollider>() is { } zone)
+            zone.Radius = 1f;
     }
 
     protected override void OnUpdate()
