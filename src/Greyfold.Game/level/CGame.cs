@@ -18,9 +18,9 @@ public class CGame : Behaviour
 
     /// <summary>
     /// Saves the progress record; the progress manager plugs its save in here. Pausing saves so that a player who
-    /// leaves the game from the pause screen keeps what they did.
+    /// leaves the game from the pause screen keeps what they did. Set on the game thread.
     /// </summary>
-    public static Action? SaveProgress;
+    [ThreadStatic] public static Action? SaveProgress;
 
     public void ChangeGameMode(GameMode mode)
     {
