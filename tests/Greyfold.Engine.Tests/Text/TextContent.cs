@@ -1,4 +1,4 @@
-namespace Greyfold.Engine.Tests.Text;
+namespace Greyfold.Engine.Tests.Locale;
 
 /// <summary>The repository's real texts and fonts, loaded once for all text tests.</summary>
 public sealed class TextContent : IDisposable

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Greyfold.Engine.Tests.Text;
+namespace Greyfold.Engine.Tests.Locale;
 
 [Collection(TextContentCollection.Name)]
 public sealed class TextRenderTests(TextContent content)

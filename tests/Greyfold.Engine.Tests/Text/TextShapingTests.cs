@@ -1,4 +1,4 @@
-namespace Greyfold.Engine.Tests.Text;
+namespace Greyfold.Engine.Tests.Locale;
 
 [Collection(TextContentCollection.Name)]
 public sealed class TextShapingTests(TextContent content)
