@@ -86,11 +86,11 @@ public sealed class Animator : Behaviour
         if (state is null || controller is null)
             return;
         stateTime += deltaSeconds * state.Speed;
+        // The state being left still shows where it got to, so a clip that ended leaves its last pose.
+        ApplyPose();
         var next = PickTransition();
         if (next is not null)
             Enter(next, 0);
-        else
-            ApplyPose();
     }
 
     protected internal override void OnStart() => EnsureInitialised();

@@ -55,31 +55,31 @@ internal struct WorldShape
                 s.Radius = c.Radius;
                 break;
             case PolygonShape p:
-            {
-                var v = p.Vertices;
-                var n = p.Normals;
-                s.Count = Math.Min(v.Count, ShapeOverlap.MaxVertices);
-                var sum = Vector2.Zero;
-                for (var i = 0; i < s.Count; i++)
                 {
-                    s.Vertices[i] = AetherMath.Apply(xf, v[i]);
-                    s.Normals[i] = AetherMath.Rotate(xf, n[i]);
-                    sum += s.Vertices[i];
+                    var v = p.Vertices;
+                    var n = p.Normals;
+                    s.Count = Math.Min(v.Count, ShapeOverlap.MaxVertices);
+                    var sum = Vector2.Zero;
+                    for (var i = 0; i < s.Count; i++)
+                    {
+                        s.Vertices[i] = AetherMath.Apply(xf, v[i]);
+                        s.Normals[i] = AetherMath.Rotate(xf, n[i]);
+                        sum += s.Vertices[i];
+                    }
+                    s.Center = sum / Math.Max(1, s.Count);
+                    break;
                 }
-                s.Center = sum / Math.Max(1, s.Count);
-                break;
-            }
             case EdgeShape e:
-            {
-                s.Count = 2;
-                s.Vertices[0] = AetherMath.Apply(xf, e.Vertex1);
-                s.Vertices[1] = AetherMath.Apply(xf, e.Vertex2);
-                var d = s.Vertices[1] - s.Vertices[0];
-                var len = d.Length();
-                s.Normals[0] = len > 0 ? new Vector2(d.Y, -d.X) / len : Vector2.UnitY;
-                s.Center = (s.Vertices[0] + s.Vertices[1]) * 0.5f;
-                break;
-            }
+                {
+                    s.Count = 2;
+                    s.Vertices[0] = AetherMath.Apply(xf, e.Vertex1);
+                    s.Vertices[1] = AetherMath.Apply(xf, e.Vertex2);
+                    var d = s.Vertices[1] - s.Vertices[0];
+                    var len = d.Length();
+                    s.Normals[0] = len > 0 ? new Vector2(d.Y, -d.X) / len : Vector2.UnitY;
+                    s.Center = (s.Vertices[0] + s.Vertices[1]) * 0.5f;
+                    break;
+                }
         }
         return s;
     }

@@ -124,3 +124,43 @@ public sealed class QueryTests
         Assert.False(P.Raycast(Vector2.Zero, Vector2.UnitX, 10, 1 << 8));
     }
 }
+
+public sealed class DebugDrawTests
+{
+    private sealed class Recorder : IPhysicsDebugDraw
+    {
+        public readonly List<string> Calls = [];
+
+        public void DrawPolygon(ReadOnlySpan<Vector2> points, PhysicsDebugKind kind) => Calls.Add($"poly{points.Length}:{kind}");
+        public void DrawCircle(Vector2 center, float radius, PhysicsDebugKind kind) => Calls.Add($"circle:{kind}");
+        public void DrawContact(Vector2 point, Vector2 normal) => Calls.Add("contact");
+        public void DrawRay(Vector2 from, Vector2 to, bool hit) => Calls.Add($"ray:{hit}");
+    }
+
+    [Fact]
+    public void Debug_draw_reports_outlines_contacts_and_the_rays_cast_since_the_last_call()
+    {
+        using var host = Host();
+        host.LoadScene("t", _ =>
+        {
+            Box("Floor", Vector2.Zero, new Vector2(10, 1));
+            Box("Zone", new Vector2(3, 2), Vector2.One, trigger: true);
+            var ball = new SceneObject("Ball");
+            ball.Transform.Position = new Vector3(0, 1, 0);
+            ball.AddComponent<CircleCollider>();
+            Body(ball).AngularDrag = 1;
+        });
+        host.Step(5);
+        P.Raycast(new Vector2(-3, 5), -Vector2.UnitY, 10, -1);
+        var draw = new Recorder();
+        host.Scene.Physics.DebugDraw(draw);
+        Assert.Contains("poly4:Static", draw.Calls);
+        Assert.Contains("poly4:Trigger", draw.Calls);
+        Assert.Contains("circle:Dynamic", draw.Calls);
+        Assert.Contains("contact", draw.Calls);
+        Assert.Equal(["ray:True"], draw.Calls.Where(c => c.StartsWith("ray")));
+        draw.Calls.Clear();
+        host.Scene.Physics.DebugDraw(draw);
+        Assert.DoesNotContain(draw.Calls, c => c.StartsWith("ray"));
+    }
+}
