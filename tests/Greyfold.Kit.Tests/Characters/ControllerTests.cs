@@ -1,0 +1,98 @@
+using System.Numerics;
+using Greyfold.Engine;
+
+namespace Greyfold.Kit.Tests;
+
+public sealed class ControllerTests
+{
+    [Fact]
+    public void TheCharacterRestsOnTheGroundAndWalksOverTheSeamUntilTheStep()
+    {
+        using var f = new KitFixture(new Vector3(-2, 0.5f, 0));
+        f.Host.Step(30);
+        Assert.True(f.Controller.State.IsGrounded);
+        Assert.Equal(0f, f.Position.Y, 3);
+
+        f.Move(1);
+        f.Host.Step(240);
+        // The box's right side stops at the step's left face (x = 5.5), the seam at x = 0 did not stop it.
+        Assert.Equal(KitTestScene.StepX - 0.25f, f.Position.X, 2);
+        Assert.True(f.Controller.State.IsCollidingRight);
+        Assert.Equal(0f, f.Position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(1f)]
+    [InlineData(1.8f)]
+    public void AJumpPeaksAtItsHeight(float height)
+    {
+        using var f = new KitFixture(new Vector3(2, 0, 0));
+        f.Host.Step(10);
+        f.Player.FindAbility<CharacterJump>()!.JumpHeight = height;
+        f.Hold("Jump");
+        var peak = 0f;
+        for (var i = 0; i < 180; i++)
+        {
+            f.Host.Step();
+            peak = MathF.Max(peak, f.Position.Y);
+        }
+        // Sampled once a frame, so the top can be missed by at most v·dt²-ish; 2 % is plenty.
+        Assert.InRange(peak, height * 0.98f, height * 1.001f);
+        Assert.True(f.Controller.State.IsGrounded);
+    }
+
+    [Fact]
+    public void OneWayPlatformsLetTheCharacterJumpThroughAndLandOnTop()
+    {
+        var under = KitTestScene.OneWayPosition with { Y = 0 };
+        using var f = new KitFixture(under);
+        f.Player.FindAbility<CharacterJump>()!.JumpHeight = 2.5f;
+        f.Hold("Jump");
+        f.Host.Step(150);
+        Assert.True(f.Controller.State.IsGrounded);
+        Assert.Equal(KitTestScene.OneWayTop, f.Position.Y, 2);
+        Assert.Equal("OneWay", f.Controller.StandingOn?.Name);
+    }
+
+    [Fact]
+    public void TheCharacterRidesTheMovingPlatform()
+    {
+        using var f = new KitFixture(KitTestScene.MovingPlatformPosition + new Vector3(0, 0.5f, 0));
+        var platform = f.Host.Find("MovingPlatform")!.Transform;
+        f.Host.Step(20);
+        var offset = f.Position.X - platform.Position.X;
+        f.Host.Step(120);
+        Assert.True(platform.Position.X > KitTestScene.MovingPlatformPosition.X + 1.5f);
+        Assert.True(f.Controller.State.IsGrounded);
+        Assert.Equal(offset, f.Position.X - platform.Position.X, 2);
+        Assert.Equal(platform.Position.Y + 0.15f, f.Position.Y, 2);
+    }
+
+    [Fact]
+    public void ACharacterParentedToItsCarrierIsNotCarriedTwice()
+    {
+        using var f = new KitFixture(KitTestScene.MovingPlatformPosition + new Vector3(0, 0.5f, 0));
+        var platform = f.Host.Find("MovingPlatform")!.Transform;
+        f.Host.Step(10);
+        f.Player.Transform.SetParent(platform);
+        var offset = f.Position.X - platform.Position.X;
+        f.Host.Step(90);
+        Assert.Equal(offset, f.Position.X - platform.Position.X, 2);
+    }
+
+    [Fact]
+    public void TheBoxCanBeResizedAndTheRaysFollow()
+    {
+        using var f = new KitFixture(new Vector3(2, 0, 0));
+        f.Controller.BoxCollider.Size = new Vector2(0.5f, 0.5f);
+        f.Controller.BoxCollider.Offset = new Vector2(0, 0.25f);
+        f.Host.Step(10);
+        Assert.Equal(0f, f.Position.Y, 3);
+        f.Controller.BoxCollider.Size = new Vector2(2f, 1f);
+        f.Controller.BoxCollider.Offset = new Vector2(0, 0.5f);
+        f.Move(1);
+        f.Host.Step(200);
+        Assert.Equal(KitTestScene.StepX - 1f, f.Position.X, 2);
+    }
+}
