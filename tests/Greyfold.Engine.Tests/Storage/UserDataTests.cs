@@ -1,0 +1,51 @@
+namespace Greyfold.Engine.Tests.Storage;
+
+[Collection(ProcessWideState.Name)]
+public sealed class UserDataTests
+{
+    [Fact]
+    public void The_override_wins_and_the_folder_is_created_on_demand()
+    {
+        using var temp = new TempFolder();
+        var target = temp.File("nested/data");
+        using var _ = new EnvironmentScope(UserData.EnvironmentVariable, target);
+        using var __ = new EnvironmentScope("XDG_DATA_HOME", temp.File("xdg"));
+
+        Assert.Equal(Path.GetFullPath(target), UserData.FolderPath);
+        Assert.False(Directory.Exists(target));
+        Assert.Equal(Path.Combine(Path.GetFullPath(target), "prefs.json"), UserData.PathOf("prefs.json"));
+        Assert.True(Directory.Exists(target));
+        Assert.Equal(Path.Combine(Path.GetFullPath(target), "prefs.json"), new KeyValueStore().FilePath);
+    }
+
+    [Fact]
+    public void Without_the_override_the_platform_folder_is_used()
+    {
+        if (!OperatingSystem.IsLinux())
+            return; // the XDG rules are Linux only
+        using var temp = new TempFolder();
+        using var _ = new EnvironmentScope(UserData.EnvironmentVariable, null);
+
+        using (new EnvironmentScope("XDG_DATA_HOME", temp.Path))
+            Assert.Equal(Path.Combine(temp.Path, "greyfold"), UserData.FolderPath);
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        using (new EnvironmentScope("XDG_DATA_HOME", "relative/ignored"))
+            Assert.Equal(Path.Combine(home, ".local", "share", "greyfold"), UserData.FolderPath);
+    }
+}
+
+internal sealed class EnvironmentScope : IDisposable
+{
+    private readonly string _name;
+    private readonly string? _previous;
+
+    public EnvironmentScope(string name, string? value)
+    {
+        _name = name;
+        _previous = Environment.GetEnvironmentVariable(name);
+        Environment.SetEnvironmentVariable(name, value);
+    }
+
+    public void Dispose() => Environment.SetEnvironmentVariable(_name, _previous);
+}
