@@ -26,9 +26,19 @@ public sealed class SaveDataTests
     {
         var data = new SaveData
         {
-            playerID = "someone", TotalMilliseconds = 5, bNoAds = true, IntroPlay = true, EndingPlay = true,
-            JoystickOn = false, CheckLanguage = true, EndChapter = 4, SoundOn = false,
-            iRandomCounting = 3, AdsWatch = 100, HintWatch = 10, LanguageCount = 9,
+            playerID = "someone",
+            TotalMilliseconds = 5,
+            bNoAds = true,
+            IntroPlay = true,
+            EndingPlay = true,
+            JoystickOn = false,
+            CheckLanguage = true,
+            EndChapter = 4,
+            SoundOn = false,
+            iRandomCounting = 3,
+            AdsWatch = 100,
+            HintWatch = 10,
+            LanguageCount = 9,
         };
         data.GetStar[7] = data.StageClear[2] = data.StageOpen[3] = data.GetKey[1] = true;
 
@@ -50,9 +60,19 @@ public sealed class SaveDataTests
         {
             var data = new SaveData
             {
-                playerID = "p\u00e9 \"q\"", TotalMilliseconds = 123456.789012345, iRandomCounting = -4, bNoAds = true,
-                AdsWatch = 100, HintWatch = 10, IntroPlay = true, EndingPlay = true, JoystickOn = false,
-                CheckLanguage = true, EndChapter = 3, LanguageCount = 15, SoundOn = false,
+                playerID = "p\u00e9 \"q\"",
+                TotalMilliseconds = 123456.789012345,
+                iRandomCounting = -4,
+                bNoAds = true,
+                AdsWatch = 100,
+                HintWatch = 10,
+                IntroPlay = true,
+                EndingPlay = true,
+                JoystickOn = false,
+                CheckLanguage = true,
+                EndChapter = 3,
+                LanguageCount = 15,
+                SoundOn = false,
             };
             data.GetStar[0] = data.GetStar[89] = data.GetKey[4] = data.StageClear[34] = data.StageOpen[30] = true;
 

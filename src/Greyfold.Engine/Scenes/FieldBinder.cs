@@ -1,0 +1,81 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Greyfold.Engine;
+
+/// <summary>A configuration field with a compiled setter, cached per (type, name): scene loading sets thousands.</summary>
+internal sealed class FieldBinder
+{
+    private static readonly ConcurrentDictionary<(Type, string), FieldBinder?> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Func<Component>> Factories = new();
+
+    private FieldBinder(FieldInfo field)
+    {
+        Field = field;
+        Set = MakeSetter(field);
+    }
+
+    public FieldInfo Field { get; }
+    public Type FieldType => Field.FieldType;
+    public Action<object, object?> Set { get; }
+    public object? Get(object owner) => Field.GetValue(owner);
+
+    public static FieldBinder? Find(Type owner, string name) =>
+        Cache.GetOrAdd((owner, name), static k => SerializedFields.Find(k.Item1, k.Item2) is { } f ? new FieldBinder(f) : null);
+
+    /// <summary>A field whose name is a near miss (case or a typo or two), to suggest in messages.</summary>
+    public static string? SimilarName(Type owner, string name)
+    {
+        string? best = null;
+        var bestDistance = 3;
+        foreach (var f in SerializedFields.Of(owner))
+        {
+            var d = Distance(f.Name.ToUpperInvariant(), name.ToUpperInvariant());
+            if (d < bestDistance)
+            {
+                best = f.Name;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+            prev[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+                cur[j] = Math.Min(Math.Min(cur[j - 1], prev[j]) + 1, prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+
+    /// <summary>A fresh component of the type, through a cached constructor call.</summary>
+    public static Component NewComponent(Type type) => Factories.GetOrAdd(type, MakeFactory)();
+
+    private static Func<Component> MakeFactory(Type type)
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{type.Name} has no constructor without parameters.");
+        return Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+    }
+
+    private static Action<object, object?> MakeSetter(FieldInfo field)
+    {
+        var owner = field.DeclaringType!;
+        // Boxed structs must be written in place, which only reflection does.
+        if (owner.IsValueType)
+            return field.SetValue;
+        var o = Expression.Parameter(typeof(object), "o");
+        var v = Expression.Parameter(typeof(object), "v");
+        var body = Expression.Assign(Expression.Field(Expression.Convert(o, owner), field), Expression.Convert(v, field.FieldType));
+        return Expression.Lambda<Action<object, object?>>(body, o, v).Compile();
+    }
+}
