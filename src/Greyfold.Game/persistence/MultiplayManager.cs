@@ -55,7 +55,7 @@ public class MultiplayManager : Behaviour
         if (Instance is { IsAlive: true } other && other != this)
         {
             // A later manager removes only itself, so whatever else shares its object keeps working.
-            if (GameObject.Components.Count == 2)
+            if (GameObject.Components.All(c => c == this) && GameObject.Transform.Children.Count == 0)
                 Destroy(GameObject);
             else
                 Destroy(this);
