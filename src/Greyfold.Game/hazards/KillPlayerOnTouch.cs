@@ -29,20 +29,19 @@ public class KillPlayerOnTouch : Behaviour
 
     protected override void OnTriggerStay(Collider other) => Touch(other);
 
-    /// <summary>The contact on one physics step.</summary>
-    internal void Touch(Collider other)
+    private void Touch(Collider other)
     {
         if (!other.CompareTag("Player"))
             return;
-        var character = other.GetComponent<Character>();
+        var character = other.GetComponentInParent<Character>();
         if (character is null)
             return;
-        var controller = other.GetComponent<CharacterController2D>();
+        var controller = character.Controller;
         _CharacterConditions = character.ConditionState;
         var condition = character.ConditionState.CurrentState;
         if (condition == CharacterStates.CharacterConditions.Paused
             || condition == CharacterStates.CharacterConditions.Dead
-            || character.CharacterType != Character.CharacterTypes.Player)
+            || !character.IsPlayer)
             return;
 
         LevelManager.Instance?.KillPlayer(character, true);

@@ -8,7 +8,7 @@ namespace Greyfold.Game;
 /// A respawn point: settles onto the ground, becomes current when the player touches it, remembers that touch
 /// for the hazards gated on it, and as the start checkpoint walks the player into the picture.
 /// </summary>
-public class CheckPoint : CheckPointBase
+public class CheckPoint : Kit.CheckPoint
 {
     public const float Depth = -1.1f;
     public const float SettleSpeed = 0.3f;
@@ -37,12 +37,6 @@ public class CheckPoint : CheckPointBase
     [NonSerialized]
     public Character? _character;
 
-    /// <summary>
-    /// Casts a ray (origin, direction, length, layer mask) and gives the hit point. Physics provides it; without
-    /// one nothing is hit and the checkpoint stays where it was placed.
-    /// </summary>
-    public static Func<Vector2, Vector2, float, int, Vector2?>? GroundRay { get; set; }
-
     protected override void OnCreate()
     {
         var p = Transform.Position;
@@ -59,14 +53,13 @@ public class CheckPoint : CheckPointBase
 
     private void Settle()
     {
-        if (GroundRay is null)
-            return;
         var p = Transform.Position;
         p.Y -= SettleSpeed * Time.Delta;
         Transform.Position = new Vector3(p.X, p.Y, Depth);
-        if (GroundRay(new Vector2(p.X, p.Y), -Vector2.UnitY, GroundRayLength, GroundMask) is { } hit)
+        var hit = Physics.Raycast(new Vector2(p.X, p.Y), -Vector2.UnitY, GroundRayLength, GroundMask);
+        if (hit.Hit)
         {
-            Transform.Position = new Vector3(p.X, hit.Y + GroundOffset, Depth);
+            Transform.Position = new Vector3(p.X, hit.Point.Y + GroundOffset, Depth);
             SetPosition = false;
         }
     }
@@ -75,7 +68,7 @@ public class CheckPoint : CheckPointBase
     {
         StartDelayTime -= Time.Delta;
         var dir = _FacingDirection == FacingDirections.Left ? -1f : 1f;
-        _character?.Face(dir > 0);
+        _character?.Face(_FacingDirection);
         _controller?.SetHorizontalForce(dir);
         if (_characterHorizontalMovement is { } move)
         {
@@ -102,12 +95,10 @@ public class CheckPoint : CheckPointBase
         _characterHorizontalMovement = pomme?.GetComponent<CharacterHorizontalMovement>();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    /// <summary>Touched by the player: current again (the kit's reached flag is never set), and remembered.</summary>
+    protected override void Reached(Character player)
     {
-        var character = other.GetComponent<Character>();
-        if (character is null || character.CharacterType != Character.CharacterTypes.Player || _reached)
-            return;
-        LevelManager.Instance?.SetCurrentCheckpoint(this);
+        base.Reached(player);
         CheckPointPlayer = true;
     }
 }

@@ -46,6 +46,7 @@ public class FinishLevel : ButtonActivated
 
     protected override void OnUpdate()
     {
+        base.OnUpdate();
         if (_FadeIn)
         {
             _Alpha -= 0.7f * Time.Delta;
@@ -63,8 +64,7 @@ public class FinishLevel : ButtonActivated
 
     private void WalkOut()
     {
-        if (LevelManager.Instance?._LevelCameraController is { } camera)
-            camera.FollowsPlayer = false;
+        LevelManager.Instance?.LevelCameraController?.StopFollowing();
         var dir = GoRight ? 1f : -1f;
         _controller?.SetHorizontalForce(dir);
         if (_characterHorizontalMovement is { } move)
@@ -80,15 +80,17 @@ public class FinishLevel : ButtonActivated
         base.OnTriggerEnter(other);
         if (!other.CompareTag("Player"))
             return;
-        _controller = other.GetComponent<CharacterController2D>();
-        _characterHorizontalMovement = other.GetComponent<CharacterHorizontalMovement>();
+        var character = other.GetComponentInParent<Character>();
+        _controller = character?.Controller;
+        _characterHorizontalMovement = character?.FindAbility<CharacterHorizontalMovement>();
         _GoOut = true;
+        AudioController.Instance?.SetFinish();
         _characterHorizontalMovement?.Finishlevel();
     }
 
     public override void TriggerButtonAction()
     {
-        if (!CheckNumberOfUses())
+        if (!HasUseLeft)
             return;
         ActivateZone();
         StartRoutine(Finish());
@@ -112,6 +114,7 @@ public class FinishLevel : ButtonActivated
             if (EpilogueImage is { } epilogue)
             {
                 epilogue.SetActive(true);
+                AudioController.Instance?.SetEndingStart();
                 yield return Wait.Until(() => !epilogue.IsAlive || AnimationFinished(epilogue));
                 if (epilogue.IsAlive)
                     epilogue.SetActive(false);

@@ -10,7 +10,7 @@ public class ForcedMovement : Behaviour
     {
         if (!other.CompareTag("Player"))
             return;
-        if (other.GetComponent<Character>() is { } character)
+        if (other.GetComponentInParent<Character>() is { } character)
             LevelManager.Instance?.KillPlayer(character, false);
     }
 }

@@ -74,6 +74,7 @@ public class MultiplayManager : Behaviour
         mProgress = LoadRecord();
         playerID = mProgress.data.playerID;
 
+        CGame.SaveProgress = SaveProgress;
         _runtime = GameRuntime.Current;
         _runtime.Quitting += FlushProgress;
         _runtime.Scenes.SceneLoaded += OnSceneLoaded;
@@ -84,6 +85,8 @@ public class MultiplayManager : Behaviour
         if (Instance != this)
             return;
         FlushProgress();
+        if (CGame.SaveProgress == SaveProgress)
+            CGame.SaveProgress = null;
         if (_runtime is not null)
         {
             _runtime.Quitting -= FlushProgress;

@@ -1,4 +1,5 @@
 using Greyfold.Engine;
+using Greyfold.Kit;
 
 namespace Greyfold.Game;
 
@@ -6,27 +7,13 @@ namespace Greyfold.Game;
 /// The in-game GUI as far as the level flow and the stage exit use it. The panels, fades and buttons come with
 /// the in-game GUI itself; until then these operations only keep the state other code reads.
 /// </summary>
-public class GUIManager : Behaviour
+public class GUIManager : GUIManagerBase
 {
     /// <summary>Set while the player is dead; the pause button is blocked until the respawn starts.</summary>
     [NonSerialized]
     public bool DeathPlayer;
 
-    public static GUIManager? Instance { get; private set; }
-
-    protected override void OnCreate() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
-
-    /// <summary>Shows the stage name on the HUD.</summary>
-    public virtual void SetLevelName(string levelName)
-    {
-        // The HUD text arrives with the GUI panels.
-    }
+    public static new GUIManager? Instance => GUIManagerBase.Instance as GUIManager;
 
     /// <summary>Shows (true) or hides the continue screen.</summary>
     public virtual void SetGameOver(bool state)

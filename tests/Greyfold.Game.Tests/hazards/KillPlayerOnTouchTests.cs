@@ -18,7 +18,7 @@ public class KillPlayerOnTouchTests
         }
     }
 
-    private static (KillPlayerOnTouch killer, StayToucher toucher) Arm(StageFixture stage)
+    private static (KillPlayerOnTouch killer, StayToucher toucher) Arm(LevelStage stage)
     {
         var killer = new SceneObject("Killer").AddComponent<KillPlayerOnTouch>();
         var toucher = new SceneObject("Overlap").AddComponent<StayToucher>();
@@ -30,7 +30,7 @@ public class KillPlayerOnTouchTests
     [Fact]
     public void A_kill_requested_on_every_physics_step_counts_one_death()
     {
-        using var stage = new StageFixture(noAds: true);
+        using var stage = new LevelStage(noAds: true);
         var deaths = new DeathCounter();
         EventBus.Subscribe(deaths);
         Arm(stage);
@@ -48,7 +48,7 @@ public class KillPlayerOnTouchTests
     [Fact]
     public void The_body_is_taken_off_the_platform_it_rode()
     {
-        using var stage = new StageFixture(noAds: true);
+        using var stage = new LevelStage(noAds: true);
         var platform = new SceneObject("Log");
         stage.Player.Transform.SetParent(platform.Transform);
         Arm(stage);
@@ -61,7 +61,7 @@ public class KillPlayerOnTouchTests
     [Fact]
     public void A_paused_character_is_spared_until_it_leaves_the_paused_condition()
     {
-        using var stage = new StageFixture(noAds: true);
+        using var stage = new LevelStage(noAds: true);
         stage.Player.ConditionState.ChangeState(CharacterStates.CharacterConditions.Paused);
         Arm(stage);
 
@@ -79,7 +79,7 @@ public class KillPlayerOnTouchTests
     [InlineData("untagged")]
     public void Characters_that_cannot_die_here_keep_moving_and_colliding(string which)
     {
-        using var stage = new StageFixture(noAds: true);
+        using var stage = new LevelStage(noAds: true);
         if (which == "ai")
             stage.Player.CharacterType = Character.CharacterTypes.AI;
         if (which == "invulnerable")
@@ -101,7 +101,7 @@ public class KillPlayerOnTouchTests
     [Fact]
     public void A_hiding_killer_shows_for_its_delay_fades_for_a_second_then_deactivates()
     {
-        using var stage = new StageFixture(noAds: true);
+        using var stage = new LevelStage(noAds: true);
         var killer = new SceneObject("Killer").AddComponent<KillPlayerOnTouch>();
         var sprite = killer.GameObject.AddComponent<SpriteRenderer>();
         killer.HideObject = true;

@@ -5,7 +5,7 @@ namespace Greyfold.Game.Tests.level;
 [Collection(StageCollection.Name)]
 public class FinishLevelTests
 {
-    private static (FinishLevel exit, ScoreBoard board) Build(StageFixture stage, int number)
+    private static (FinishLevel exit, ScoreBoard board) Build(LevelStage stage, int number)
     {
         var gate = new SceneObject("GateToNextLevel");
         var exit = gate.AddComponent<FinishLevel>();
@@ -33,7 +33,7 @@ public class FinishLevelTests
     [Fact]
     public void Clearing_stage_5_records_the_clear_opens_stage_6_and_pops_only_the_collected_stars()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var (exit, board) = Build(stage, 5);
         stage.Progress.Data.GetStar[12] = true;
         stage.Progress.Data.GetStar[14] = true;
@@ -59,7 +59,7 @@ public class FinishLevelTests
     [Fact]
     public void Clearing_a_hidden_stage_opens_nothing_and_hides_the_stars()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var (exit, board) = Build(stage, 33);
         var before = (bool[])stage.Progress.Data.StageOpen.Clone();
 
@@ -74,7 +74,7 @@ public class FinishLevelTests
     [Fact]
     public void Clearing_stage_30_shows_the_ending_instead_of_the_board_and_then_leaves()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var (exit, board) = Build(stage, 30);
 
         exit.TriggerButtonAction();
@@ -89,7 +89,7 @@ public class FinishLevelTests
     [Fact]
     public void A_spent_exit_does_nothing_and_an_unset_stage_number_records_nothing()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var (exit, _) = Build(stage, 0);
 
         exit.TriggerButtonAction();
@@ -103,7 +103,7 @@ public class FinishLevelTests
     [Fact]
     public void The_stage_start_overlay_stays_black_until_its_alpha_falls_to_one()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var (exit, _) = Build(stage, 5);
 
         stage.Host.StepSeconds(0.65f);

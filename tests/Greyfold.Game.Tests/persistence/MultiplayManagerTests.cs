@@ -16,7 +16,7 @@ public class MultiplayManagerTests
     [Fact]
     public void Two_saves_within_a_second_both_reach_the_disk()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var progress = stage.Progress;
 
         progress.Data.GetStar[0] = true;
@@ -37,7 +37,7 @@ public class MultiplayManagerTests
     [Fact]
     public void The_throttle_counts_real_time_so_saves_during_a_pause_are_kept()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         Time.Scale = 0f;
 
         stage.Progress.SaveProgress();
@@ -53,7 +53,7 @@ public class MultiplayManagerTests
     [InlineData("quit")]
     public void A_pending_save_is_flushed_before_a_scene_change_and_on_quit(string how)
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         stage.Progress.SaveProgress();
         stage.Progress.Data.StageOpen[7] = true;
         stage.Flow.StagePage = 2;
@@ -73,7 +73,7 @@ public class MultiplayManagerTests
     [Fact]
     public void The_manager_and_its_record_outlive_the_scene_and_a_second_one_removes_itself()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var first = stage.Progress;
         first.Data.HintWatch = 4;
 
@@ -95,7 +95,7 @@ public class MultiplayManagerTests
     [Fact]
     public void Clearing_a_stage_sets_the_game_mode_pause_save_through_the_holder()
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         stage.Progress.Data.GetKey[1] = true;
 
         stage.Game.ChangeGameMode(CGame.GameMode.Pause);
@@ -116,7 +116,7 @@ public class MultiplayManagerTests
     [MemberData(nameof(Achievements))]
     public void The_check_reports_every_achievement_that_holds_once_per_run(string record, int[] expected)
     {
-        using var stage = new StageFixture();
+        using var stage = new LevelStage();
         var d = stage.Progress.Data;
         switch (record)
         {

@@ -35,12 +35,27 @@ internal sealed class JournalCheckPoint : CheckPoint
 
 internal sealed class JournalPlatform : MovingPlatform
 {
-    public override void OnPlayerRespawn(CheckPointBase checkpoint, Character player) => Journal.Add("MovingPlatform");
+    public override void OnPlayerRespawn(Kit.CheckPoint checkpoint, Character player) => Journal.Add("MovingPlatform");
 }
 
 internal sealed class JournalLadder : CharacterLadder
 {
-    public override void OnDeath() => Journal.Add("CharacterLadder.OnDeath");
+    private bool _resetting;
+
+    // The respawn itself resets every ability (and so lets go of the ladder); only the reset pass is journalled.
+    public override void ResetAbility()
+    {
+        _resetting = true;
+        base.ResetAbility();
+        _resetting = false;
+    }
+
+    public override void CharacterDied()
+    {
+        if (!_resetting)
+            Journal.Add("CharacterLadder.CharacterDied");
+        base.CharacterDied();
+    }
 }
 
 internal sealed class RecordingGui : GUIManager
@@ -58,16 +73,17 @@ internal sealed class RecordingGui : GUIManager
     public override void Initialization() => Journal.Add("GUIManager.Initialization");
 }
 
+internal sealed class JournalAbility : ObjectAbillity
+{
+    public override void Initialization() => Journal.Add("ObjectAbillity");
+}
+
 /// <summary>A resettable kind the respawn reset does not know.</summary>
 internal sealed class Lever : Behaviour
 {
     public int State;
 
     public void Initialization() => State = 0;
-}
-
-internal sealed class ProbeCollider : Collider
-{
 }
 
 /// <summary>Stands in for the physics trigger pass: touches the lethal object on every fixed step.</summary>
@@ -100,12 +116,12 @@ internal static class Triggers
 /// A small stage: "Cgame", the GUI, the progress manager on a temp store, the kit game manager, a start checkpoint,
 /// a moving platform, a lever and the level flow with one player template "Pomme".
 /// </summary>
-internal sealed class StageFixture : IDisposable
+internal sealed class LevelStage : IDisposable
 {
     private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
     private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
 
-    public StageFixture(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null)
+    public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null)
     {
         Journal.Entries.Clear();
         EventBus.Clear();
@@ -127,7 +143,7 @@ internal sealed class StageFixture : IDisposable
             template.AddComponent<CharacterHorizontalMovement>();
             template.AddComponent<CharacterJump>();
             template.AddComponent<JournalLadder>();
-            template.AddComponent<ProbeCollider>();
+            template.AddComponent<BoxCollider>();
             template.SetActive(false);
 
             var start = new SceneObject("Start");
@@ -136,6 +152,7 @@ internal sealed class StageFixture : IDisposable
             Start.SetPosition = false;
 
             new SceneObject("Platform").AddComponent<JournalPlatform>();
+            new SceneObject("Spine").AddComponent<JournalAbility>();
             Lever = new SceneObject("Lever").AddComponent<Lever>();
             extra?.Invoke(scene);
 
@@ -158,7 +175,7 @@ internal sealed class StageFixture : IDisposable
     public MultiplayManager Progress => MultiplayManager.Instance!;
     public CGame Game => SceneObject.Find("Cgame")!.GetComponent<CGame>()!;
     public Character Player => Flow.Players[0];
-    public Collider PlayerCollider => Player.GetComponent<ProbeCollider>()!;
+    public Collider PlayerCollider => Player.GetComponent<BoxCollider>()!;
 
     public bool PlayerDead => Player.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead;
 
