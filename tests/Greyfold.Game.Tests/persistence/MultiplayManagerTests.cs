@@ -93,7 +93,7 @@ public class MultiplayManagerTests
     }
 
     [Fact]
-    public void Clearing_a_stage_sets_the_game_mode_pause_save_through_the_holder()
+    public void Pausing_through_the_game_mode_holder_saves()
     {
         using var stage = new LevelStage();
         stage.Progress.Data.GetKey[1] = true;
