@@ -75,6 +75,7 @@ public class MultiplayManager : Behaviour
         playerID = mProgress.data.playerID;
 
         CGame.SaveProgress = SaveProgress;
+        AudioController.SoundSetting = SoundOn;
         _runtime = GameRuntime.Current;
         _runtime.Quitting += FlushProgress;
         _runtime.Scenes.SceneLoaded += OnSceneLoaded;
@@ -87,6 +88,8 @@ public class MultiplayManager : Behaviour
         FlushProgress();
         if (CGame.SaveProgress == SaveProgress)
             CGame.SaveProgress = null;
+        if (AudioController.SoundSetting == SoundOn)
+            AudioController.SoundSetting = null;
         if (_runtime is not null)
         {
             _runtime.Quitting -= FlushProgress;
@@ -101,6 +104,8 @@ public class MultiplayManager : Behaviour
     /// Asks for the record to be written. The first request in a second writes at once; a request inside the
     /// second after a write is put off to the end of that second, so no change is lost.
     /// </summary>
+    private bool SoundOn() => Data.SoundOn;
+
     public virtual void SaveProgress()
     {
         _dirty = true;
