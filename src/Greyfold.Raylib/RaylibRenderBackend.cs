@@ -1,0 +1,493 @@
+using System.Numerics;
+using Greyfold.Engine;
+using Raylib_cs;
+using EColor = Greyfold.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Material = Greyfold.Engine.Material;
+using Texture = Greyfold.Engine.Texture;
+
+namespace Greyfold.Raylib;
+
+/// <summary>
+/// Draws the engine's render list with raylib. Textures are uploaded once (the engine texture keeps the handle)
+/// and again only when their pixels change. Consecutive draws with the same texture and material go into one
+/// batch; a material change flushes and sends that material's parameters. World coordinates are turned into
+/// window pixels here, so raylib's own screen projection is used throughout.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDisposable
+{
+    private const int RlLines = 0x0001;
+    private const int RlQuads = 0x0007;
+
+    private readonly Dictionary<string, ShaderSlot> shaders = new(StringComparer.Ordinal);
+    private readonly List<GpuTexture> uploaded = [];
+    private readonly HashSet<string> warned = [];
+    private readonly Material uiMaterial = new(Material.SpriteShader, "UI");
+    private ShaderSlot? currentShader;
+    private Material? currentMaterial;
+    private int currentMaterialVersion;
+    private uint currentTexture = uint.MaxValue;
+    private uint wantTexture;
+    private bool inScissor;
+    private bool screenSpace;
+    private CameraView view;
+    private CanvasView canvas;
+    private Texture2D noise;
+    private int width;
+    private int height;
+    private bool disposed;
+
+    /// <summary>Batches sent this frame (a material or shader change, a forced flush).</summary>
+    public int BatchesThisFrame { get; private set; }
+
+    public int QuadsThisFrame { get; private set; }
+
+    /// <summary>Textures uploaded so far (each engine texture once per change of pixels).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>The view of the last camera set; debug shapes are drawn with it.</summary>
+    public CameraView LastCameraView => view;
+
+    /// <summary>Call once the window exists.</summary>
+    public RaylibRenderBackend()
+    {
+        Load(Material.SpriteShader, Shaders.Sprite);
+        Load(Material.TerrainShader, Shaders.Terrain);
+        Load(Material.BurnShader, Shaders.Burn);
+        Load(Material.BreathShader, Shaders.Breath);
+        noise = MakeNoise(128);
+    }
+
+    private void Load(string name, string fragment)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.Vertex, fragment);
+        if (!Raylib_cs.Raylib.IsShaderValid(shader))
+            throw new InvalidOperationException($"The \"{name}\" shader did not compile (see the log above).");
+        shaders[name] = new ShaderSlot(name, shader);
+    }
+
+    private static Texture2D MakeNoise(int size)
+    {
+        // Smoothed value noise, two octaves; tiled so the dissolve has no seams.
+        var rnd = new System.Random(1234);
+        var grid = 16;
+        var g = new float[grid * grid];
+        for (var i = 0; i < g.Length; i++)
+            g[i] = (float)rnd.NextDouble();
+        float Sample(float x, float y, int cells)
+        {
+            var fx = x * cells;
+            var fy = y * cells;
+            int x0 = (int)fx, y0 = (int)fy;
+            float tx = fx - x0, ty = fy - y0;
+            tx = tx * tx * (3 - 2 * tx);
+            ty = ty * ty * (3 - 2 * ty);
+            float At(int a, int b) => g[(b % cells % grid) * grid + (a % cells % grid)];
+            var top = At(x0, y0) + (At(x0 + 1, y0) - At(x0, y0)) * tx;
+            var bot = At(x0, y0 + 1) + (At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * tx;
+            return top + (bot - top) * ty;
+        }
+        var data = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var u = x / (float)size;
+                var v = y / (float)size;
+                var n = Sample(u, v, 8) * 0.7f + Sample(u, v, 16) * 0.3f;
+                var b = (byte)Math.Clamp((int)(n * 255), 0, 255);
+                var i = (y * size + x) * 4;
+                data[i] = data[i + 1] = data[i + 2] = b;
+                data[i + 3] = 255;
+            }
+        }
+        var t = Upload(data, size, size, Engine.TextureFilter.Bilinear, Engine.TextureWrap.Repeat);
+        return t;
+    }
+
+    private static Texture2D Upload(byte[] rgba, int w, int h, Engine.TextureFilter filter, Engine.TextureWrap wrap)
+    {
+        uint id;
+        fixed (byte* p = rgba)
+            id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib_cs.Raylib.SetTextureFilter(tex, filter == Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(tex, wrap == Engine.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>The GPU copy of an engine texture, uploading it the first time and after its pixels change.</summary>
+    internal uint TextureId(Texture? texture)
+    {
+        texture ??= Engine.Texture.White;
+        if (texture.BackendSlot is GpuTexture slot && slot.Owner == this && slot.Version == texture.Version)
+            return slot.Texture.Id;
+        var pixels = texture.Pixels;
+        if (pixels is null)
+        {
+            if (warned.Add("tex:" + texture.Name))
+                Log.Warning($"Texture '{texture.Name}' has no pixels yet; drawn white.");
+            return texture == Engine.Texture.White ? 0 : TextureId(Engine.Texture.White);
+        }
+        if (texture.BackendSlot is GpuTexture old && old.Owner == this)
+        {
+            Flush();
+            fixed (byte* p = pixels)
+                Raylib_cs.Raylib.UpdateTexture(old.Texture, p);
+            old.Version = texture.Version;
+            Uploads++;
+            return old.Texture.Id;
+        }
+        var gpu = new GpuTexture(this, Upload(pixels, texture.Width, texture.Height, texture.Filter, texture.Wrap), texture.Version);
+        texture.BackendSlot = gpu;
+        uploaded.Add(gpu);
+        Uploads++;
+        return gpu.Texture.Id;
+    }
+
+    public void BeginFrame(int surfaceWidth, int surfaceHeight)
+    {
+        width = surfaceWidth;
+        height = surfaceHeight;
+        BatchesThisFrame = 0;
+        QuadsThisFrame = 0;
+        Raylib_cs.Raylib.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        currentShader = null;
+        currentMaterial = null;
+        currentTexture = uint.MaxValue;
+        screenSpace = false;
+    }
+
+    public void SetCamera(in CameraView cameraView)
+    {
+        EndBatch();
+        view = cameraView;
+        screenSpace = false;
+        var r = cameraView.PixelRect;
+        Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        inScissor = true;
+        if (cameraView.Clear)
+            Raylib_cs.Raylib.ClearBackground(ToRl(cameraView.Background));
+    }
+
+    public void BeginScreen(in CanvasView canvasView)
+    {
+        EndBatch();
+        canvas = canvasView;
+        screenSpace = true;
+        var w = (int)MathF.Round(CanvasView.ReferenceWidth * canvasView.Scale);
+        var h = (int)MathF.Round(CanvasView.ReferenceHeight * canvasView.Scale);
+        Raylib_cs.Raylib.BeginScissorMode((int)canvasView.Offset.X, (int)canvasView.Offset.Y, w, h);
+        inScissor = true;
+    }
+
+    private Vector2 Map(Vector2 p) => screenSpace ? canvas.CanvasToPixel(p) : view.WorldToPixel(p);
+
+    private void Use(Material material, uint texture)
+    {
+        if (!ReferenceEquals(material, currentMaterial) || material.Version != currentMaterialVersion)
+        {
+            var slot = ShaderFor(material);
+            // Parameters are per draw call: what is queued must go out with the old values first.
+            Rlgl.DrawRenderBatchActive();
+            currentTexture = uint.MaxValue;
+            BatchesThisFrame++;
+            if (slot != currentShader)
+            {
+                Raylib_cs.Raylib.BeginShaderMode(slot.Shader);
+                currentShader = slot;
+            }
+            SendParameters(slot, material);
+            currentMaterial = material;
+            currentMaterialVersion = material.Version;
+        }
+        wantTexture = texture;
+    }
+
+    private ShaderSlot ShaderFor(Material m)
+    {
+        if (shaders.TryGetValue(m.Shader, out var s))
+            return s;
+        if (warned.Add("shader:" + m.Shader))
+            Log.Warning($"Material '{m.Name}' asks for an unknown shader \"{m.Shader}\"; drawn with \"sprite\".");
+        return shaders[Material.SpriteShader];
+    }
+
+    private void SendParameters(ShaderSlot slot, Material m)
+    {
+        // Every known parameter is sent, so a material that lacks one does not inherit the last material's value.
+        foreach (var (name, loc, fallback) in slot.Floats)
+        {
+            var v = m.HasFloat(name) ? m.GetFloat(name) : fallback;
+            Raylib_cs.Raylib.SetShaderValue(slot.Shader, loc, v, ShaderUniformDataType.Float);
+        }
+        if (slot.ColorLoc >= 0)
+        {
+            var c = m.Color;
+            Raylib_cs.Raylib.SetShaderValue(slot.Shader, slot.ColorLoc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        }
+        if (slot.NoiseLoc >= 0)
+            Raylib_cs.Raylib.SetShaderValueTexture(slot.Shader, slot.NoiseLoc, noise);
+    }
+
+    /// <summary>
+    /// Makes room in raylib's batch and binds the wanted texture. Everything is drawn as quads (triangles as quads
+    /// with a repeated corner, as raylib does itself): a change of primitive mode would reset the bound texture.
+    /// A forced flush loses the texture and the bound samplers, so they are sent again.
+    /// </summary>
+    private void Reserve(int vertices)
+    {
+        if (Rlgl.CheckRenderBatchLimit(vertices))
+        {
+            currentTexture = uint.MaxValue;
+            if (currentShader is { NoiseLoc: >= 0 } s && currentMaterial is not null)
+                SendParameters(s, currentMaterial);
+        }
+        if (wantTexture != currentTexture)
+        {
+            Rlgl.SetTexture(wantTexture);
+            currentTexture = wantTexture;
+        }
+    }
+
+    public void DrawQuad(Texture? texture, Material material, in Quad quad)
+    {
+        Use(material, TextureId(material.MainTexture ?? texture));
+        EmitQuad(quad);
+    }
+
+    private void EmitQuad(in Quad q)
+    {
+        Reserve(4);
+        QuadsThisFrame++;
+        Rlgl.Begin(RlQuads);
+        var c = q.Color;
+        Rlgl.Color4ub(Engine.Texture.ToByte(c.R), Engine.Texture.ToByte(c.G), Engine.Texture.ToByte(c.B), Engine.Texture.ToByte(c.A));
+        // raylib's quads run top-left, bottom-left, bottom-right, top-right.
+        Vertex(q.P3, q.Uv3);
+        Vertex(q.P0, q.Uv0);
+        Vertex(q.P1, q.Uv1);
+        Vertex(q.P2, q.Uv2);
+        Rlgl.End();
+    }
+
+    private void Vertex(Vector2 p, Vector2 uv)
+    {
+        var s = Map(p);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(s.X, s.Y);
+    }
+
+    public void DrawMesh(Texture? texture, Material material, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        Use(material, TextureId(material.MainTexture ?? texture));
+        const int chunk = 3 * 512;
+        for (var start = 0; start + 2 < indices.Length; start += chunk)
+        {
+            var n = Math.Min(chunk, indices.Length - start) / 3 * 3;
+            Reserve(n / 3 * 4);
+            Rlgl.Begin(RlQuads);
+            for (var i = start; i < start + n; i += 3)
+            {
+                MeshVertex(vertices[indices[i]]);
+                MeshVertex(vertices[indices[i + 1]]);
+                MeshVertex(vertices[indices[i + 2]]);
+                MeshVertex(vertices[indices[i + 2]]);
+            }
+            Rlgl.End();
+        }
+    }
+
+    private void MeshVertex(in MeshVertex v)
+    {
+        var c = v.Color;
+        Rlgl.Color4ub(Engine.Texture.ToByte(c.R), Engine.Texture.ToByte(c.G), Engine.Texture.ToByte(c.B), Engine.Texture.ToByte(c.A));
+        Vertex(v.Position, v.Uv);
+    }
+
+    public void DrawLines(ReadOnlySpan<Vector2> points, EColor color, bool closed)
+    {
+        if (points.Length < 2)
+            return;
+        Use(uiMaterial, TextureId(null));
+        var n = closed ? points.Length : points.Length - 1;
+        Reserve(n * 2);
+        Rlgl.Begin(RlLines);
+        Rlgl.Color4ub(Engine.Texture.ToByte(color.R), Engine.Texture.ToByte(color.G), Engine.Texture.ToByte(color.B), Engine.Texture.ToByte(color.A));
+        for (var i = 0; i < n; i++)
+        {
+            Vertex(points[i], Vector2.Zero);
+            Vertex(points[(i + 1) % points.Length], Vector2.Zero);
+        }
+        Rlgl.End();
+        // Line mode started a draw with the default texture.
+        currentTexture = uint.MaxValue;
+    }
+
+    public void DrawScreenQuad(Texture? texture, Material? material, in Quad quad)
+    {
+        Use(material ?? uiMaterial, TextureId(material?.MainTexture ?? texture));
+        EmitQuad(quad);
+    }
+
+    /// <summary>Draws world-space debug shapes through the given camera view.</summary>
+    public void DrawDebug(in CameraView cameraView, Action<IDebugDraw> draw)
+    {
+        EndBatch();
+        var saved = view;
+        var savedScreen = screenSpace;
+        view = cameraView;
+        screenSpace = false;
+        draw(this);
+        EndBatch();
+        view = saved;
+        screenSpace = savedScreen;
+    }
+
+    /// <summary>Plain text in window pixels with raylib's built-in font (overlays only; game text comes as textures).</summary>
+    public void DrawOverlayText(string text, int x, int y, int size, EColor color)
+    {
+        EndBatch();
+        if (inScissor)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+            inScissor = false;
+        }
+        Raylib_cs.Raylib.DrawRectangle(x - 4, y - 2, Raylib_cs.Raylib.MeasureText(text, size) + 8, size + 4, new RColor(0, 0, 0, 160));
+        Raylib_cs.Raylib.DrawText(text, x, y, size, ToRl(color));
+    }
+
+    void IDebugDraw.Line(Vector2 a, Vector2 b, EColor color) => DrawLines([a, b], color, false);
+
+    void IDebugDraw.Polygon(ReadOnlySpan<Vector2> points, EColor color) => DrawLines(points, color, true);
+
+    void IDebugDraw.Circle(Vector2 center, float radius, EColor color)
+    {
+        Span<Vector2> pts = stackalloc Vector2[24];
+        for (var i = 0; i < pts.Length; i++)
+        {
+            var (s, c) = MathF.SinCos(i * MathF.Tau / pts.Length);
+            pts[i] = center + new Vector2(c, s) * radius;
+        }
+        DrawLines(pts, color, true);
+    }
+
+    void IDebugDraw.Box(Vector2 center, Vector2 size, float angleDegrees, EColor color)
+    {
+        var (s, c) = MathF.SinCos(angleDegrees * MathUtil.Deg2Rad);
+        var hx = new Vector2(c, s) * size.X * 0.5f;
+        var hy = new Vector2(-s, c) * size.Y * 0.5f;
+        DrawLines([center - hx - hy, center + hx - hy, center + hx + hy, center - hx + hy], color, true);
+    }
+
+    private void Flush() => Rlgl.DrawRenderBatchActive();
+
+    /// <summary>Sends what is queued and returns to raylib's default state.</summary>
+    private void EndBatch()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (currentShader is not null)
+        {
+            Raylib_cs.Raylib.EndShaderMode();
+            currentShader = null;
+        }
+        currentMaterial = null;
+        currentTexture = uint.MaxValue;
+        Rlgl.SetTexture(0);
+        if (inScissor)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+            inScissor = false;
+        }
+    }
+
+    public bool EndFrame(string? screenshotPath = null)
+    {
+        EndBatch();
+        var ok = true;
+        if (screenshotPath is not null)
+            ok = SaveScreen(screenshotPath);
+        Raylib_cs.Raylib.EndDrawing();
+        return ok;
+    }
+
+    private static bool SaveScreen(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            var ok = Raylib_cs.Raylib.ExportImage(image, full);
+            Raylib_cs.Raylib.UnloadImage(image);
+            if (!ok)
+                Log.Error($"Could not write the screenshot to {full}.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Could not write the screenshot to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static RColor ToRl(EColor c) =>
+        new(Engine.Texture.ToByte(c.R), Engine.Texture.ToByte(c.G), Engine.Texture.ToByte(c.B), Engine.Texture.ToByte(c.A));
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        foreach (var t in uploaded)
+            Raylib_cs.Raylib.UnloadTexture(t.Texture);
+        uploaded.Clear();
+        Raylib_cs.Raylib.UnloadTexture(noise);
+        foreach (var s in shaders.Values)
+            Raylib_cs.Raylib.UnloadShader(s.Shader);
+        shaders.Clear();
+    }
+
+    private sealed class GpuTexture(RaylibRenderBackend owner, Texture2D texture, int version)
+    {
+        public RaylibRenderBackend Owner { get; } = owner;
+        public Texture2D Texture { get; } = texture;
+        public int Version { get; set; } = version;
+    }
+
+    private sealed class ShaderSlot
+    {
+        private static readonly (string name, float fallback)[] KnownFloats =
+        [
+            (Material.GrayscaleFactor, 0f),
+            (Material.DeathBurn, 0f),
+            (Material.OutlineFloat, 0f),
+            (Material.SizeParameter, 0f),
+        ];
+
+        public ShaderSlot(string name, Shader shader)
+        {
+            Name = name;
+            Shader = shader;
+            var floats = new List<(string, int, float)>();
+            foreach (var (n, f) in KnownFloats)
+            {
+                var loc = Raylib_cs.Raylib.GetShaderLocation(shader, n);
+                if (loc >= 0)
+                    floats.Add((n, loc, f));
+            }
+            Floats = [.. floats];
+            ColorLoc = Raylib_cs.Raylib.GetShaderLocation(shader, Material.ColorParameter);
+            NoiseLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "_NoiseTex");
+        }
+
+        public string Name { get; }
+        public Shader Shader { get; }
+        public (string name, int loc, float fallback)[] Floats { get; }
+        public int ColorLoc { get; }
+        public int NoiseLoc { get; }
+    }
+}
