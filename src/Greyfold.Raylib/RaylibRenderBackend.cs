@@ -28,6 +28,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     private int currentMaterialVersion;
     private uint currentTexture = uint.MaxValue;
     private uint wantTexture;
+    private bool inQuads;
+    private int quadsSinceCheck;
+    private uint lastColor;
     private bool inScissor;
     private bool screenSpace;
     private CameraView view;
@@ -145,6 +148,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         return gpu.Texture.Id;
     }
 
+    /// <summary>The GL texture id of an engine texture, uploading it if needed (for measuring against raw raylib).</summary>
+    public uint UploadForBench(Texture texture) => TextureId(texture);
+
     public void BeginFrame(int surfaceWidth, int surfaceHeight)
     {
         width = surfaceWidth;
@@ -190,6 +196,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         {
             var slot = ShaderFor(material);
             // Parameters are per draw call: what is queued must go out with the old values first.
+            CloseQuads();
             Rlgl.DrawRenderBatchActive();
             currentTexture = uint.MaxValue;
             BatchesThisFrame++;
@@ -238,17 +245,50 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     /// </summary>
     private void Reserve(int vertices)
     {
-        if (Rlgl.CheckRenderBatchLimit(vertices))
-        {
-            currentTexture = uint.MaxValue;
-            if (currentShader is { NoiseLoc: >= 0 } s && currentMaterial is not null)
-                SendParameters(s, currentMaterial);
-        }
         if (wantTexture != currentTexture)
         {
+            CloseQuads();
             Rlgl.SetTexture(wantTexture);
             currentTexture = wantTexture;
         }
+        if (Rlgl.CheckRenderBatchLimit(vertices))
+        {
+            if (currentShader is { NoiseLoc: >= 0 } s && currentMaterial is not null)
+                SendParameters(s, currentMaterial);
+        }
+    }
+
+    /// <summary>Quads stay open between draws with the same state; every state change closes them first.</summary>
+    private void OpenQuads()
+    {
+        if (inQuads)
+            return;
+        Rlgl.Begin(RlQuads);
+        inQuads = true;
+        lastColor = 0;
+        quadsSinceCheck = 0;
+    }
+
+    private void CloseQuads()
+    {
+        if (!inQuads)
+            return;
+        Rlgl.End();
+        inQuads = false;
+    }
+
+    private void SetColor(EColor c)
+    {
+        var r = Engine.Texture.ToByte(c.R);
+        var g = Engine.Texture.ToByte(c.G);
+        var b = Engine.Texture.ToByte(c.B);
+        var a = Engine.Texture.ToByte(c.A);
+        var packed = (uint)(r | (g << 8) | (b << 16) | (a << 24)) | 0u;
+        // 0 also marks "unknown" after a new begin, so fully clear black is simply sent every time.
+        if (packed == lastColor && packed != 0)
+            return;
+        lastColor = packed;
+        Rlgl.Color4ub(r, g, b, a);
     }
 
     public void DrawQuad(Texture? texture, Material material, in Quad quad)
@@ -259,17 +299,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
 
     private void EmitQuad(in Quad q)
     {
-        Reserve(4);
+        // raylib splits a full batch by itself between whole quads; checking every 64 quads keeps room for them.
+        if (!inQuads || wantTexture != currentTexture || ++quadsSinceCheck >= 64)
+        {
+            Reserve(4 * 64);
+            OpenQuads();
+            quadsSinceCheck = 0;
+        }
         QuadsThisFrame++;
-        Rlgl.Begin(RlQuads);
-        var c = q.Color;
-        Rlgl.Color4ub(Engine.Texture.ToByte(c.R), Engine.Texture.ToByte(c.G), Engine.Texture.ToByte(c.B), Engine.Texture.ToByte(c.A));
+        SetColor(q.Color);
         // raylib's quads run top-left, bottom-left, bottom-right, top-right.
         Vertex(q.P3, q.Uv3);
         Vertex(q.P0, q.Uv0);
         Vertex(q.P1, q.Uv1);
         Vertex(q.P2, q.Uv2);
-        Rlgl.End();
     }
 
     private void Vertex(Vector2 p, Vector2 uv)
@@ -287,7 +330,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         {
             var n = Math.Min(chunk, indices.Length - start) / 3 * 3;
             Reserve(n / 3 * 4);
-            Rlgl.Begin(RlQuads);
+            OpenQuads();
             for (var i = start; i < start + n; i += 3)
             {
                 MeshVertex(vertices[indices[i]]);
@@ -295,14 +338,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
                 MeshVertex(vertices[indices[i + 2]]);
                 MeshVertex(vertices[indices[i + 2]]);
             }
-            Rlgl.End();
         }
     }
 
     private void MeshVertex(in MeshVertex v)
     {
-        var c = v.Color;
-        Rlgl.Color4ub(Engine.Texture.ToByte(c.R), Engine.Texture.ToByte(c.G), Engine.Texture.ToByte(c.B), Engine.Texture.ToByte(c.A));
+        SetColor(v.Color);
         Vertex(v.Position, v.Uv);
     }
 
@@ -313,6 +354,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         Use(uiMaterial, TextureId(null));
         var n = closed ? points.Length : points.Length - 1;
         Reserve(n * 2);
+        CloseQuads();
         Rlgl.Begin(RlLines);
         Rlgl.Color4ub(Engine.Texture.ToByte(color.R), Engine.Texture.ToByte(color.G), Engine.Texture.ToByte(color.B), Engine.Texture.ToByte(color.A));
         for (var i = 0; i < n; i++)
@@ -381,11 +423,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         DrawLines([center - hx - hy, center + hx - hy, center + hx + hy, center - hx + hy], color, true);
     }
 
-    private void Flush() => Rlgl.DrawRenderBatchActive();
+    private void Flush()
+    {
+        CloseQuads();
+        Rlgl.DrawRenderBatchActive();
+    }
 
     /// <summary>Sends what is queued and returns to raylib's default state.</summary>
     private void EndBatch()
     {
+        CloseQuads();
         Rlgl.DrawRenderBatchActive();
         if (currentShader is not null)
         {

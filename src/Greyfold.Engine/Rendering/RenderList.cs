@@ -16,9 +16,10 @@ public sealed class RenderList
     private Camera[] cameras = new Camera[4];
     private int cameraCount;
     private (IScreenDrawable drawable, long serial)[] drawables = new (IScreenDrawable, long)[8];
-    private static readonly ItemComparer Comparer = new();
-    private static readonly CameraComparer CameraOrder = new();
-    private static readonly DrawableComparer DrawableOrder = new();
+    // Cached delegates: sorting through an IComparer would allocate a delegate on every call.
+    private static readonly Comparison<Entry> EntryOrder = CompareEntries;
+    private static readonly Comparison<Camera> CameraOrder = CompareCameras;
+    private static readonly Comparison<(IScreenDrawable drawable, long serial)> DrawableOrder = CompareDrawables;
 
     private struct Entry
     {
@@ -73,7 +74,7 @@ public sealed class RenderList
                 Renderer = r,
             };
         }
-        Array.Sort(items, 0, count, Comparer);
+        items.AsSpan(0, count).Sort(EntryOrder);
 
         cameraCount = 0;
         foreach (var c in system.Cameras)
@@ -85,7 +86,7 @@ public sealed class RenderList
                 Array.Resize(ref cameras, cameras.Length * 2);
             cameras[cameraCount++] = c;
         }
-        Array.Sort(cameras, 0, cameraCount, CameraOrder);
+        cameras.AsSpan(0, cameraCount).Sort(CameraOrder);
 
         screenCount = 0;
         var ds = system.ScreenDrawables;
@@ -93,7 +94,7 @@ public sealed class RenderList
             drawables = new (IScreenDrawable, long)[ds.Count * 2];
         ds.CopyTo(drawables);
         var dn = ds.Count;
-        Array.Sort(drawables, 0, dn, DrawableOrder);
+        drawables.AsSpan(0, dn).Sort(DrawableOrder);
         for (var i = 0; i < dn; i++)
         {
             drawables[i].drawable.AddScreenQuads(this);
@@ -175,37 +176,28 @@ public sealed class RenderList
         return backend.EndFrame(screenshotPath);
     }
 
-    private sealed class ItemComparer : IComparer<Entry>
+    private static int CompareEntries(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            if (a.Layer != b.Layer)
-                return a.Layer < b.Layer ? -1 : 1;
-            if (a.Order != b.Order)
-                return a.Order < b.Order ? -1 : 1;
-            if (a.Depth != b.Depth)
-                return a.Depth > b.Depth ? -1 : 1;
-            return a.Serial.CompareTo(b.Serial);
-        }
+        if (a.Layer != b.Layer)
+            return a.Layer < b.Layer ? -1 : 1;
+        if (a.Order != b.Order)
+            return a.Order < b.Order ? -1 : 1;
+        if (a.Depth != b.Depth)
+            return a.Depth > b.Depth ? -1 : 1;
+        return a.Serial.CompareTo(b.Serial);
     }
 
-    private sealed class CameraComparer : IComparer<Camera>
+    private static int CompareCameras(Camera a, Camera b)
     {
-        public int Compare(Camera? a, Camera? b)
-        {
-            if (a!.Depth != b!.Depth)
-                return a.Depth < b.Depth ? -1 : 1;
-            return a.Serial.CompareTo(b.Serial);
-        }
+        if (a.Depth != b.Depth)
+            return a.Depth < b.Depth ? -1 : 1;
+        return a.Serial.CompareTo(b.Serial);
     }
 
-    private sealed class DrawableComparer : IComparer<(IScreenDrawable drawable, long serial)>
+    private static int CompareDrawables((IScreenDrawable drawable, long serial) a, (IScreenDrawable drawable, long serial) b)
     {
-        public int Compare((IScreenDrawable drawable, long serial) a, (IScreenDrawable drawable, long serial) b)
-        {
-            var x = a.drawable.ScreenOrder;
-            var y = b.drawable.ScreenOrder;
-            return x != y ? x.CompareTo(y) : a.serial.CompareTo(b.serial);
-        }
+        var x = a.drawable.ScreenOrder;
+        var y = b.drawable.ScreenOrder;
+        return x != y ? x.CompareTo(y) : a.serial.CompareTo(b.serial);
     }
 }
