@@ -128,6 +128,16 @@ public static class SpriteBench
         var buildMs = sw.Elapsed.TotalMilliseconds / n;
         var buildAlloc = (GC.GetAllocatedBytesForCurrentThread() - buildBefore) / (double)n;
 
+        var all = Component.FindObjectsOfType<SpriteRenderer>();
+        sw.Restart();
+        var sink = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            foreach (var r in all)
+                sink += r.Bounds.Center.X;
+        }
+        var prepareMs = sw.Elapsed.TotalMilliseconds / n;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"geometry alone: {prepareMs:0.000} ms/frame ({sink:0})"));
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"sprites: {count}, frames: {n} each, window {Width}x{Height}, GL: {GlRenderer()}"));
         Console.WriteLine(string.Create(inv, $"engine renderer: {oursMs / n:0.000} ms/frame ({backend.BatchesThisFrame} batches, {backend.QuadsThisFrame} quads last frame)"));
