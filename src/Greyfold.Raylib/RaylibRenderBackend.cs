@@ -2,8 +2,8 @@ using System.Numerics;
 using Greyfold.Engine;
 using Raylib_cs;
 using EColor = Greyfold.Engine.Color;
-using RColor = Raylib_cs.Color;
 using Material = Greyfold.Engine.Material;
+using RColor = Raylib_cs.Color;
 using Texture = Greyfold.Engine.Texture;
 
 namespace Greyfold.Raylib;
