@@ -36,8 +36,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     private CameraView view;
     private CanvasView canvas;
     private Texture2D noise;
-    private int width;
-    private int height;
+    private int frameCounter;
     private bool disposed;
 
     /// <summary>Batches sent this frame (a material or shader change, a forced flush).</summary>
@@ -141,7 +140,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             Uploads++;
             return old.Texture.Id;
         }
-        var gpu = new GpuTexture(this, Upload(pixels, texture.Width, texture.Height, texture.Filter, texture.Wrap), texture.Version);
+        var gpu = new GpuTexture(this, texture, Upload(pixels, texture.Width, texture.Height, texture.Filter, texture.Wrap), texture.Version);
         texture.BackendSlot = gpu;
         uploaded.Add(gpu);
         Uploads++;
@@ -151,10 +150,26 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     /// <summary>The GL texture id of an engine texture, uploading it if needed (for measuring against raw raylib).</summary>
     public uint UploadForBench(Texture texture) => TextureId(texture);
 
+    /// <summary>Unloads the GPU copies of engine textures that were garbage collected (scene art of earlier scenes).</summary>
+    public int FreeUnusedTextures()
+    {
+        var freed = 0;
+        for (var i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].Source.TryGetTarget(out _))
+                continue;
+            Raylib_cs.Raylib.UnloadTexture(uploaded[i].Texture);
+            uploaded[i] = uploaded[^1];
+            uploaded.RemoveAt(uploaded.Count - 1);
+            freed++;
+        }
+        return freed;
+    }
+
     public void BeginFrame(int surfaceWidth, int surfaceHeight)
     {
-        width = surfaceWidth;
-        height = surfaceHeight;
+        if (++frameCounter % 600 == 0)
+            FreeUnusedTextures();
         BatchesThisFrame = 0;
         QuadsThisFrame = 0;
         Raylib_cs.Raylib.BeginDrawing();
@@ -498,9 +513,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         shaders.Clear();
     }
 
-    private sealed class GpuTexture(RaylibRenderBackend owner, Texture2D texture, int version)
+    private sealed class GpuTexture(RaylibRenderBackend owner, Texture source, Texture2D texture, int version)
     {
         public RaylibRenderBackend Owner { get; } = owner;
+        /// <summary>Weak, so an engine texture nobody uses any more can be collected and its GPU copy freed.</summary>
+        public WeakReference<Texture> Source { get; } = new(source);
         public Texture2D Texture { get; } = texture;
         public int Version { get; set; } = version;
     }

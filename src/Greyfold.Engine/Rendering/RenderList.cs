@@ -46,6 +46,8 @@ public sealed class RenderList
         var system = RenderSystem.For(runtime);
         var active = runtime.Scenes.ActiveScene;
         var kept = runtime.Scenes.Persistent;
+        // Drop last frame's references so destroyed renderers are not kept alive by the list.
+        Array.Clear(items, 0, count);
         count = 0;
         var list = system.Renderers;
         for (var i = 0; i < list.Count; i++)
