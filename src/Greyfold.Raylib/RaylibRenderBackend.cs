@@ -17,7 +17,6 @@ namespace Greyfold.Raylib;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDisposable
 {
     private const int RlLines = 0x0001;
-    private const int RlQuads = 0x0007;
 
     private readonly Dictionary<string, ShaderSlot> shaders = new(StringComparer.Ordinal);
     private readonly List<GpuTexture> uploaded = [];
@@ -27,10 +26,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     private Material? currentMaterial;
     private int currentMaterialVersion;
     private uint currentTexture = uint.MaxValue;
-    private uint wantTexture;
-    private bool inQuads;
-    private int quadsSinceCheck;
-    private uint lastColor;
+    private const int MaxQuads = 8192;
+    private const int UniformFloat = 0;
+    private const int UniformVec4 = 3;
+    private const int UniformSampler = 4;
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private readonly GpuVertex[] vertices = new GpuVertex[MaxQuads * 4];
+    private int quadCount;
+    private uint vao;
+    private uint vbo;
+    private uint ebo;
+    private float clipScaleX = 1;
+    private float clipScaleY = 1;
     private bool inScissor;
     private bool screenSpace;
     private CameraView view;
@@ -58,6 +66,40 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         Load(Material.BurnShader, Shaders.Burn);
         Load(Material.BreathShader, Shaders.Breath);
         noise = MakeNoise(128);
+        CreateBuffers();
+    }
+
+    /// <summary>One vertex array for all quads: a dynamic vertex buffer and a fixed index buffer (two triangles a quad).</summary>
+    private void CreateBuffers()
+    {
+        var sprite = shaders[Material.SpriteShader].Shader;
+        var posLoc = (uint)Raylib_cs.Raylib.GetShaderLocationAttrib(sprite, "vertexPosition");
+        var uvLoc = (uint)Raylib_cs.Raylib.GetShaderLocationAttrib(sprite, "vertexTexCoord");
+        var colorLoc = (uint)Raylib_cs.Raylib.GetShaderLocationAttrib(sprite, "vertexColor");
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        fixed (GpuVertex* p = vertices)
+            vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * sizeof(GpuVertex), true);
+        Rlgl.SetVertexAttribute(posLoc, 3, GlFloat, false, sizeof(GpuVertex), 0);
+        Rlgl.EnableVertexAttribute(posLoc);
+        Rlgl.SetVertexAttribute(uvLoc, 2, GlFloat, false, sizeof(GpuVertex), 12);
+        Rlgl.EnableVertexAttribute(uvLoc);
+        Rlgl.SetVertexAttribute(colorLoc, 4, GlUnsignedByte, true, sizeof(GpuVertex), 20);
+        Rlgl.EnableVertexAttribute(colorLoc);
+        var idx = new ushort[MaxQuads * 6];
+        for (var q = 0; q < MaxQuads; q++)
+        {
+            var v = (ushort)(q * 4);
+            idx[q * 6] = v;
+            idx[q * 6 + 1] = (ushort)(v + 1);
+            idx[q * 6 + 2] = (ushort)(v + 2);
+            idx[q * 6 + 3] = v;
+            idx[q * 6 + 4] = (ushort)(v + 2);
+            idx[q * 6 + 5] = (ushort)(v + 3);
+        }
+        fixed (ushort* p = idx)
+            ebo = Rlgl.LoadVertexBufferElement(p, idx.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
     }
 
     private void Load(string name, string fragment)
@@ -172,11 +214,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             FreeUnusedTextures();
         BatchesThisFrame = 0;
         QuadsThisFrame = 0;
+        clipScaleX = 2f / Math.Max(1, surfaceWidth);
+        clipScaleY = 2f / Math.Max(1, surfaceHeight);
         Raylib_cs.Raylib.BeginDrawing();
         Rlgl.DisableBackfaceCulling();
         currentShader = null;
         currentMaterial = null;
         currentTexture = uint.MaxValue;
+        quadCount = 0;
         screenSpace = false;
     }
 
@@ -207,24 +252,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
 
     private void Use(Material material, uint texture)
     {
-        if (!ReferenceEquals(material, currentMaterial) || material.Version != currentMaterialVersion)
-        {
-            var slot = ShaderFor(material);
-            // Parameters are per draw call: what is queued must go out with the old values first.
-            CloseQuads();
-            Rlgl.DrawRenderBatchActive();
-            currentTexture = uint.MaxValue;
-            BatchesThisFrame++;
-            if (slot != currentShader)
-            {
-                Raylib_cs.Raylib.BeginShaderMode(slot.Shader);
-                currentShader = slot;
-            }
-            SendParameters(slot, material);
-            currentMaterial = material;
-            currentMaterialVersion = material.Version;
-        }
-        wantTexture = texture;
+        if (ReferenceEquals(material, currentMaterial) && material.Version == currentMaterialVersion && texture == currentTexture)
+            return;
+        Submit();
+        currentShader = ShaderFor(material);
+        currentMaterial = material;
+        currentMaterialVersion = material.Version;
+        currentTexture = texture;
     }
 
     private ShaderSlot ShaderFor(Material m)
@@ -236,140 +270,135 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         return shaders[Material.SpriteShader];
     }
 
-    private void SendParameters(ShaderSlot slot, Material m)
+    /// <summary>
+    /// Draws the queued quads in one call with the current shader, material parameters and texture. Positions are
+    /// already in clip space, so the matrix is the identity.
+    /// </summary>
+    private void Submit()
     {
-        // Every known parameter is sent, so a material that lacks one does not inherit the last material's value.
+        if (quadCount == 0 || currentShader is null || currentMaterial is null)
+        {
+            quadCount = 0;
+            return;
+        }
+        // Anything raylib queued itself goes first, to keep the order.
+        Rlgl.DrawRenderBatchActive();
+        var slot = currentShader;
+        var m = currentMaterial;
+        Rlgl.EnableShader(slot.Shader.Id);
+        Rlgl.SetUniformMatrix(slot.MvpLoc, Matrix4x4.Identity);
+        var white = Vector4.One;
+        Rlgl.SetUniform(slot.ColDiffuseLoc, &white, UniformVec4, 1);
+        var unit0 = 0;
+        Rlgl.SetUniform(slot.Texture0Loc, &unit0, UniformSampler, 1);
         foreach (var (name, loc, fallback) in slot.Floats)
         {
             var v = m.HasFloat(name) ? m.GetFloat(name) : fallback;
-            Raylib_cs.Raylib.SetShaderValue(slot.Shader, loc, v, ShaderUniformDataType.Float);
+            Rlgl.SetUniform(loc, &v, UniformFloat, 1);
         }
         if (slot.ColorLoc >= 0)
         {
             var c = m.Color;
-            Raylib_cs.Raylib.SetShaderValue(slot.Shader, slot.ColorLoc, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+            var v = new Vector4(c.R, c.G, c.B, c.A);
+            Rlgl.SetUniform(slot.ColorLoc, &v, UniformVec4, 1);
         }
         if (slot.NoiseLoc >= 0)
-            Raylib_cs.Raylib.SetShaderValueTexture(slot.Shader, slot.NoiseLoc, noise);
-    }
-
-    /// <summary>
-    /// Makes room in raylib's batch and binds the wanted texture. Everything is drawn as quads (triangles as quads
-    /// with a repeated corner, as raylib does itself): a change of primitive mode would reset the bound texture.
-    /// A forced flush loses the texture and the bound samplers, so they are sent again.
-    /// </summary>
-    private void Reserve(int vertices)
-    {
-        if (wantTexture != currentTexture)
         {
-            CloseQuads();
-            Rlgl.SetTexture(wantTexture);
-            currentTexture = wantTexture;
+            var unit1 = 1;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(noise.Id);
+            Rlgl.SetUniform(slot.NoiseLoc, &unit1, UniformSampler, 1);
         }
-        if (Rlgl.CheckRenderBatchLimit(vertices))
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(currentTexture);
+        Rlgl.EnableVertexArray(vao);
+        fixed (GpuVertex* p = vertices)
+            Rlgl.UpdateVertexBuffer(vbo, p, quadCount * 4 * sizeof(GpuVertex), 0);
+        Rlgl.DrawVertexArrayElements(0, quadCount * 6, null);
+        Rlgl.DisableVertexArray();
+        if (slot.NoiseLoc >= 0)
         {
-            if (currentShader is { NoiseLoc: >= 0 } s && currentMaterial is not null)
-                SendParameters(s, currentMaterial);
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
         }
-    }
-
-    /// <summary>Quads stay open between draws with the same state; every state change closes them first.</summary>
-    private void OpenQuads()
-    {
-        if (inQuads)
-            return;
-        Rlgl.Begin(RlQuads);
-        inQuads = true;
-        lastColor = 0;
-        quadsSinceCheck = 0;
-    }
-
-    private void CloseQuads()
-    {
-        if (!inQuads)
-            return;
-        Rlgl.End();
-        inQuads = false;
-    }
-
-    private void SetColor(EColor c)
-    {
-        var r = Engine.Texture.ToByte(c.R);
-        var g = Engine.Texture.ToByte(c.G);
-        var b = Engine.Texture.ToByte(c.B);
-        var a = Engine.Texture.ToByte(c.A);
-        var packed = (uint)(r | (g << 8) | (b << 16) | (a << 24)) | 0u;
-        // 0 also marks "unknown" after a new begin, so fully clear black is simply sent every time.
-        if (packed == lastColor && packed != 0)
-            return;
-        lastColor = packed;
-        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        BatchesThisFrame++;
+        quadCount = 0;
     }
 
     public void DrawQuad(Texture? texture, Material material, in Quad quad)
     {
         Use(material, TextureId(material.MainTexture ?? texture));
-        EmitQuad(quad);
+        PutQuad(quad);
     }
 
-    private void EmitQuad(in Quad q)
+    private void PutQuad(in Quad q)
     {
-        // raylib splits a full batch by itself between whole quads; checking every 64 quads keeps room for them.
-        if (!inQuads || wantTexture != currentTexture || ++quadsSinceCheck >= 64)
-        {
-            Reserve(4 * 64);
-            OpenQuads();
-            quadsSinceCheck = 0;
-        }
+        if (quadCount == MaxQuads)
+            Submit();
+        var rgba = Pack(q.Color);
+        var i = quadCount * 4;
+        vertices[i] = Clip(q.P0, q.Uv0, rgba);
+        vertices[i + 1] = Clip(q.P1, q.Uv1, rgba);
+        vertices[i + 2] = Clip(q.P2, q.Uv2, rgba);
+        vertices[i + 3] = Clip(q.P3, q.Uv3, rgba);
+        quadCount++;
         QuadsThisFrame++;
-        SetColor(q.Color);
-        // raylib's quads run top-left, bottom-left, bottom-right, top-right.
-        Vertex(q.P3, q.Uv3);
-        Vertex(q.P0, q.Uv0);
-        Vertex(q.P1, q.Uv1);
-        Vertex(q.P2, q.Uv2);
+    }
+
+    private GpuVertex Clip(Vector2 p, Vector2 uv, uint rgba)
+    {
+        var px = screenSpace ? canvas.CanvasToPixel(p) : view.WorldToPixel(p);
+        return new GpuVertex
+        {
+            X = px.X * clipScaleX - 1f,
+            Y = 1f - px.Y * clipScaleY,
+            U = uv.X,
+            V = uv.Y,
+            Rgba = rgba,
+        };
+    }
+
+    private static uint Pack(EColor c) =>
+        Engine.Texture.ToByte(c.R) | ((uint)Engine.Texture.ToByte(c.G) << 8) | ((uint)Engine.Texture.ToByte(c.B) << 16) | ((uint)Engine.Texture.ToByte(c.A) << 24);
+
+    public void DrawMesh(Texture? texture, Material material, ReadOnlySpan<MeshVertex> meshVertices, ReadOnlySpan<int> indices)
+    {
+        Use(material, TextureId(material.MainTexture ?? texture));
+        // Triangles go in as quads with the last corner repeated, so meshes share the quads' index buffer.
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            if (quadCount == MaxQuads)
+                Submit();
+            ref readonly var a = ref meshVertices[indices[i]];
+            ref readonly var b = ref meshVertices[indices[i + 1]];
+            ref readonly var c = ref meshVertices[indices[i + 2]];
+            var k = quadCount * 4;
+            vertices[k] = Clip(a.Position, a.Uv, Pack(a.Color));
+            vertices[k + 1] = Clip(b.Position, b.Uv, Pack(b.Color));
+            vertices[k + 2] = Clip(c.Position, c.Uv, Pack(c.Color));
+            vertices[k + 3] = vertices[k + 2];
+            quadCount++;
+        }
     }
 
     private void Vertex(Vector2 p, Vector2 uv)
     {
-        var s = Map(p);
+        var s = screenSpace ? canvas.CanvasToPixel(p) : view.WorldToPixel(p);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(s.X, s.Y);
-    }
-
-    public void DrawMesh(Texture? texture, Material material, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
-    {
-        Use(material, TextureId(material.MainTexture ?? texture));
-        const int chunk = 3 * 512;
-        for (var start = 0; start + 2 < indices.Length; start += chunk)
-        {
-            var n = Math.Min(chunk, indices.Length - start) / 3 * 3;
-            Reserve(n / 3 * 4);
-            OpenQuads();
-            for (var i = start; i < start + n; i += 3)
-            {
-                MeshVertex(vertices[indices[i]]);
-                MeshVertex(vertices[indices[i + 1]]);
-                MeshVertex(vertices[indices[i + 2]]);
-                MeshVertex(vertices[indices[i + 2]]);
-            }
-        }
-    }
-
-    private void MeshVertex(in MeshVertex v)
-    {
-        SetColor(v.Color);
-        Vertex(v.Position, v.Uv);
     }
 
     public void DrawLines(ReadOnlySpan<Vector2> points, EColor color, bool closed)
     {
         if (points.Length < 2)
             return;
-        Use(uiMaterial, TextureId(null));
+        // Thin lines go through raylib's own batch and default shader, after what is queued here.
+        Submit();
         var n = closed ? points.Length : points.Length - 1;
-        Reserve(n * 2);
-        CloseQuads();
+        Rlgl.CheckRenderBatchLimit(n * 2);
         Rlgl.Begin(RlLines);
         Rlgl.Color4ub(Engine.Texture.ToByte(color.R), Engine.Texture.ToByte(color.G), Engine.Texture.ToByte(color.B), Engine.Texture.ToByte(color.A));
         for (var i = 0; i < n; i++)
@@ -378,14 +407,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             Vertex(points[(i + 1) % points.Length], Vector2.Zero);
         }
         Rlgl.End();
-        // Line mode started a draw with the default texture.
-        currentTexture = uint.MaxValue;
     }
 
     public void DrawScreenQuad(Texture? texture, Material? material, in Quad quad)
     {
         Use(material ?? uiMaterial, TextureId(material?.MainTexture ?? texture));
-        EmitQuad(quad);
+        PutQuad(quad);
     }
 
     /// <summary>Draws world-space debug shapes through the given camera view.</summary>
@@ -440,23 +467,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
 
     private void Flush()
     {
-        CloseQuads();
+        Submit();
         Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>Sends what is queued and returns to raylib's default state.</summary>
     private void EndBatch()
     {
-        CloseQuads();
+        Submit();
         Rlgl.DrawRenderBatchActive();
-        if (currentShader is not null)
-        {
-            Raylib_cs.Raylib.EndShaderMode();
-            currentShader = null;
-        }
+        currentShader = null;
         currentMaterial = null;
         currentTexture = uint.MaxValue;
-        Rlgl.SetTexture(0);
         if (inScissor)
         {
             Raylib_cs.Raylib.EndScissorMode();
@@ -508,9 +530,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             Raylib_cs.Raylib.UnloadTexture(t.Texture);
         uploaded.Clear();
         Raylib_cs.Raylib.UnloadTexture(noise);
+        Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexBuffer(vbo);
+        Rlgl.UnloadVertexBuffer(ebo);
         foreach (var s in shaders.Values)
             Raylib_cs.Raylib.UnloadShader(s.Shader);
         shaders.Clear();
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct GpuVertex
+    {
+        public float X, Y, Z;
+        public float U, V;
+        public uint Rgba;
     }
 
     private sealed class GpuTexture(RaylibRenderBackend owner, Texture source, Texture2D texture, int version)
@@ -545,6 +578,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             }
             Floats = [.. floats];
             ColorLoc = Raylib_cs.Raylib.GetShaderLocation(shader, Material.ColorParameter);
+            MvpLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "mvp");
+            ColDiffuseLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "colDiffuse");
+            Texture0Loc = Raylib_cs.Raylib.GetShaderLocation(shader, "texture0");
             NoiseLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "_NoiseTex");
         }
 
@@ -552,6 +588,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         public Shader Shader { get; }
         public (string name, int loc, float fallback)[] Floats { get; }
         public int ColorLoc { get; }
+        public int MvpLoc { get; }
+        public int ColDiffuseLoc { get; }
+        public int Texture0Loc { get; }
         public int NoiseLoc { get; }
     }
 }
