@@ -2,13 +2,22 @@ using System.Numerics;
 
 namespace Greyfold.Engine;
 
-/// <summary>A solid contact reported to both parties.</summary>
+/// <summary>
+/// A solid contact as one party sees it: <see cref="Collider"/> is the other party's collider, <see cref="OtherCollider"/>
+/// the receiver's own. The normal points from the other party towards the receiver.
+/// </summary>
 public sealed class Collision
 {
     public Collider Collider = null!;
     public Collider OtherCollider = null!;
     public Vector2 Point;
     public Vector2 Normal;
+
+    /// <summary>The other party's velocity relative to the receiver's at the first contact point.</summary>
     public Vector2 RelativeVelocity;
+
+    /// <summary>The other party's object.</summary>
     public SceneObject GameObject => Collider.GameObject;
+
+    public RigidBody? RigidBody => Collider.AttachedRigidBody;
 }

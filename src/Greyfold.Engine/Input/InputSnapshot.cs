@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Greyfold.Engine;
+
+/// <summary>
+/// The raw device state a back end reports for one frame. Screen positions are in pixels with the origin at the
+/// bottom-left corner and y up, the same convention as canvas space.
+/// </summary>
+public sealed class InputSnapshot
+{
+    public readonly bool[] Keys = new bool[InputCounts.Keys];
+    public readonly PadSnapshot[] Pads = [new(0), new(1), new(2), new(3)];
+    public Vector2 MousePosition;
+    public bool MouseLeft;
+    public bool MouseRight;
+    public bool MouseMiddle;
+
+    /// <summary>Fingers down this frame (a back end with a touch screen; scripted input). The left mouse button is added as finger 0.</summary>
+    public readonly List<TouchPoint> Touches = [];
+
+    /// <summary>Named buttons held by a script regardless of the devices.</summary>
+    public readonly HashSet<string> HeldButtons = new(StringComparer.Ordinal);
+
+    /// <summary>Named axes forced by a script; they read as analog values (no smoothing).</summary>
+    public readonly Dictionary<string, float> ForcedAxes = new(StringComparer.Ordinal);
+
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        foreach (var p in Pads)
+            p.Clear();
+        MousePosition = default;
+        MouseLeft = MouseRight = MouseMiddle = false;
+        Touches.Clear();
+        HeldButtons.Clear();
+        ForcedAxes.Clear();
+    }
+
+    internal void CopyFrom(InputSnapshot other)
+    {
+        Array.Copy(other.Keys, Keys, Keys.Length);
+        for (var i = 0; i < Pads.Length; i++)
+            Pads[i].CopyFrom(other.Pads[i]);
+        MousePosition = other.MousePosition;
+        MouseLeft = other.MouseLeft;
+        MouseRight = other.MouseRight;
+        MouseMiddle = other.MouseMiddle;
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+        HeldButtons.Clear();
+        HeldButtons.UnionWith(other.HeldButtons);
+        ForcedAxes.Clear();
+        foreach (var (k, v) in other.ForcedAxes)
+            ForcedAxes[k] = v;
+    }
+}
+
+/// <summary>One pad slot.</summary>
+public sealed class PadSnapshot(int slot)
+{
+    public int Slot { get; } = slot;
+    public bool Connected;
+    public string Name = "";
+    public readonly bool[] Buttons = new bool[InputCounts.PadButtons];
+    public readonly float[] Axes = new float[InputCounts.PadAxes];
+
+    public PadFamily Family => FamilyOf(Name);
+
+    /// <summary>A name mentioning "dual" or "playstation" is a PlayStation pad, anything else an Xbox-style one.</summary>
+    public static PadFamily FamilyOf(string name)
+    {
+        var n = name.ToLowerInvariant();
+        return n.Contains("dual", StringComparison.Ordinal) || n.Contains("playstation", StringComparison.Ordinal)
+            ? PadFamily.PlayStation
+            : PadFamily.Xbox;
+    }
+
+    public bool Button(PadButton b) => Buttons[(int)b];
+    public float Axis(PadAxis a) => Axes[(int)a];
+
+    public void Clear()
+    {
+        Connected = false;
+        Name = "";
+        Array.Clear(Buttons);
+        Array.Clear(Axes);
+    }
+
+    internal void CopyFrom(PadSnapshot o)
+    {
+        Connected = o.Connected;
+        Name = o.Name;
+        Array.Copy(o.Buttons, Buttons, Buttons.Length);
+        Array.Copy(o.Axes, Axes, Axes.Length);
+    }
+}
+
+/// <summary>A finger on the screen as a back end reports it.</summary>
+public readonly record struct TouchPoint(int FingerId, Vector2 Position);
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>A touch as the game reads it this frame.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>A source of raw device state (a window back end, or a script in tests).</summary>
+public interface IInputBackend
+{
+    /// <summary>Fills the cleared snapshot with the devices' state now.</summary>
+    void Poll(InputSnapshot snapshot);
+}

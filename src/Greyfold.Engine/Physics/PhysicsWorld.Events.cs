@@ -1,0 +1,311 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Greyfold.Engine;
+
+/// <summary>
+/// Solid contact reports and the trigger pass.
+/// Trigger rules: a pair is any two colliders, at least one of them a trigger, whose layers collide and which do not
+/// share a body. Pairs are per collider (an object with two colliders in a zone makes two pairs). Each step the
+/// overlapping pairs are found afresh and compared with the previous step: new pairs get an enter, pairs that were
+/// already there a stay, vanished pairs an exit. So the first stay comes on the step after the enter, and a pair
+/// whose collider was disabled, deactivated, destroyed, shrunk or flattened exits on the next step. Callbacks go to
+/// every behaviour on the collider's object, enabled or not (zones keep working while their script is switched
+/// off), and to the object of the body the collider belongs to when that is another object. Inactive and destroyed
+/// objects get nothing.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private struct TriggerPair
+    {
+        public long Key;
+        public Collider A;
+        public Collider B;
+        public SceneObject? BodyA;
+        public SceneObject? BodyB;
+    }
+
+    private struct TriggerEvent
+    {
+        public EventKind Kind;
+        public TriggerPair Pair;
+    }
+
+    private struct CollisionEvent
+    {
+        public bool Enter;
+        public Collider A;
+        public Collider B;
+        public SceneObject? BodyA;
+        public SceneObject? BodyB;
+        public Vector2 Point;
+        public Vector2 Normal;
+        public Vector2 RelativeVelocity;
+    }
+
+    private HashSet<long> previousKeys = [];
+    private HashSet<long> currentKeys = [];
+    private List<TriggerPair> previousPairs = [];
+    private List<TriggerPair> currentPairs = [];
+    private readonly List<TriggerEvent> triggerEvents = [];
+    private readonly HashSet<Contact> touching = [];
+    private readonly Dictionary<long, int> contactCounts = [];
+    private readonly List<CollisionEvent> collisionEvents = [];
+    private readonly List<CollisionEvent> deliveringCollisions = [];
+    private QueryReportFixtureDelegate? triggerQuery;
+    private Collider? queryCollider;
+    private WorldShape queryShape;
+
+    private static long Key(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private static SceneObject? BodyObject(Collider c) =>
+        c.Attached is { } rb && rb.GameObject != c.GameObject ? rb.GameObject : null;
+
+    // ---- solid contacts ----
+
+    private bool OnBeginContact(Contact contact)
+    {
+        var fa = contact.FixtureA;
+        var fb = contact.FixtureB;
+        if (fa.IsSensor || fb.IsSensor || fa.Tag is not Collider a || fb.Tag is not Collider b)
+            return true;
+        if (!touching.Add(contact))
+            return true;
+        var key = Key(a, b);
+        var n = contactCounts.GetValueOrDefault(key) + 1;
+        contactCounts[key] = n;
+        if (n == 1)
+        {
+            contact.GetWorldManifold(out var normal, out FixedArray2<nkast.Aether.Physics2D.Common.Vector2> points);
+            var point = contact.Manifold.PointCount > 0 ? points[0] : default;
+            var va = fa.Body.GetLinearVelocityFromWorldPoint(point).ToN();
+            var vb = fb.Body.GetLinearVelocityFromWorldPoint(point).ToN();
+            collisionEvents.Add(new CollisionEvent
+            {
+                Enter = true,
+                A = a,
+                B = b,
+                BodyA = BodyObject(a),
+                BodyB = BodyObject(b),
+                Point = point.ToN(),
+                Normal = normal.ToN(),
+                RelativeVelocity = vb - va,
+            });
+        }
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (!touching.Remove(contact))
+            return;
+        if (contact.FixtureA?.Tag is not Collider a || contact.FixtureB?.Tag is not Collider b)
+            return;
+        var key = Key(a, b);
+        var n = contactCounts.GetValueOrDefault(key) - 1;
+        if (n > 0)
+        {
+            contactCounts[key] = n;
+            return;
+        }
+        contactCounts.Remove(key);
+        collisionEvents.Add(new CollisionEvent { Enter = false, A = a, B = b, BodyA = BodyObject(a), BodyB = BodyObject(b) });
+    }
+
+    /// <summary>Ends the touching contacts of a fixture (or of a whole body) before the library drops them.</summary>
+    internal void EndContactsOf(Body body, Fixture? fixture)
+    {
+        if (touching.Count == 0)
+            return;
+        for (var e = body.ContactList; e is not null; e = e.Next)
+        {
+            var c = e.Contact;
+            if (fixture is null || c.FixtureA == fixture || c.FixtureB == fixture)
+                OnEndContact(c);
+        }
+    }
+
+    private void DeliverCollisions()
+    {
+        if (collisionEvents.Count == 0)
+            return;
+        deliveringCollisions.Clear();
+        deliveringCollisions.AddRange(collisionEvents);
+        collisionEvents.Clear();
+        foreach (var e in deliveringCollisions)
+        {
+            var forA = new Collision { Collider = e.B, OtherCollider = e.A, Point = e.Point, Normal = -e.Normal, RelativeVelocity = e.RelativeVelocity };
+            var forB = new Collision { Collider = e.A, OtherCollider = e.B, Point = e.Point, Normal = e.Normal, RelativeVelocity = -e.RelativeVelocity };
+            SendCollision(e.A.GameObject, forA, e.Enter);
+            if (e.BodyA is not null)
+                SendCollision(e.BodyA, forA, e.Enter);
+            SendCollision(e.B.GameObject, forB, e.Enter);
+            if (e.BodyB is not null)
+                SendCollision(e.BodyB, forB, e.Enter);
+        }
+        deliveringCollisions.Clear();
+    }
+
+    private static void SendCollision(SceneObject obj, Collision c, bool enter)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return;
+        var comps = obj.Components;
+        var n = comps.Count;
+        for (var i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { IsDestroyed: false } b)
+                continue;
+            try
+            {
+                if (enter)
+                    b.OnCollisionEnter(c);
+                else
+                    b.OnCollisionExit(c);
+            }
+            catch (Exception ex)
+            {
+                GameRuntime.ReportException(b, enter ? nameof(Behaviour.OnCollisionEnter) : nameof(Behaviour.OnCollisionExit), ex);
+            }
+        }
+    }
+
+    // ---- triggers ----
+
+    private void TriggerPass()
+    {
+        var w = Aether;
+        triggerQuery ??= TriggerCandidate;
+        currentKeys.Clear();
+        currentPairs.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsTrigger || c.Fixtures.Count == 0 || c.Host is not { Enabled: true })
+                continue;
+            queryCollider = c;
+            foreach (var f in c.Fixtures)
+            {
+                queryShape = WorldShape.Of(f);
+                queryShape.GetBounds(out var min, out var max);
+                var box = new AABB(min.ToA(), max.ToA());
+                w.QueryAABB(triggerQuery, ref box);
+            }
+        }
+        queryCollider = null;
+
+        triggerEvents.Clear();
+        foreach (var p in currentPairs)
+            triggerEvents.Add(new TriggerEvent { Kind = previousKeys.Contains(p.Key) ? EventKind.Stay : EventKind.Enter, Pair = p });
+        foreach (var p in previousPairs)
+        {
+            if (!currentKeys.Contains(p.Key))
+                triggerEvents.Add(new TriggerEvent { Kind = EventKind.Exit, Pair = p });
+        }
+        (previousKeys, currentKeys) = (currentKeys, previousKeys);
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+
+        if (triggerEvents.Count == 0)
+            return;
+        try
+        {
+            // Index loop: callbacks cannot add events, but keep it robust against re-entry anyway.
+            for (var i = 0; i < triggerEvents.Count; i++)
+            {
+                var e = triggerEvents[i];
+                var p = e.Pair;
+                // A party switched off by an earlier callback of this step gets no more enter/stay; its exit comes next step.
+                if (e.Kind != EventKind.Exit && (p.A.World != this || p.B.World != this))
+                    continue;
+                SendTrigger(p.A.GameObject, p.B, e.Kind);
+                if (p.BodyA is not null)
+                    SendTrigger(p.BodyA, p.B, e.Kind);
+                SendTrigger(p.B.GameObject, p.A, e.Kind);
+                if (p.BodyB is not null)
+                    SendTrigger(p.BodyB, p.A, e.Kind);
+            }
+        }
+        finally
+        {
+            triggerEvents.Clear();
+        }
+    }
+
+    private bool TriggerCandidate(Fixture other)
+    {
+        var c = queryCollider!;
+        if (other.Tag is not Collider oc || oc == c || oc.World != this)
+            return true;
+        if (oc.Attached is not null && oc.Attached == c.Attached)
+            return true;
+        var key = Key(c, oc);
+        if (currentKeys.Contains(key))
+            return true;
+        if (!ProjectSettings.Current.LayersCollide(c.GameObject.Layer, oc.GameObject.Layer))
+            return true;
+        var os = WorldShape.Of(other);
+        if (!ShapeOverlap.Test(queryShape, os))
+            return true;
+        currentKeys.Add(key);
+        currentPairs.Add(new TriggerPair { Key = key, A = c, B = oc, BodyA = BodyObject(c), BodyB = BodyObject(oc) });
+        return true;
+    }
+
+    private static void SendTrigger(SceneObject obj, Collider other, EventKind kind)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return;
+        var comps = obj.Components;
+        var n = comps.Count;
+        for (var i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour { IsDestroyed: false } b)
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter:
+                        b.OnTriggerEnter(other);
+                        break;
+                    case EventKind.Stay:
+                        b.OnTriggerStay(other);
+                        break;
+                    default:
+                        b.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                GameRuntime.ReportException(b, "OnTrigger" + kind, ex);
+            }
+        }
+    }
+
+    /// <summary>Colliders overlapping the given one in the last trigger pass (for tests and tools).</summary>
+    internal bool WasOverlapping(Collider a, Collider b) => previousKeys.Contains(Key(a, b));
+
+    private void ClearEvents()
+    {
+        previousKeys.Clear();
+        currentKeys.Clear();
+        previousPairs.Clear();
+        currentPairs.Clear();
+        triggerEvents.Clear();
+        touching.Clear();
+        contactCounts.Clear();
+        collisionEvents.Clear();
+    }
+}

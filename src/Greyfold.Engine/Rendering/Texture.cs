@@ -1,0 +1,84 @@
+namespace Greyfold.Engine;
+
+public enum TextureFilter
+{
+    Bilinear,
+    Point,
+}
+
+public enum TextureWrap
+{
+    Clamp,
+    Repeat,
+}
+
+/// <summary>
+/// An RGBA8 image known to the engine. The back end keeps its uploaded copy in <see cref="BackendSlot"/> and
+/// uploads again only when <see cref="Version"/> changes, so a texture costs one upload, not one per frame.
+/// </summary>
+public sealed class Texture
+{
+    private static Texture? white;
+    private byte[]? pixels;
+
+    public Texture(int width, int height, byte[]? pixels = null, string name = "")
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture needs a positive size, not {width}x{height}.");
+        Width = width;
+        Height = height;
+        Name = name;
+        if (pixels is not null)
+            SetPixels(pixels);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Name { get; set; }
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
+
+    /// <summary>Rows from the top of the image, 4 bytes per pixel; null until the image is loaded.</summary>
+    public byte[]? Pixels => pixels;
+
+    /// <summary>Bumped whenever the pixels change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Owned by the back end: its handle of the uploaded copy.</summary>
+    public object? BackendSlot { get; set; }
+
+    public void SetPixels(byte[] rgba)
+    {
+        if (rgba.Length != Width * Height * 4)
+            throw new ArgumentException($"Texture '{Name}' is {Width}x{Height} and needs {Width * Height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Call after editing <see cref="Pixels"/> in place.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>A plain white 1x1 texture, what untextured quads are drawn with.</summary>
+    public static Texture White => white ??= Solid(1, 1, Color.White, "White");
+
+    public static Texture Solid(int width, int height, Color color, string name = "")
+    {
+        var data = new byte[width * height * 4];
+        var r = ToByte(color.R);
+        var g = ToByte(color.G);
+        var b = ToByte(color.B);
+        var a = ToByte(color.A);
+        for (var i = 0; i < data.Length; i += 4)
+        {
+            data[i] = r;
+            data[i + 1] = g;
+            data[i + 2] = b;
+            data[i + 3] = a;
+        }
+        return new Texture(width, height, data, name);
+    }
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public override string ToString() => $"Texture({Name}, {Width}x{Height})";
+}
