@@ -1,0 +1,138 @@
+using Greyfold.Engine;
+
+namespace Greyfold.Kit;
+
+/// <summary>
+/// Jumping to a set height. The launch speed is sqrt(2·h·|g|), so a jump peaks at <see cref="JumpHeight"/> whatever
+/// the gravity. A press shortly before landing is kept (buffer), and a jump shortly after walking off an edge still
+/// counts (coyote time).
+/// </summary>
+public class CharacterJump : CharacterAbility
+{
+    public float JumpHeight = 1f;
+    public int NumberOfJumps = 1;
+
+    /// <summary>Releasing the button early cuts the rise.</summary>
+    public bool JumpProportionalToPress = true;
+
+    /// <summary>Speed factor applied once when the button is released while rising.</summary>
+    public float JumpReleaseSpeedFactor = 0.5f;
+
+    public float JumpBufferTime = 0.12f;
+    public float CoyoteTime = 0.08f;
+
+    [NonSerialized]
+    public int NumberOfJumpsLeft;
+
+    private double lastPressTime = double.NegativeInfinity;
+    private double lastGroundedTime = double.NegativeInfinity;
+    private bool rising;
+
+    protected override void Initialization()
+    {
+        base.Initialization();
+        NumberOfJumpsLeft = NumberOfJumps;
+        RegisterAnimatorParameter("Jumping", AnimatorParameterType.Bool);
+        RegisterAnimatorParameter("DoubleJumping", AnimatorParameterType.Bool);
+    }
+
+    protected override void HandleInput()
+    {
+        var im = InputManager;
+        if (im is null)
+            return;
+        if (im.JumpButton.IsDown)
+            JumpStart();
+        if (im.JumpButton.IsUp)
+            JumpStop();
+    }
+
+    /// <summary>Asks for a jump; it happens now or as soon as the character can jump within the buffer time.</summary>
+    public virtual void JumpStart()
+    {
+        lastPressTime = Time.Now;
+        TryJump();
+    }
+
+    public virtual void JumpStop()
+    {
+        lastPressTime = double.NegativeInfinity;
+        if (!JumpProportionalToPress || !rising || _controller is null)
+            return;
+        rising = false;
+        if (_controller.ForcesApplied.Y > 0)
+            _controller.SetVerticalForce(_controller.ForcesApplied.Y * JumpReleaseSpeedFactor);
+    }
+
+    /// <summary>The launch speed for the current gravity.</summary>
+    public float JumpSpeed => _controller is null ? 0f : MathF.Sqrt(2f * MathF.Max(0f, JumpHeight) * MathF.Abs(_controller.Parameters.Gravity));
+
+    protected virtual bool JumpAuthorized()
+    {
+        if (!CanAct || _controller is null || JumpHeight <= 0)
+            return false;
+        if (MovementState.CurrentState is CharacterStates.MovementStates.LadderClimbing
+                or CharacterStates.MovementStates.Gripping or CharacterStates.MovementStates.WallClinging)
+            return false;
+        return NumberOfJumpsLeft > 0;
+    }
+
+    private void TryJump()
+    {
+        if (!JumpAuthorized())
+            return;
+        var c = _controller!;
+        var onGroundOrCoyote = c.State.IsGrounded || Time.Now - lastGroundedTime <= CoyoteTime;
+        // The first jump needs the ground (or just left it); the extra ones happen in the air.
+        if (NumberOfJumpsLeft == NumberOfJumps && !onGroundOrCoyote)
+        {
+            if (NumberOfJumps <= 1)
+                return;
+            NumberOfJumpsLeft--;
+        }
+        var isDouble = NumberOfJumpsLeft < NumberOfJumps;
+        NumberOfJumpsLeft--;
+        lastPressTime = double.NegativeInfinity;
+        lastGroundedTime = double.NegativeInfinity;
+        c.DetachFromGround();
+        c.SetVerticalForce(JumpSpeed);
+        rising = true;
+        MovementState.ChangeState(isDouble ? CharacterStates.MovementStates.DoubleJumping : CharacterStates.MovementStates.Jumping);
+        PlayAbilityStartSfx();
+    }
+
+    public override void ProcessAbility()
+    {
+        if (_controller is null)
+            return;
+        if (_controller.State.IsGrounded && _controller.ForcesApplied.Y <= 0)
+        {
+            lastGroundedTime = Time.Now;
+            NumberOfJumpsLeft = NumberOfJumps;
+            rising = false;
+            if (MovementState.CurrentState is CharacterStates.MovementStates.Jumping or CharacterStates.MovementStates.DoubleJumping)
+                MovementState.ChangeState(CharacterStates.MovementStates.Idle);
+        }
+        if (_controller.ForcesApplied.Y <= 0)
+            rising = false;
+        if (Time.Now - lastPressTime <= JumpBufferTime)
+            TryJump();
+    }
+
+    public override void UpdateAnimator()
+    {
+        _character.SetAnimatorParameter("Jumping", MovementState.CurrentState == CharacterStates.MovementStates.Jumping);
+        _character.SetAnimatorParameter("DoubleJumping", MovementState.CurrentState == CharacterStates.MovementStates.DoubleJumping);
+    }
+
+    public void ResetNumberOfJumps() => NumberOfJumpsLeft = NumberOfJumps;
+
+    public override void ResetAbility()
+    {
+        base.ResetAbility();
+        NumberOfJumpsLeft = NumberOfJumps;
+        lastPressTime = double.NegativeInfinity;
+        lastGroundedTime = double.NegativeInfinity;
+        rising = false;
+    }
+}

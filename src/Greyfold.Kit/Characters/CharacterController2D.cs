@@ -1,0 +1,416 @@
+using System.Numerics;
+using Greyfold.Engine;
+
+namespace Greyfold.Kit;
+
+/// <summary>
+/// Moves a character by its transform, resolving the move with short rays against the platform layers instead of
+/// simulating a body. Its own box collider is a trigger, so zones still see the character. Handles slopes, one-way
+/// platforms (solid from above only) and ground that moves (the character rides it).
+/// </summary>
+public partial class CharacterController2D : Behaviour
+{
+    public CharacterControllerParameters DefaultParameters = new();
+
+    /// <summary>Replaces the defaults while set (swimming, sliding).</summary>
+    [NonSerialized]
+    public CharacterControllerParameters? OverrideParameters;
+
+    /// <summary>Solid layers.</summary>
+    public int PlatformMask = LayerMask.GetMask("Platforms", "PlatformsPlayerOnly", "MovingPlatforms");
+
+    /// <summary>Layers solid only from above.</summary>
+    public int OneWayPlatformMask = LayerMask.GetMask("OneWayPlatforms");
+
+    /// <summary>Rays start this far inside the box, so a box resting on the ground never starts inside it.</summary>
+    public float SkinWidth = 0.02f;
+
+    public int NumberOfHorizontalRays = 4;
+    public int NumberOfVerticalRays = 4;
+
+    /// <summary>Keeps the character on the ground when walking down slopes.</summary>
+    public bool StickToSlopes = true;
+
+    /// <summary>Drops through one-way platforms while set (climbing a ladder down through its top).</summary>
+    [NonSerialized]
+    public bool IgnoreOneWayPlatforms;
+
+    [NonSerialized]
+    private Vector2 speed;
+
+    [NonSerialized]
+    private Vector2 actualSpeed;
+
+    [NonSerialized]
+    private bool gravityActive = true;
+
+    [NonSerialized]
+    private bool collisionsActive = true;
+
+    [NonSerialized]
+    private Character? driver;
+
+    [NonSerialized]
+    private Transform? standingOn;
+
+    [NonSerialized]
+    private Vector3 standingOnLastPosition;
+
+    [NonSerialized]
+    private float initialDefaultGravity;
+
+    [NonSerialized]
+    private int lastStepFrame = -1;
+
+    public CharacterControllerParameters Parameters => OverrideParameters ?? DefaultParameters;
+
+    public CharacterControllerState State { get; } = new();
+
+    /// <summary>The actual movement of the last step, in units per second (carrying platforms not included).</summary>
+    public Vector2 Speed => actualSpeed;
+
+    /// <summary>The velocity the controller moves with before collisions.</summary>
+    public Vector2 ForcesApplied => speed;
+
+    public bool IsGravityActive => gravityActive;
+    public bool CollisionsActive => collisionsActive;
+    public bool IsGrounded => State.IsGrounded;
+    public bool JustGotGrounded => State.JustGotGrounded;
+
+    /// <summary>The ground object the character stood on after its last move.</summary>
+    public SceneObject? StandingOn => standingOn?.GameObject;
+
+    public Collider? StandingOnCollider => State.BelowCollider;
+
+    protected override void OnCreate()
+    {
+        initialDefaultGravity = DefaultParameters.Gravity;
+        EnsureOwnCollider();
+    }
+
+    internal void AttachDriver(Character character) => driver = character;
+
+    protected override void OnUpdate()
+    {
+        // A character moves its controller right after its abilities; a bare controller moves itself.
+        if (driver is not { IsActiveAndEnabled: true })
+            Step();
+    }
+
+    public void SetForce(Vector2 force) => speed = force;
+
+    public void SetHorizontalForce(float x) => speed.X = x;
+
+    public void SetVerticalForce(float y) => speed.Y = y;
+
+    public void AddForce(Vector2 force) => speed += force;
+
+    public void AddHorizontalForce(float x) => speed.X += x;
+
+    public void AddVerticalForce(float y) => speed.Y += y;
+
+    public void GravityActive(bool state) => gravityActive = state;
+
+    /// <summary>The character passes through everything (dead, scripted moves).</summary>
+    public virtual void CollisionsOff() => collisionsActive = false;
+
+    public virtual void CollisionsOn() => collisionsActive = true;
+
+    /// <summary>Moves the character without a sweep and forgets the ground under it.</summary>
+    public void Teleport(Vector3 position)
+    {
+        Transform.Position = position;
+        DetachFromGround();
+    }
+
+    /// <summary>Leaves the ground now (a jump), so the next step neither rides nor sticks to it.</summary>
+    public void DetachFromGround()
+    {
+        standingOn = null;
+        State.IsCollidingBelow = false;
+    }
+
+    /// <summary>Puts the gravity back to what the character was configured with.</summary>
+    public virtual void ResetParameters()
+    {
+        DefaultParameters.Gravity = initialDefaultGravity;
+    }
+
+    /// <summary>One move: ride the ground, apply gravity, resolve against the platforms.</summary>
+    public void Step()
+    {
+        if (!IsActiveAndEnabled || lastStepFrame == Time.Frame)
+            return;
+        lastStepFrame = Time.Frame;
+        var dt = Time.Delta;
+        if (dt <= 0)
+            return;
+
+        var wasGrounded = State.IsCollidingBelow;
+        FollowGround();
+
+        var p = Parameters;
+        var g = 0f;
+        if (gravityActive)
+            g = p.Gravity * (speed.Y > 0 ? p.AscentMultiplier : p.FallMultiplier);
+        var v0 = speed;
+        var v1 = new Vector2(speed.X, speed.Y + g * dt);
+        v1 = Vector2.Clamp(v1, -p.MaxVelocity, p.MaxVelocity);
+        // Average of the two speeds: a jump of v = sqrt(2·h·|g|) rises exactly h.
+        var delta = (v0 + v1) * 0.5f * dt;
+        speed = v1;
+
+        State.Reset();
+        State.WasGroundedLastFrame = wasGrounded;
+        if (collisionsActive)
+        {
+            if (delta.Y <= 0 && wasGrounded && StickToSlopes && delta.X != 0)
+                DescendSlope(ref delta, p);
+            HorizontalCollisions(ref delta, p);
+            VerticalCollisions(ref delta);
+            if (wasGrounded && !State.IsCollidingBelow && delta.Y <= 0 && StickToSlopes)
+                SnapToGround(ref delta, p);
+        }
+
+        Transform.Position += new Vector3(delta, 0);
+        actualSpeed = delta / dt;
+
+        if (State.IsCollidingBelow && speed.Y < 0)
+            speed.Y = 0;
+        if (State.IsCollidingAbove && speed.Y > 0)
+            speed.Y = 0;
+        if (State.IsCollidingLeft && speed.X < 0 || State.IsCollidingRight && speed.X > 0)
+            speed.X = 0;
+
+        State.JustGotGrounded = State.IsCollidingBelow && !wasGrounded;
+        State.IsFalling = !State.IsCollidingBelow && actualSpeed.Y < 0;
+        State.IsMovingUp = actualSpeed.Y > 0;
+        var ground = State.BelowCollider?.Transform;
+        standingOn = State.IsCollidingBelow ? ground : null;
+        if (standingOn is not null)
+            standingOnLastPosition = standingOn.Position;
+    }
+
+    // Moving ground carries the character by however far it moved since the last step. Ground the character is
+    // parented to already moves it.
+    private void FollowGround()
+    {
+        if (standingOn is null)
+            return;
+        if (!standingOn.GameObject.IsAlive || !standingOn.GameObject.ActiveInHierarchy)
+        {
+            standingOn = null;
+            return;
+        }
+        var moved = standingOn.Position - standingOnLastPosition;
+        if (moved == Vector3.Zero || Transform.IsChildOf(standingOn))
+            return;
+        State.OnAMovingPlatform = true;
+        Transform.Position += new Vector3(moved.X, moved.Y, 0);
+    }
+
+    private void HorizontalCollisions(ref Vector2 delta, CharacterControllerParameters p)
+    {
+        var box = Box();
+        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, NumberOfHorizontalRays - 1);
+        // Standing still still feels the walls next to the character.
+        ReadOnlySpan<float> directions = delta.X != 0 ? [MathF.Sign(delta.X)] : [-1f, 1f];
+        foreach (var dir in directions)
+        {
+            var rayLength = MathF.Abs(delta.X) + SkinWidth;
+            if (delta.X == 0)
+                rayLength = 2 * SkinWidth;
+            var x = dir < 0 ? box.X + SkinWidth : box.XMax - SkinWidth;
+            for (var i = 0; i < NumberOfHorizontalRays; i++)
+            {
+                var origin = new Vector2(x, box.Y + SkinWidth + i * spacing);
+                if (!Cast(origin, new Vector2(dir, 0), rayLength, PlatformMask, out var hit) || hit.Distance <= 0)
+                    continue;
+                var angle = SlopeAngleOf(hit.Normal);
+                if (i == 0 && angle <= p.MaximumSlopeAngle && delta.X != 0)
+                {
+                    if (State.DescendingSlope)
+                    {
+                        State.DescendingSlope = false;
+                        delta = descendStart;
+                    }
+                    var toSlope = MathF.Max(0, hit.Distance - SkinWidth);
+                    delta.X -= toSlope * dir;
+                    ClimbSlope(ref delta, angle);
+                    delta.X += toSlope * dir;
+                    continue;
+                }
+                if (State.ClimbingSlope && angle <= p.MaximumSlopeAngle)
+                    continue;
+                if (delta.X != 0)
+                {
+                    delta.X = (hit.Distance - SkinWidth) * dir;
+                    rayLength = hit.Distance;
+                    if (State.ClimbingSlope)
+                        delta.Y = MathF.Tan(State.SlopeAngle * MathUtil.Deg2Rad) * MathF.Abs(delta.X);
+                }
+                if (dir < 0)
+                {
+                    State.IsCollidingLeft = true;
+                    State.LeftCollider = hit.Collider;
+                }
+                else
+                {
+                    State.IsCollidingRight = true;
+                    State.RightCollider = hit.Collider;
+                }
+                if (delta.X != 0 || MathF.Abs(hit.Distance - SkinWidth) < 1e-4f)
+                    Push(hit.Collider, dir, p);
+            }
+        }
+    }
+
+    private Vector2 descendStart;
+
+    private void ClimbSlope(ref Vector2 delta, float angle)
+    {
+        var distance = MathF.Abs(delta.X);
+        var climbY = MathF.Sin(angle * MathUtil.Deg2Rad) * distance;
+        if (delta.Y > climbY)
+            return; // jumping off the slope
+        delta.Y = climbY;
+        delta.X = MathF.Cos(angle * MathUtil.Deg2Rad) * distance * MathF.Sign(delta.X);
+        State.IsCollidingBelow = true;
+        State.ClimbingSlope = true;
+        State.SlopeAngle = angle;
+    }
+
+    private void DescendSlope(ref Vector2 delta, CharacterControllerParameters p)
+    {
+        var box = Box();
+        var dir = MathF.Sign(delta.X);
+        var origin = new Vector2(dir < 0 ? box.XMax - SkinWidth : box.X + SkinWidth, box.Y + SkinWidth);
+        var reach = MathF.Abs(delta.X) * MathF.Tan(p.MaximumSlopeAngle * MathUtil.Deg2Rad) + 2 * SkinWidth;
+        if (!Cast(origin, -Vector2.UnitY, reach + MathF.Abs(delta.Y), GroundMask, out var hit) || !AcceptGround(hit, box))
+            return;
+        var angle = SlopeAngleOf(hit.Normal);
+        if (angle == 0 || angle > p.MaximumSlopeAngle || MathF.Sign(hit.Normal.X) != dir)
+            return;
+        if (hit.Distance - SkinWidth > MathF.Tan(angle * MathUtil.Deg2Rad) * MathF.Abs(delta.X) + 1e-4f)
+            return;
+        descendStart = delta;
+        var distance = MathF.Abs(delta.X);
+        var descendY = MathF.Sin(angle * MathUtil.Deg2Rad) * distance;
+        delta.X = MathF.Cos(angle * MathUtil.Deg2Rad) * distance * dir;
+        delta.Y -= descendY + (hit.Distance - SkinWidth);
+        State.SlopeAngle = angle;
+        State.DescendingSlope = true;
+        State.IsCollidingBelow = true;
+        State.BelowCollider = hit.Collider;
+    }
+
+    // Walking off the top of a slope onto flat ground (or the other way) can leave a small gap; close it.
+    private void SnapToGround(ref Vector2 delta, CharacterControllerParameters p)
+    {
+        if (speed.Y > 0 || delta.X == 0)
+            return;
+        var box = Box();
+        var reach = MathF.Abs(delta.X) * MathF.Tan(p.MaximumSlopeAngle * MathUtil.Deg2Rad) + SkinWidth;
+        var best = float.MaxValue;
+        RayContact bestHit = default;
+        for (var i = 0; i < 2; i++)
+        {
+            var origin = new Vector2((i == 0 ? box.X + SkinWidth : box.XMax - SkinWidth) + delta.X, box.Y + SkinWidth + delta.Y);
+            if (Cast(origin, -Vector2.UnitY, reach + SkinWidth, GroundMask, out var hit) && AcceptGround(hit, box) && hit.Distance < best)
+            {
+                best = hit.Distance;
+                bestHit = hit;
+            }
+        }
+        if (best == float.MaxValue || SlopeAngleOf(bestHit.Normal) > p.MaximumSlopeAngle)
+            return;
+        delta.Y -= best - SkinWidth;
+        State.IsCollidingBelow = true;
+        State.BelowCollider = bestHit.Collider;
+        State.SlopeAngle = SlopeAngleOf(bestHit.Normal);
+    }
+
+    private int GroundMask => IgnoreOneWayPlatforms ? PlatformMask : PlatformMask | OneWayPlatformMask;
+
+    // One-way platforms hold only what comes down onto them from above their top.
+    private bool AcceptGround(in RayContact hit, Rect box)
+    {
+        if (hit.Distance <= 0)
+            return false;
+        if ((OneWayPlatformMask & (1 << hit.Collider.GameObject.Layer)) == 0)
+            return true;
+        return hit.Normal.Y > 0.5f && hit.Point.Y <= box.Y + SkinWidth * 0.5f;
+    }
+
+    private void VerticalCollisions(ref Vector2 delta)
+    {
+        var box = Box();
+        var dir = delta.Y > 0 ? 1f : -1f;
+        var rayLength = MathF.Abs(delta.Y) + SkinWidth;
+        if (delta.Y == 0)
+            rayLength = 2 * SkinWidth;
+        var mask = dir > 0 ? PlatformMask : GroundMask;
+        var spacing = (box.Width - 2 * SkinWidth) / Math.Max(1, NumberOfVerticalRays - 1);
+        var y = dir < 0 ? box.Y + SkinWidth : box.YMax - SkinWidth;
+        var hitAny = false;
+        for (var i = 0; i < NumberOfVerticalRays; i++)
+        {
+            var origin = new Vector2(box.X + SkinWidth + i * spacing + delta.X, y);
+            if (!Cast(origin, new Vector2(0, dir), rayLength, mask, out var hit))
+                continue;
+            if (dir < 0 ? !AcceptGround(hit, box) : hit.Distance <= 0)
+                continue;
+            hitAny = true;
+            delta.Y = (hit.Distance - SkinWidth) * dir;
+            rayLength = hit.Distance;
+            if (State.ClimbingSlope && State.SlopeAngle > 0)
+                delta.X = delta.Y / MathF.Tan(State.SlopeAngle * MathUtil.Deg2Rad) * MathF.Sign(delta.X);
+            if (dir < 0)
+            {
+                State.IsCollidingBelow = true;
+                State.BelowCollider = hit.Collider;
+                if (!State.ClimbingSlope)
+                    State.SlopeAngle = SlopeAngleOf(hit.Normal);
+            }
+            else
+            {
+                State.IsCollidingAbove = true;
+                State.AboveCollider = hit.Collider;
+            }
+        }
+        if (!hitAny && dir < 0 && State.DescendingSlope)
+            return;
+    }
+
+    private static float SlopeAngleOf(Vector2 normal) =>
+        MathF.Acos(MathUtil.Clamp(normal.Y / MathF.Max(normal.Length(), 1e-6f), -1f, 1f)) * MathUtil.Rad2Deg;
+
+    /// <summary>The character's box in world space.</summary>
+    public Rect Box()
+    {
+        var size = BoxWorldSize();
+        var c = BoxWorldCenter();
+        return new Rect(c.X - size.X / 2, c.Y - size.Y / 2, size.X, size.Y);
+    }
+
+    /// <summary>The bottom centre of the box, where the feet are.</summary>
+    public Vector2 ColliderBottomPosition
+    {
+        get
+        {
+            var b = Box();
+            return new Vector2(b.Center.X, b.Y);
+        }
+    }
+
+    public Vector2 ColliderCenterPosition => Box().Center;
+
+    /// <summary>A hit of one of the controller's rays.</summary>
+    internal struct RayContact
+    {
+        public Collider Collider;
+        public Vector2 Point;
+        public Vector2 Normal;
+        public float Distance;
+    }
+}
