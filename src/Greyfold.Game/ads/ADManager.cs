@@ -377,8 +377,10 @@ public class ADManager : Behaviour
                 }
                 break;
             case 1:
-                if (FindObjectOfType<IRewardedLevelFlow>() is Component { IsAlive: true } and IRewardedLevelFlow flow)
+                if (FindLevelFlow() is { } flow)
                     flow.ADWatchCompleted();
+                else if (LevelManager.Instance is { IsAlive: true } level)
+                    level.ADWatchCompleted();
                 else
                     Log.Warning("A continue was granted but the stage has no level flow.");
                 break;
@@ -395,8 +397,10 @@ public class ADManager : Behaviour
 
     private void GotoLevel(string name)
     {
-        if (FindObjectOfType<IRewardedLevelFlow>() is Component { IsAlive: true } and IRewardedLevelFlow flow)
+        if (FindLevelFlow() is { } flow)
             flow.GotoLevel(name);
+        else if (LevelManager.Instance is { IsAlive: true } level)
+            level.GotoLevel(name);
         else
             GameRuntime.Current.Scenes.LoadScene(name);
     }
@@ -459,6 +463,9 @@ public class ADManager : Behaviour
         if (NotNetwaorkImage is { IsAlive: true } image)
             image.SetActive(shown);
     }
+
+    private static IRewardedLevelFlow? FindLevelFlow() =>
+        FindObjectOfType<IRewardedLevelFlow>() is Component { IsAlive: true } and IRewardedLevelFlow flow ? flow : null;
 
     private static CGame? FindGameMode() => SceneObject.Find(GameModeHolderName)?.GetComponent<CGame>();
 }

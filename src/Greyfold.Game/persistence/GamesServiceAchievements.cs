@@ -7,7 +7,7 @@ namespace Greyfold.Game;
 /// Takes every index whose condition holds at once; each is sent once per run, and one that could not be sent
 /// (signed out) is tried again at the next check.
 /// </summary>
-public sealed class GamesServiceAchievements
+public sealed class GamesServiceAchievements : IAchievementSink
 {
     private readonly IGamesService _games;
     private readonly IReadOnlyList<string> _ids;
@@ -32,20 +32,24 @@ public sealed class GamesServiceAchievements
         var count = 0;
         foreach (var index in indexes)
         {
-            if (Report(index))
+            if (Send(index, ""))
                 count++;
         }
         return count;
     }
 
     /// <summary>Reports one index; false when it was sent before in this run, is unknown or cannot be sent now.</summary>
-    public bool Report(int index) => Report(index, "");
+    public bool Report(int index) => Send(index, "");
 
     /// <summary>
     /// Reports one index. The settings' identifier wins; <paramref name="identifier"/> is used only for an index
     /// the settings do not name.
     /// </summary>
-    public bool Report(int index, string identifier)
+    public bool Report(int index, string identifier) => Send(index, identifier);
+
+    void IAchievementSink.Report(int index, string identifier) => Send(index, identifier);
+
+    private bool Send(int index, string identifier)
     {
         if (index < 0 || index >= _sent.Length || _sent[index])
             return false;

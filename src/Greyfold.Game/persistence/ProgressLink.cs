@@ -1,9 +1,9 @@
 namespace Greyfold.Game;
 
 /// <summary>
-/// How the online code reaches the progress record without owning it: the progress manager plugs its record,
-/// its save and its achievement check in here when it is created. Kept per thread, like the running game; with
-/// nothing plugged in, the record is missing and saves and checks do nothing.
+/// How the online code reaches the progress record without owning it: the progress manager's record, save and
+/// achievement check, unless something else is connected (tests, tools). Connections are kept per thread, like
+/// the running game.
 /// </summary>
 public static class ProgressLink
 {
@@ -13,7 +13,7 @@ public static class ProgressLink
     [ThreadStatic] private static Action? _checkAchievements;
 
     /// <summary>The current record.</summary>
-    public static CSaveGame? Record => _current?.Invoke();
+    public static CSaveGame? Record => _current is not null ? _current() : Manager?.mProgress;
 
     public static SaveData? Data => Record?.data;
 
@@ -32,9 +32,35 @@ public static class ProgressLink
     public static void Disconnect() => Connect(null, null, null, null);
 
     /// <summary>Makes <paramref name="record"/> the progress manager's record.</summary>
-    public static void Replace(CSaveGame record) => _replace?.Invoke(record);
+    public static void Replace(CSaveGame record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        if (_replace is not null)
+        {
+            _replace(record);
+        }
+        else if (Manager is { } manager)
+        {
+            manager.mProgress = record;
+            manager.playerID = record.data.playerID;
+        }
+    }
 
-    public static void Save() => _save?.Invoke();
+    public static void Save()
+    {
+        if (_save is not null)
+            _save();
+        else
+            Manager?.SaveProgress();
+    }
 
-    public static void CheckAchievements() => _checkAchievements?.Invoke();
+    public static void CheckAchievements()
+    {
+        if (_checkAchievements is not null)
+            _checkAchievements();
+        else
+            Manager?.UnlockAchievement();
+    }
+
+    private static MultiplayManager? Manager => MultiplayManager.Instance is { IsAlive: true } m ? m : null;
 }
