@@ -1,0 +1,293 @@
+using Greyfold.Engine;
+
+namespace Greyfold.Game;
+
+public enum AdKind
+{
+    Rewarded = 0,
+    Interstitial = 1,
+}
+
+/// <summary>
+/// The full-screen house ad on display: a countdown, then a close. A rewarded ad grants its reward when the
+/// countdown has run out; closing before that grants nothing.
+/// </summary>
+public sealed class HouseAdScreen
+{
+    private readonly Action<HouseAdScreen, bool> _closed;
+    private readonly Action<HouseAdScreen> _clicked;
+
+    internal HouseAdScreen(AdKind kind, double countdown, Action<HouseAdScreen, bool> closed, Action<HouseAdScreen> clicked)
+    {
+        Kind = kind;
+        Remaining = countdown;
+        _closed = closed;
+        _clicked = clicked;
+    }
+
+    public AdKind Kind { get; }
+
+    /// <summary>Seconds left on the countdown.</summary>
+    public double Remaining { get; private set; }
+
+    public bool CountdownDone => Remaining <= 0;
+
+    public bool IsClosed { get; private set; }
+
+    /// <summary>The reward has been granted (rewarded ads only).</summary>
+    public bool Rewarded { get; internal set; }
+
+    internal bool Advance(double seconds)
+    {
+        if (IsClosed || CountdownDone)
+            return false;
+        Remaining = Math.Max(0, Remaining - seconds);
+        return CountdownDone;
+    }
+
+    /// <summary>The player closes the ad; allowed at any time (a rewarded ad closed early gives nothing).</summary>
+    public void Close()
+    {
+        if (IsClosed)
+            return;
+        IsClosed = true;
+        _closed(this, Rewarded);
+    }
+
+    public void Click()
+    {
+        if (!IsClosed)
+            _clicked(this);
+    }
+}
+
+/// <summary>
+/// The advertising service of the desktop: house ads that load after a delay, fail without a network, show as
+/// a <see cref="HouseAdScreen"/> with a countdown and raise every ad event through <see cref="Poll"/>.
+/// </summary>
+public sealed class LocalAdService : IAdService
+{
+    public const string DemoCurrency = "USD";
+
+    private readonly ServiceQueue _queue;
+    private readonly INetworkReachability _network;
+    private double _lastPoll = double.NaN;
+    private int _served;
+
+    public LocalAdService(INetworkReachability network, Func<double>? now = null)
+    {
+        _network = network ?? throw new ArgumentNullException(nameof(network));
+        _queue = new ServiceQueue(now);
+    }
+
+    /// <summary>Raised when an ad screen opens; the GUI draws it until it closes.</summary>
+    public event Action<HouseAdScreen>? ScreenOpened;
+
+    public bool Initialized { get; private set; }
+
+    /// <summary>Seconds a load takes.</summary>
+    public double LoadDelay { get; set; } = 1.0;
+
+    /// <summary>Seconds of the countdown on the ad screen.</summary>
+    public double Countdown { get; set; } = 5.0;
+
+    /// <summary>Loads fail with "No fill" (the network being up).</summary>
+    public bool LoadFails { get; set; }
+
+    /// <summary>Loaded ads fail to open their screen.</summary>
+    public bool ShowFails { get; set; }
+
+    /// <summary>Closes the screen by itself when the countdown ends (for unattended runs and tests).</summary>
+    public bool AutoClose { get; set; }
+
+    public HouseAdScreen? Screen { get; private set; }
+
+    /// <summary>Load requests made so far, per kind.</summary>
+    public int RewardedLoads { get; private set; }
+
+    public int InterstitialLoads { get; private set; }
+
+    public static LocalAdService FromSettings(OnlineSettings settings, INetworkReachability network, Func<double>? now = null) =>
+        new(network, now)
+        {
+            LoadDelay = settings.LocalAdLoadSeconds,
+            Countdown = settings.LocalAdCountdownSeconds,
+            LoadFails = settings.LocalAdLoadFails,
+            ShowFails = settings.LocalAdShowFails,
+        };
+
+    public void Initialize(Action<string> done) =>
+        _queue.Post(0, () =>
+        {
+            Initialized = true;
+            done("Ready");
+        });
+
+    public void LoadRewardedAd(string adUnitId, Action<IRewardedAd?, string> done)
+    {
+        RewardedLoads++;
+        var error = LoadError(adUnitId);
+        _queue.Post(LoadDelay, () =>
+        {
+            if (error is null)
+                done(new HouseRewardedAd(this, NextResponse(adUnitId)), "");
+            else
+                done(null, error);
+        });
+    }
+
+    public void LoadInterstitialAd(string adUnitId, Action<IInterstitialAd?, string> done)
+    {
+        InterstitialLoads++;
+        var error = LoadError(adUnitId);
+        _queue.Post(LoadDelay, () =>
+        {
+            if (error is null)
+                done(new HouseInterstitialAd(this, NextResponse(adUnitId)), "");
+            else
+                done(null, error);
+        });
+    }
+
+    public void Poll()
+    {
+        var now = _queue.Now;
+        var step = double.IsNaN(_lastPoll) ? 0 : now - _lastPoll;
+        _lastPoll = now;
+        if (Screen is { } screen && screen.Advance(step))
+        {
+            if (screen.Kind == AdKind.Rewarded)
+                ((HouseRewardedAd)ScreenOwner!).Earn(screen);
+            if (AutoClose)
+                screen.Close();
+        }
+        _queue.Pump();
+    }
+
+    internal object? ScreenOwner { get; private set; }
+
+    internal void Post(Action deliver) => _queue.Post(0, deliver);
+
+    internal HouseAdScreen Open(AdKind kind, object owner, Action<HouseAdScreen, bool> closed, Action<HouseAdScreen> clicked)
+    {
+        var screen = new HouseAdScreen(kind, Countdown, (s, rewarded) =>
+        {
+            if (Screen == s)
+            {
+                Screen = null;
+                ScreenOwner = null;
+            }
+            closed(s, rewarded);
+        }, clicked);
+        Screen = screen;
+        ScreenOwner = owner;
+        ScreenOpened?.Invoke(screen);
+        return screen;
+    }
+
+    private string? LoadError(string adUnitId)
+    {
+        if (string.IsNullOrWhiteSpace(adUnitId))
+            return "Invalid ad unit";
+        if (_network.Reachability == NetworkReachability.NotReachable)
+            return "Network error";
+        return LoadFails ? "No fill" : null;
+    }
+
+    private string NextResponse(string adUnitId) => $"house ad {++_served} for {adUnitId}";
+}
+
+internal sealed class HouseRewardedAd(LocalAdService service, string response) : IRewardedAd
+{
+    private Action<AdReward>? _earned;
+    private bool _used;
+    private bool _destroyed;
+
+    public string ResponseInfo => response;
+
+    public event Action? FullScreenContentClosed;
+
+    public event Action<string>? FullScreenContentFailed;
+
+    public bool CanShowAd() => !_used && !_destroyed && service.Screen is null;
+
+    public void Show(Action<AdReward> userEarnedReward)
+    {
+        if (!CanShowAd())
+        {
+            service.Post(() => FullScreenContentFailed?.Invoke("The ad is not ready to be shown."));
+            return;
+        }
+        _used = true;
+        if (service.ShowFails)
+        {
+            service.Post(() => FullScreenContentFailed?.Invoke("The ad could not open its screen."));
+            return;
+        }
+        _earned = userEarnedReward;
+        service.Open(AdKind.Rewarded, this, (_, _) => service.Post(() => FullScreenContentClosed?.Invoke()), _ => { });
+    }
+
+    internal void Earn(HouseAdScreen screen)
+    {
+        if (screen.Rewarded)
+            return;
+        screen.Rewarded = true;
+        var earned = _earned;
+        service.Post(() => earned?.Invoke(new AdReward("Reward", 1)));
+    }
+
+    public void Destroy()
+    {
+        _destroyed = true;
+        _earned = null;
+    }
+}
+
+internal sealed class HouseInterstitialAd(LocalAdService service, string response) : IInterstitialAd
+{
+    private bool _used;
+    private bool _destroyed;
+
+    public string ResponseInfo => response;
+
+    public event Action<long, string>? Paid;
+
+    public event Action? ImpressionRecorded;
+
+    public event Action? Clicked;
+
+    public event Action? FullScreenContentOpened;
+
+    public event Action? FullScreenContentClosed;
+
+    public event Action<string>? FullScreenContentFailed;
+
+    public bool CanShowAd() => !_used && !_destroyed && service.Screen is null;
+
+    public void Show()
+    {
+        if (!CanShowAd())
+        {
+            service.Post(() => FullScreenContentFailed?.Invoke("The ad is not ready to be shown."));
+            return;
+        }
+        _used = true;
+        if (service.ShowFails)
+        {
+            service.Post(() => FullScreenContentFailed?.Invoke("The ad could not open its screen."));
+            return;
+        }
+        service.Open(AdKind.Interstitial, this,
+            (_, _) => service.Post(() => FullScreenContentClosed?.Invoke()),
+            _ => service.Post(() => Clicked?.Invoke()));
+        service.Post(() =>
+        {
+            FullScreenContentOpened?.Invoke();
+            ImpressionRecorded?.Invoke();
+            Paid?.Invoke(0, LocalAdService.DemoCurrency);
+        });
+    }
+
+    public void Destroy() => _destroyed = true;
+}

@@ -1,0 +1,277 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Greyfold.Engine;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// The games service of the desktop. Slots are files in the user data folder, achievements are kept in a file
+/// beside them, and every result arrives after <see cref="Latency"/> seconds through <see cref="Poll"/>.
+/// The result settings make any request fail with the given status, so every warning path can be played.
+/// </summary>
+public sealed class LocalGamesService : IGamesService
+{
+    public const string FolderName = "cloud";
+    public const string AchievementsFileName = "achievements.json";
+    private const string SlotExtension = ".slot";
+
+    private readonly ServiceQueue _queue;
+    private readonly string _folder;
+    private bool _signedIn;
+
+    /// <param name="folder">Where slots live; by default "cloud" in the user data folder.</param>
+    /// <param name="now">Real time in seconds; by default the running game's real clock.</param>
+    public LocalGamesService(string? folder = null, Func<double>? now = null)
+    {
+        _folder = folder ?? UserData.PathOf(FolderName);
+        _queue = new ServiceQueue(now);
+    }
+
+    public event Action<string>? AchievementUnlocked;
+
+    public string Folder => _folder;
+
+    /// <summary>Seconds from a request to its result.</summary>
+    public double Latency { get; set; } = 0.2;
+
+    public ServiceStatus SignInResult { get; set; } = ServiceStatus.Success;
+
+    public ServiceStatus OpenResult { get; set; } = ServiceStatus.Success;
+
+    public ServiceStatus ReadResult { get; set; } = ServiceStatus.Success;
+
+    public ServiceStatus CommitResult { get; set; } = ServiceStatus.Success;
+
+    /// <summary>Requests made so far (sign-in, open, read, commit, report); tests check that none went out.</summary>
+    public int RequestCount { get; private set; }
+
+    public bool IsAuthenticated => _signedIn;
+
+    /// <summary>Applies the failure and latency settings of the build.</summary>
+    public static LocalGamesService FromSettings(OnlineSettings settings, string? folder = null, Func<double>? now = null) =>
+        new(folder, now)
+        {
+            Latency = settings.LocalServiceLatency,
+            SignInResult = settings.LocalSignInResult,
+            OpenResult = settings.LocalOpenResult,
+            ReadResult = settings.LocalReadResult,
+            CommitResult = settings.LocalCommitResult,
+        };
+
+    public void SignOut() => _signedIn = false;
+
+    public void Authenticate(Action<ServiceStatus> done)
+    {
+        RequestCount++;
+        var result = SignInResult;
+        _queue.Post(Latency, () =>
+        {
+            _signedIn = result == ServiceStatus.Success;
+            done(result);
+        });
+    }
+
+    public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> done)
+    {
+        RequestCount++;
+        var status = !_signedIn ? ServiceStatus.NotSignedIn : !IsValidSlotName(name) ? ServiceStatus.BadInputError : OpenResult;
+        SavedGame? game = null;
+        if (status == ServiceStatus.Success)
+        {
+            try
+            {
+                game = Resolve(name);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+            {
+                Log.Warning($"The local saved game \"{name}\" could not be opened: {ex.Message}");
+                status = ServiceStatus.InternalError;
+            }
+        }
+        _queue.Post(Latency, () => done(status, status == ServiceStatus.Success ? game : null));
+    }
+
+    public void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> done)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        RequestCount++;
+        var status = _signedIn ? ReadResult : ServiceStatus.NotSignedIn;
+        byte[] bytes = [];
+        if (status == ServiceStatus.Success)
+        {
+            try
+            {
+                bytes = ReadSlot(SlotPath(game.Name))?.Data ?? [];
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+            {
+                Log.Warning($"The local saved game \"{game.Name}\" could not be read: {ex.Message}");
+                status = ServiceStatus.InternalError;
+            }
+        }
+        _queue.Post(Latency, () => done(status, status == ServiceStatus.Success ? bytes : []));
+    }
+
+    public void CommitSavedGame(SavedGame game, SavedGameUpdate update, byte[] data, Action<ServiceStatus> done)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(update);
+        ArgumentNullException.ThrowIfNull(data);
+        RequestCount++;
+        var status = _signedIn ? CommitResult : ServiceStatus.NotSignedIn;
+        if (status == ServiceStatus.Success)
+        {
+            try
+            {
+                var old = ReadSlot(SlotPath(game.Name));
+                WriteSlot(SlotPath(game.Name), new Slot(
+                    data.ToArray(),
+                    update.PlayedTime ?? old?.PlayedTime ?? TimeSpan.Zero,
+                    update.Description ?? old?.Description ?? "",
+                    (old?.Version ?? 0) + 1));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException)
+            {
+                Log.Warning($"The local saved game \"{game.Name}\" could not be written: {ex.Message}");
+                status = ServiceStatus.InternalError;
+            }
+        }
+        _queue.Post(Latency, () => done(status));
+    }
+
+    public void ReportAchievement(string identifier, double percent, Action<bool> done)
+    {
+        RequestCount++;
+        var ok = _signedIn && !string.IsNullOrWhiteSpace(identifier);
+        var firstTime = false;
+        if (ok)
+        {
+            try
+            {
+                firstTime = StoreAchievement(identifier, Math.Clamp(percent, 0, 100));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+            {
+                Log.Warning($"The local achievement file could not be written: {ex.Message}");
+                ok = false;
+            }
+        }
+        _queue.Post(Latency, () =>
+        {
+            if (firstTime)
+                AchievementUnlocked?.Invoke(identifier);
+            done(ok);
+        });
+    }
+
+    public void Poll() => _queue.Pump();
+
+    /// <summary>The stored progress of every reported achievement (identifier → percent).</summary>
+    public IReadOnlyDictionary<string, double> ReportedAchievements()
+    {
+        var path = Path.Combine(_folder, AchievementsFileName);
+        if (!File.Exists(path))
+            return new Dictionary<string, double>();
+        var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+        return node is null
+            ? new Dictionary<string, double>()
+            : node.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!.GetValue<double>());
+    }
+
+    /// <summary>
+    /// Leaves another version of a slot beside the stored one, as a second device would; the next open keeps the
+    /// version with the longest played time.
+    /// </summary>
+    public void AddConflictingVersion(string name, byte[] data, TimeSpan playedTime)
+    {
+        if (!IsValidSlotName(name))
+            throw new ArgumentException("not a slot name", nameof(name));
+        var n = 1;
+        while (File.Exists(ConflictPath(name, n)))
+            n++;
+        WriteSlot(ConflictPath(name, n), new Slot(data.ToArray(), playedTime, "", 0));
+    }
+
+    /// <summary>What a slot holds now (content and metadata), or null; for tests and the debug view.</summary>
+    public (byte[] Data, TimeSpan PlayedTime, string Description)? Peek(string name)
+    {
+        var slot = ReadSlot(SlotPath(name));
+        return slot is null ? null : (slot.Data, slot.PlayedTime, slot.Description);
+    }
+
+    /// <summary>Slot names come from code, but they become file names: letters, digits, "_" and "-" only.</summary>
+    public static bool IsValidSlotName(string name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= 100 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    private SavedGame Resolve(string name)
+    {
+        var path = SlotPath(name);
+        var best = ReadSlot(path);
+        var conflicts = new List<string>();
+        for (var n = 1; File.Exists(ConflictPath(name, n)); n++)
+            conflicts.Add(ConflictPath(name, n));
+        foreach (var conflictPath in conflicts)
+        {
+            var other = ReadSlot(conflictPath);
+            if (other is not null && (best is null || other.PlayedTime > best.PlayedTime))
+                best = other with { Version = (best?.Version ?? 0) + 1 };
+        }
+        if (conflicts.Count > 0 && best is not null)
+            WriteSlot(path, best);
+        foreach (var conflictPath in conflicts)
+            File.Delete(conflictPath);
+        return new SavedGame(name, best?.PlayedTime ?? TimeSpan.Zero, best?.Description ?? "", best?.Version ?? 0);
+    }
+
+    private bool StoreAchievement(string identifier, double percent)
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, AchievementsFileName);
+        var node = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [] : [];
+        var before = node[identifier]?.GetValue<double>() ?? 0;
+        if (percent > before)
+            node[identifier] = percent;
+        WriteAtomically(path, node.ToJsonString());
+        return before < 100 && percent >= 100;
+    }
+
+    private string SlotPath(string name) => Path.Combine(_folder, name + SlotExtension);
+
+    private string ConflictPath(string name, int n) => Path.Combine(_folder, $"{name}.conflict{n}{SlotExtension}");
+
+    private sealed record Slot(byte[] Data, TimeSpan PlayedTime, string Description, long Version);
+
+    private static Slot? ReadSlot(string path)
+    {
+        if (!File.Exists(path))
+            return null;
+        var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            ?? throw new FormatException("the slot file is not a JSON object");
+        return new Slot(
+            Convert.FromBase64String(node["data"]?.GetValue<string>() ?? ""),
+            TimeSpan.FromMilliseconds(node["playedTimeMs"]?.GetValue<double>() ?? 0),
+            node["description"]?.GetValue<string>() ?? "",
+            node["version"]?.GetValue<long>() ?? 0);
+    }
+
+    private void WriteSlot(string path, Slot slot)
+    {
+        Directory.CreateDirectory(_folder);
+        var node = new JsonObject
+        {
+            ["version"] = slot.Version,
+            ["playedTimeMs"] = slot.PlayedTime.TotalMilliseconds,
+            ["description"] = slot.Description,
+            ["data"] = Convert.ToBase64String(slot.Data),
+        };
+        WriteAtomically(path, node.ToJsonString());
+    }
+
+    // A killed program leaves either the old file or the new one, never half of one.
+    private static void WriteAtomically(string path, string text)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, text);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,72 @@
+using Greyfold.Engine;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// Results of the online services wait here until the main thread collects them once per frame, so no game code
+/// ever runs inside a service's own callback or on another thread. Posting is safe from any thread.
+/// </summary>
+public sealed class ServiceQueue
+{
+    private readonly Lock _gate = new();
+    private readonly List<(double Due, long Order, Action Deliver)> _waiting = [];
+    private readonly Func<double> _now;
+    private long _order;
+
+    /// <param name="now">Real time in seconds; by default the running game's real clock.</param>
+    public ServiceQueue(Func<double>? now = null) => _now = now ?? RealNow;
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+                return _waiting.Count;
+        }
+    }
+
+    public double Now => _now();
+
+    /// <summary>Queues a result to be delivered by the first <see cref="Pump"/> at least <paramref name="delay"/> seconds from now.</summary>
+    public void Post(double delay, Action deliver)
+    {
+        ArgumentNullException.ThrowIfNull(deliver);
+        lock (_gate)
+            _waiting.Add((_now() + Math.Max(0, delay), _order++, deliver));
+    }
+
+    /// <summary>
+    /// Delivers every result that is due, oldest first. Results posted while delivering wait for the next call,
+    /// so one pump never loops forever. A failing receiver is logged and the rest are still delivered.
+    /// </summary>
+    public int Pump()
+    {
+        List<Action> due;
+        lock (_gate)
+        {
+            if (_waiting.Count == 0)
+                return 0;
+            var now = _now();
+            var ready = _waiting.Where(w => w.Due <= now).OrderBy(w => w.Due).ThenBy(w => w.Order).ToList();
+            if (ready.Count == 0)
+                return 0;
+            foreach (var r in ready)
+                _waiting.Remove(r);
+            due = ready.ConvertAll(r => r.Deliver);
+        }
+        foreach (var deliver in due)
+        {
+            try
+            {
+                deliver();
+            }
+            catch (Exception ex) when (GameRuntime.TryCurrent?.Options.RethrowExceptions != true)
+            {
+                Log.Error("An online service result could not be handled: " + ex.GetType().Name + ": " + ex.Message);
+            }
+        }
+        return due.Count;
+    }
+
+    private static double RealNow() => GameRuntime.TryCurrent?.Clock.RealNow ?? 0;
+}

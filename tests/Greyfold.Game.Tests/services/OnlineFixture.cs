@@ -1,0 +1,96 @@
+using Greyfold.Engine;
+using Greyfold.Game.Tests.persistence;
+
+namespace Greyfold.Game.Tests.services;
+
+/// <summary>Log lines written on this test's thread only (other tests log at the same time).</summary>
+internal sealed class ThreadLog : IDisposable
+{
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly List<LogEntry> _entries = [];
+
+    public ThreadLog() => Log.Sink += OnEntry;
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_entries)
+                return [.. _entries.Select(e => e.Message)];
+        }
+    }
+
+    public IReadOnlyList<string> Warnings
+    {
+        get
+        {
+            lock (_entries)
+                return [.. _entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)];
+        }
+    }
+
+    public int Count(string line) => Lines.Count(l => l == line);
+
+    public void Dispose() => Log.Sink -= OnEntry;
+
+    private void OnEntry(LogEntry entry)
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            return;
+        lock (_entries)
+            _entries.Add(entry);
+    }
+}
+
+/// <summary>
+/// A headless game with the local services of this thread: a network switch, a games service whose slots live
+/// in a temp folder, and an ad service; the progress record is a plain holder connected through the link.
+/// </summary>
+internal sealed class OnlineFixture : IDisposable
+{
+    public OnlineFixture(bool online = true)
+    {
+        Store = new TempStore();
+        Host = new HeadlessHost();
+        Network = new LocalNetworkSwitch(online);
+        Games = new LocalGamesService(Path.Combine(Store.Folder, "cloud")) { Latency = 0.1 };
+        Ads = new LocalAdService(Network) { LoadDelay = 0.5, Countdown = 1.0 };
+        OnlineServices.Network = Network;
+        OnlineServices.Games = Games;
+        OnlineServices.Ads = Ads;
+        OnlineServices.Settings = OnlineSettings.Parse(File.ReadAllText(SaveSettings.FindSettingsFile()));
+        Record = new CSaveGame(SaveSettings.Default, Store.Store);
+        ProgressLink.Connect(() => Record, r => Record = r, () => { Saves++; Record.SaveToDisk(); }, () => Checks++);
+    }
+
+    public TempStore Store { get; }
+    public HeadlessHost Host { get; }
+    public LocalNetworkSwitch Network { get; }
+    public LocalGamesService Games { get; }
+    public LocalAdService Ads { get; }
+    public CSaveGame Record { get; set; }
+    public int Saves { get; private set; }
+    public int Checks { get; private set; }
+
+    /// <summary>A record as stored: protected text of the data.</summary>
+    public static string TextOf(SaveData data)
+    {
+        var record = new CSaveGame(SaveSettings.Default) { data = data };
+        return record.ToString();
+    }
+
+    public void SignIn()
+    {
+        Games.Authenticate(_ => { });
+        Host.StepSeconds(0.2f);
+        Games.Poll();
+    }
+
+    public void Dispose()
+    {
+        ProgressLink.Disconnect();
+        OnlineServices.Reset();
+        Host.Dispose();
+        Store.Dispose();
+    }
+}
