@@ -9,7 +9,7 @@ internal sealed class ThreadLog : IDisposable
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<LogEntry> _entries = [];
 
-    public ThreadLog() => Log.Sink += OnEntry;
+    public ThreadLog() => Log.Entries += OnEntry;
 
     public IReadOnlyList<string> Lines
     {
@@ -31,7 +31,7 @@ internal sealed class ThreadLog : IDisposable
 
     public int Count(string line) => Lines.Count(l => l == line);
 
-    public void Dispose() => Log.Sink -= OnEntry;
+    public void Dispose() => Log.Entries -= OnEntry;
 
     private void OnEntry(LogEntry entry)
     {
