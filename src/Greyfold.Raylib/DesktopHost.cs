@@ -24,6 +24,9 @@ public sealed class DesktopOptions
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
+
+    /// <summary>Steps every frame by this much instead of the measured frame time (replays play exactly as headless).</summary>
+    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>The display could not be opened (no X or Wayland display, no GL).</summary>
@@ -56,6 +59,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Raised when the player resizes the window or toggles fullscreen: (width, height, fullscreen).</summary>
     public event Action<int, int, bool>? WindowChanged;
+
+    /// <summary>Runs before each frame's tick with the frame number (replays feed their input here).</summary>
+    public event Action<int>? BeforeTick;
 
     public RaylibRenderBackend? Backend => backend;
 
@@ -104,7 +110,8 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
-            runtime.Tick(Raylib_cs.Raylib.GetFrameTime());
+            BeforeTick?.Invoke(FramesRun);
+            runtime.Tick(options.FixedFrameTime ?? Raylib_cs.Raylib.GetFrameTime());
             UpdateTitle();
 
             FramesRun++;

@@ -75,21 +75,3 @@ public sealed class GameSettings
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 }
-
-/// <summary>
-/// Where the player's files live: $GREYFOLD_DATA_DIR, else $XDG_DATA_HOME/greyfold, else ~/.local/share/greyfold.
-/// </summary>
-internal static class DataFolder
-{
-    public static string Resolve()
-    {
-        var own = Environment.GetEnvironmentVariable("GREYFOLD_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(own))
-            return own;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg))
-            return Path.Combine(xdg, "greyfold");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "greyfold");
-    }
-}

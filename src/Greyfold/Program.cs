@@ -14,6 +14,7 @@ public static class Program
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
           --screenshot FILE   save the frame after N frames as PNG, then quit
           --grayscale F       set the shared sprite and terrain materials' grayscale factor (0 colour .. 1 grey)
+          --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs)
           --help              show this text
         """;
 
@@ -37,7 +38,18 @@ public static class Program
         }
 
         using var runtime = new GameRuntime();
-        RegisterScenes(runtime.Scenes);
+        var root = GameBootstrap.Prepare(runtime);
+        InputScript? replay = null;
+        if (cmd.Replay is { } stage)
+        {
+            replay = GameBootstrap.LoadProof(root, stage);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"Stage \"{stage}\" has no proof script in content/proofs.");
+                return 2;
+            }
+            cmd.Scene ??= stage;
+        }
         var sceneName = cmd.Scene ?? (runtime.Scenes.Exists("Title") ? "Title" : RenderTestScene.Name);
         if (!runtime.Scenes.Exists(sceneName))
         {
@@ -51,9 +63,9 @@ public static class Program
         }
 
         if (cmd.Headless)
-            return RunHeadless(runtime, sceneName, cmd.Frames ?? 60);
+            return RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay);
 
-        var dataFolder = DataFolder.Resolve();
+        var dataFolder = UserData.FolderPath;
         var settings = GameSettings.Load(dataFolder);
         var host = new DesktopHost(runtime, new DesktopOptions
         {
@@ -63,6 +75,7 @@ public static class Program
             ScreenshotPath = cmd.Screenshot,
             ScreenshotAfterFrames = cmd.Frames ?? 5,
             MaxFrames = cmd.Screenshot is null ? cmd.Frames ?? 0 : 0,
+            FixedFrameTime = replay is null ? null : ReplayFrameTime,
         });
         try
         {
@@ -92,23 +105,57 @@ public static class Program
         };
         using (host)
         {
+            RaylibInput.Install(runtime, EngineSystems.Of(runtime).Input.Map);
+            using var audio = RaylibAudio.Install(runtime) as IDisposable;
             runtime.Scenes.LoadNow(sceneName);
+            GameBootstrap.StartRun(runtime);
+            if (replay is not null)
+            {
+                // The script drives scripted input in place of the devices, at the headless frame time.
+                var scripted = new ScriptedInput();
+                EngineSystems.Of(runtime).Input.Backend = scripted;
+                var runner = new ReplayRunner(replay, scripted, EngineSystems.Of(runtime).Input.Map);
+                host.BeforeTick += frame =>
+                {
+                    var elapsed = frame * (double)ReplayFrameTime;
+                    if (runner.Finished(elapsed))
+                        runtime.Quit();
+                    else
+                        runner.BeforeFrame(elapsed, frame);
+                };
+            }
             return host.Run();
         }
     }
 
-    private static void RegisterScenes(SceneManager scenes)
-    {
-        scenes.Register(RenderTestScene.Name, RenderTestScene.Build);
-    }
+    private const float ReplayFrameTime = 1f / 60f;
 
-    private static int RunHeadless(GameRuntime runtime, string sceneName, int frames)
+    private static int RunHeadless(GameRuntime runtime, string sceneName, int frames, InputScript? replay)
     {
         runtime.Scenes.LoadNow(sceneName);
+        GameBootstrap.StartRun(runtime);
+        ReplayRunner? runner = null;
+        if (replay is not null)
+        {
+            var scripted = new ScriptedInput();
+            EngineSystems.Of(runtime).Input.Backend = scripted;
+            runner = new ReplayRunner(replay, scripted, EngineSystems.Of(runtime).Input.Map);
+            frames = int.MaxValue;
+        }
         var list = new RenderList();
         for (var i = 0; i < frames && !runtime.QuitRequested; i++)
         {
-            runtime.Tick(1f / 60f);
+            if (runner is not null)
+            {
+                var elapsed = i * (double)ReplayFrameTime;
+                if (runner.Finished(elapsed))
+                {
+                    frames = i;
+                    break;
+                }
+                runner.BeforeFrame(elapsed, i);
+            }
+            runtime.Tick(ReplayFrameTime);
             list.Build(runtime);
         }
         runtime.Quit();
@@ -123,6 +170,7 @@ public static class Program
         public int? Frames;
         public string? Screenshot;
         public float? Grayscale;
+        public string? Replay;
         public bool Help;
 
         public static CommandLine Parse(string[] args)
@@ -158,6 +206,9 @@ public static class Program
                         if (!float.TryParse(g, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
                             throw new FormatException($"--grayscale needs a number, not \"{g}\".");
                         c.Grayscale = v;
+                        break;
+                    case "--replay":
+                        c.Replay = Value();
                         break;
                     case "--help" or "-h":
                         c.Help = true;

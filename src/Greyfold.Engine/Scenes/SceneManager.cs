@@ -88,7 +88,11 @@ public sealed class SceneManager
         while (root.Parent is not null)
             root = root.Parent;
         if (root.GameObject.Scene != Persistent)
+        {
             Persistent.AddRoot(root.GameObject);
+            // An object kept while its scene was still being built has had no creation step yet.
+            root.GameObject.PropagateActivation(root.GameObject.ActiveInHierarchy);
+        }
     }
 
     internal void DestroyLater(SceneObject obj, float delay) => delayedDestroys.Add((obj, runtime.Clock.Now + delay));

@@ -142,3 +142,30 @@ public sealed class LookupAndCopyTests
         Assert.Equal("01", host.Scene.Name);
     }
 }
+
+public sealed class KeptWhileBuildingTests
+{
+    private sealed class Keeper : Behaviour
+    {
+        public bool WasCreated;
+
+        protected internal override void OnCreate() => WasCreated = true;
+    }
+
+    [Fact]
+    public void AnObjectKeptWhileItsSceneIsBuiltStillGetsItsCreationStep()
+    {
+        using var host = new HeadlessHost();
+        Keeper k = null!;
+        host.LoadScene("one", _ =>
+        {
+            k = new SceneObject("Manager").AddComponent<Keeper>();
+            Component.KeepAcrossScenes(k.GameObject);
+        });
+        Assert.True(k.WasCreated);
+        host.Runtime.Scenes.Register("two", _ => { });
+        host.Runtime.Scenes.LoadScene("two");
+        host.Step();
+        Assert.Same(k, Component.FindObjectOfType<Keeper>());
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Greyfold.Engine;
+
+/// <summary>
+/// Hands the UI's draw list to the renderer: every frame the laid-out quads (sprites, text images, plain colour)
+/// become screen quads after the world. Also keeps the UI's idea of the screen size in step with the window.
+/// </summary>
+public sealed class UiScreenBridge : IScreenDrawable, IFrameHooks
+{
+    private readonly GameRuntime runtime;
+    private readonly ConditionalWeakTable<TextImage, Texture> textTextures = new();
+
+    private UiScreenBridge(GameRuntime runtime) => this.runtime = runtime;
+
+    /// <summary>The UI draws above the world and above engine overlays registered with a lower order.</summary>
+    public int ScreenOrder => 100;
+
+    /// <summary>Connects the UI of a running game to its renderer (once).</summary>
+    public static UiScreenBridge Install(GameRuntime runtime)
+    {
+        var bridge = new UiScreenBridge(runtime);
+        RenderSystem.For(runtime).AddScreenDrawable(bridge);
+        EngineSystems.Of(runtime).Join(bridge);
+        return bridge;
+    }
+
+    public void BeginFrame(GameRuntime rt)
+    {
+        var render = RenderSystem.For(rt);
+        EngineSystems.Of(rt).Ui.ScreenSize = new Vector2(render.ScreenWidth, render.ScreenHeight);
+    }
+
+    public void AfterUpdate(GameRuntime rt)
+    {
+    }
+
+    public void EndFrame(GameRuntime rt)
+    {
+    }
+
+    public void AddScreenQuads(RenderList list)
+    {
+        var quads = EngineSystems.Of(runtime).Ui.DrawList.Quads;
+        for (var i = 0; i < quads.Count; i++)
+        {
+            var q = quads[i];
+            // UI canvas units have their origin at the centre; the renderer's canvas starts at the bottom-left.
+            var c = q.Canvas;
+            var rect = new Rect(c.X + 960f, c.Y + 540f, c.Width, c.Height);
+            switch (q.Texture)
+            {
+                case Sprite s:
+                    // Sprite v runs from the top of the image; canvas quads take v top to bottom too.
+                    list.AddScreenQuad(s.Texture, rect, new Rect(s.U0, s.V0, s.U1 - s.U0, s.V1 - s.V0), q.Color);
+                    break;
+                case TextImage t:
+                    list.AddScreenQuad(TextureOf(t), rect, q.Color);
+                    break;
+                default:
+                    list.AddScreenQuad(null, rect, q.Color);
+                    break;
+            }
+        }
+    }
+
+    private Texture TextureOf(TextImage image) =>
+        textTextures.GetValue(image, static t => new Texture(t.Width, t.Height, t.Pixels, "text"));
+}

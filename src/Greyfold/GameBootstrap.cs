@@ -1,0 +1,41 @@
+using Greyfold.Engine;
+using Greyfold.Game;
+using Greyfold.Kit;
+
+namespace Greyfold;
+
+/// <summary>Puts a running game together: content, settings, input map, UI drawing, code scenes, the progress manager.</summary>
+internal static class GameBootstrap
+{
+    public static string Prepare(GameRuntime runtime)
+    {
+        var root = ContentRoot.Find();
+        ProjectSettingsFile.LoadCurrent(root);
+        GameContent.Attach(runtime, root, ProjectSettings.Current);
+        StandardContent.Register();
+        EngineSystems.Of(runtime).Input.Map = InputMap.LoadDefault(root);
+        UiScreenBridge.Install(runtime);
+        PhysicsOverlay.Install(runtime);
+        runtime.Scenes.Register(Demo.RenderTestScene.Name, Demo.RenderTestScene.Build);
+        KitTestScene.Register(runtime.Scenes);
+        return root;
+    }
+
+    /// <summary>The progress manager lives for the whole run; it keeps itself across scenes.</summary>
+    public static void StartRun(GameRuntime runtime)
+    {
+        runtime.MakeCurrent();
+        if (MultiplayManager.Instance is null)
+        {
+            var manager = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
+            OnlineStartup.Connect(manager);
+        }
+    }
+
+    /// <summary>The proof script of a stage ("01" → content/proofs/01.inputs).</summary>
+    public static InputScript? LoadProof(string root, string stage)
+    {
+        var path = Path.Combine(root, "proofs", stage + ".inputs");
+        return File.Exists(path) ? InputScript.Load(path) : null;
+    }
+}
