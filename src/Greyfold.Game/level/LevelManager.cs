@@ -1,0 +1,212 @@
+using System.Collections;
+using System.Numerics;
+using Greyfold.Engine;
+using Greyfold.Kit;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// The stage's flow: creates and spawns the player, counts deaths, offers the continue screen, puts the stage's
+/// mechanisms back at each respawn and leaves for other scenes. One per stage scene.
+/// </summary>
+public class LevelManager : LevelManagerBase
+{
+    /// <summary>Page of the stage selection this stage belongs to; written to the record on quit.</summary>
+    public int StagePage;
+
+    /// <summary>Counted deaths since the stage loaded or since the last bought continue.</summary>
+    [NonSerialized]
+    public int DeathCount;
+
+    [NonSerialized]
+    public CGame? _CGame;
+
+    [NonSerialized]
+    public FinishLevel? _FinishLevel;
+
+    public static new LevelManager? Instance => LevelManagerBase.Instance as LevelManager;
+
+    /// <summary>
+    /// How a scene is left. The loading screen takes this over; until then the scene is loaded directly.
+    /// </summary>
+    public static Action<string> SceneLoader { get; set; } = static name => GameRuntime.Current.Scenes.LoadScene(name);
+
+    /// <summary>Game time at which the stage (or the last respawn) started.</summary>
+    public double StartTime => _started;
+
+    /// <summary>
+    /// The respawn reset, run in this order. Add a kind with one line; <see cref="Each{T}"/> reaches every
+    /// active object of the kind at that moment, <see cref="First{T}"/> only the first one found.
+    /// </summary>
+    public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
+    [
+        new(1, "CurrentCheckPoint", static lm => lm.CurrentCheckPoint!.SpawnPlayer(lm.Players[0])),
+        Each<MovingPlatform>(4, static (lm, p) => p.OnPlayerRespawn(lm.CurrentCheckPoint!, lm.Players[0])),
+        Each<Pushable>(6, static (_, p) => p.Initialization()),
+        Each<Grip>(7, static (_, g) => g.Initialization()),
+        Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
+        Each<ObjectAbillity>(10, static (_, o) => o.Initialization()),
+        First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
+        First<GUIManager>(28, static (_, g) => g.Initialization()),
+    ];
+
+    /// <summary>A pass that calls <paramref name="call"/> on every active object of kind <typeparamref name="T"/>.</summary>
+    public static RespawnPass Each<T>(int number, Action<LevelManager, T> call) where T : class =>
+        new(number, typeof(T).Name, lm =>
+        {
+            foreach (var item in FindObjectsOfType<T>())
+                call(lm, item);
+        });
+
+    /// <summary>A pass that calls <paramref name="call"/> on the first active object of kind <typeparamref name="T"/>.</summary>
+    public static RespawnPass First<T>(int number, Action<LevelManager, T> call) where T : class =>
+        new(number, typeof(T).Name, lm =>
+        {
+            if (FindObjectOfType<T>() is { } item)
+                call(lm, item);
+        });
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _CGame = SceneObject.Find("Cgame")?.GetComponent<CGame>();
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        if (Players.Count > 0)
+            _FinishLevel = SceneObject.Find("GateToNextLevel")?.GetComponent<FinishLevel>();
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (Players.Count > 0)
+            _started = Time.Now;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (MultiplayManager.Instance is not { IsAlive: true } progress)
+            return;
+        progress.Data.EndChapter = StagePage;
+        progress.SaveProgress();
+    }
+
+    protected override void SpawnSingleCharacter()
+    {
+        base.SpawnSingleCharacter();
+        (CurrentCheckPoint as CheckPoint)?.StartSpawn();
+    }
+
+    protected override SceneObject? InstantiateNoGoingBack()
+    {
+        var wall = base.InstantiateNoGoingBack();
+        if (wall is not null && OneWayLevelKillMode == OneWayLevelKillModes.Kill)
+            wall.AddComponent<KillPlayerOnTouch>();
+        return wall;
+    }
+
+    /// <summary>Leaves the stage for <paramref name="levelName"/> ("01" when empty).</summary>
+    public override void GotoLevel(string levelName)
+    {
+        // Whatever the save throttle still holds is written before the scene goes.
+        MultiplayManager.Instance?.FlushProgress();
+        base.GotoLevel(levelName);
+    }
+
+    protected override void LoadLevel(string levelName) => SceneLoader(string.IsNullOrEmpty(levelName) ? "01" : levelName);
+
+    /// <summary>A kill from the kit's own damage counts.</summary>
+    public override void KillPlayer(Character player) => KillPlayer(player, true);
+
+    /// <summary>Kills the player; <paramref name="DeathCheck"/> true counts the death towards the continue screen.</summary>
+    public virtual void KillPlayer(Character player, bool DeathCheck)
+    {
+        // One death is one death: repeated requests (every physics step of overlap, two hazards at once) stop here.
+        if (player.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead)
+            return;
+        var health = player.Health ?? player.GetComponent<Health>();
+        if (health is null || health.Invulnerable)
+            return;
+        health.Kill();
+        EventBus.Trigger(new KitEvent(KitEventType.PlayerDeath));
+        if (Players.Count > 1)
+            return;
+        if (DeathCheck)
+            DeathCount++;
+        if (GUIManager.Instance is { IsAlive: true } gui)
+            gui.DeathPlayer = true;
+        GameOverCheck(DeathCheck);
+    }
+
+    public virtual void GameOverCheck(bool DeathCheck)
+    {
+        if (PlayerPrefabs.Count == 0)
+            return;
+        LevelCameraController?.StopFollowing();
+        var noAds = MultiplayManager.Instance?.Data.bNoAds ?? false;
+        if (!noAds && DeathCheck && DeathCount == 1)
+            StartRoutine(GameOverStart(RespawnDelay));
+        else
+            StartRoutine(SoloModeRestart(RespawnDelay));
+    }
+
+    /// <summary>After <paramref name="delay"/> seconds shows the continue screen and pauses the game.</summary>
+    public virtual IEnumerator GameOverStart(float delay)
+    {
+        yield return Wait.Seconds(delay);
+        if (GUIManager.Instance is { IsAlive: true } gui)
+            gui.SetGameOver(true);
+        _CGame?.ChangeGameMode(CGame.GameMode.Pause);
+    }
+
+    /// <summary>The continue was paid for with a rewarded ad.</summary>
+    public virtual void ADWatchCompleted()
+    {
+        if (!IsAlive)
+            return;
+        StartRoutine(SoloModeRestart(0));
+        _CGame?.ChangeGameMode(CGame.GameMode.Play);
+        DeathCount = 0;
+        if (GUIManager.Instance is { IsAlive: true } gui)
+            gui.CompalteReward();
+        if (GameManager.Instance is { } gm)
+        {
+            gm.ResetLives();
+            gm.UnPause(withPauseMenu: false);
+            gm.ResetTimeScale();
+        }
+    }
+
+    /// <summary>The respawn reset: after <paramref name="delay"/> seconds puts the player and the stage back.</summary>
+    protected override IEnumerator SoloModeRestart(float delay)
+    {
+        if (GUIManager.Instance is { IsAlive: true } gui)
+            gui.DeathPlayer = false;
+        yield return Wait.Seconds(delay);
+        LevelCameraController?.StartFollowing();
+        if (CurrentCheckPoint is not null && Players.Count > 0)
+        {
+            foreach (var pass in RespawnPasses)
+                pass.Run(this);
+        }
+        _started = Time.Now;
+        EventBus.Trigger(new PointsEvent(PointsMethod.Set, 0));
+        EventBus.Trigger(new KitEvent(KitEventType.Respawn));
+        if (Players.Count > 0 && Players[0].IsAlive)
+        {
+            var player = Players[0];
+            if (player.Controller is { } controller)
+                controller.DefaultParameters.Gravity = -6f;
+            // The burn-away played backwards (Health.ReStart) joins here with the game's health.
+            player.AnimatorSpeed = 1f;
+        }
+        if (_CGame is not null)
+            _CGame.mode = CGame.GameMode.Play;
+    }
+}
+
+/// <summary>One step of the respawn reset: its place in the order, the kind it reaches and what it does.</summary>
+public sealed record RespawnPass(int Number, string Kind, Action<LevelManager> Run);

@@ -1,0 +1,115 @@
+using Greyfold.Engine;
+
+namespace Greyfold.Game.Tests.level;
+
+[Collection(StageCollection.Name)]
+public class FinishLevelTests
+{
+    private static (FinishLevel exit, ScoreBoard board) Build(LevelStage stage, int number)
+    {
+        var gate = new SceneObject("GateToNextLevel");
+        var exit = gate.AddComponent<FinishLevel>();
+        exit.ClaerNumber = number;
+        exit.LevelName = "Next";
+        exit.UnlimitedActivations = false;
+        exit.MaxNumberOfActivations = 1;
+
+        var boardObject = new SceneObject("ScoreBoard");
+        var group = new SceneObject("CanvasGroup");
+        group.Transform.SetParent(boardObject.Transform);
+        var stars = new SceneObject("Star");
+        stars.Transform.SetParent(group.Transform);
+        for (var k = 0; k < 3; k++)
+            new SceneObject(k.ToString()).Transform.SetParent(stars.Transform);
+        var hidden = new SceneObject("Hidden");
+        hidden.Transform.SetParent(group.Transform);
+        foreach (var name in new[] { "HiddenText", "Lock2", "Play2", "Clear2" })
+            new SceneObject(name).Transform.SetParent(hidden.Transform);
+        var board = boardObject.AddComponent<ScoreBoard>();
+        stage.Host.Step();
+        return (exit, board);
+    }
+
+    [Fact]
+    public void Clearing_stage_5_records_the_clear_opens_stage_6_and_pops_only_the_collected_stars()
+    {
+        using var stage = new LevelStage();
+        var (exit, board) = Build(stage, 5);
+        stage.Progress.Data.GetStar[12] = true;
+        stage.Progress.Data.GetStar[14] = true;
+
+        exit.TriggerButtonAction();
+        Assert.Equal(CGame.GameMode.Clear, stage.Game.mode);
+        stage.Host.StepSeconds(1.3f);
+
+        var data = stage.OnDisk();
+        Assert.True(data.StageClear[4]);
+        Assert.True(data.StageOpen[5]);
+        Assert.False(data.StageClear[5]);
+
+        Assert.True(stage.Host.StepUntil(() => board.StarScale(2) > 0, 240));
+        Assert.InRange(board.StarScale(0), 0.8f, 0.85f);
+        Assert.Equal(0f, board.StarScale(1));
+        stage.Host.StepSeconds(1.5f);
+        Assert.Equal(1f, board.StarScale(0));
+        Assert.Equal(0f, board.StarScale(1));
+        Assert.Equal(1f, board.StarScale(2));
+    }
+
+    [Fact]
+    public void Clearing_a_hidden_stage_opens_nothing_and_hides_the_stars()
+    {
+        using var stage = new LevelStage();
+        var (exit, board) = Build(stage, 33);
+        var before = (bool[])stage.Progress.Data.StageOpen.Clone();
+
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(1.3f);
+
+        Assert.True(stage.Progress.Data.StageClear[32]);
+        Assert.Equal(before, stage.Progress.Data.StageOpen);
+        Assert.False(board.Transform.Find("CanvasGroup/Star")!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Clearing_stage_30_shows_the_ending_instead_of_the_board_and_then_leaves()
+    {
+        using var stage = new LevelStage();
+        var (exit, board) = Build(stage, 30);
+
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(1.4f);
+
+        Assert.True(stage.Progress.Data.StageClear[29]);
+        Assert.NotEqual(CGame.GameMode.Clear, stage.Game.mode);
+        Assert.False(board._FadeIn);
+        Assert.Equal(["Next"], stage.Loaded);
+    }
+
+    [Fact]
+    public void A_spent_exit_does_nothing_and_an_unset_stage_number_records_nothing()
+    {
+        using var stage = new LevelStage();
+        var (exit, _) = Build(stage, 0);
+
+        exit.TriggerButtonAction();
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(1.3f);
+
+        Assert.DoesNotContain(true, stage.Progress.Data.StageClear);
+        Assert.Equal(0, exit.NumberOfActivationsLeft);
+    }
+
+    [Fact]
+    public void The_stage_start_overlay_stays_black_until_its_alpha_falls_to_one()
+    {
+        using var stage = new LevelStage();
+        var (exit, _) = Build(stage, 5);
+
+        stage.Host.StepSeconds(0.65f);
+        Assert.Equal(1f, exit.OverlayColor.A);
+        stage.Host.StepSeconds(2.2f);
+        Assert.Equal(0f, exit.OverlayColor.A);
+        Assert.False(exit._FadeIn);
+    }
+}

@@ -1,0 +1,172 @@
+using Greyfold.Kit;
+
+namespace Greyfold.Game.Tests.level;
+
+[Collection(StageCollection.Name)]
+public class LevelFlowTests
+{
+    [Fact]
+    public void Stage_start_spawns_the_player_at_the_start_checkpoint()
+    {
+        using var stage = new LevelStage();
+
+        Assert.Single(stage.Flow.Players);
+        Assert.Equal("Pomme", stage.Player.Name);
+        Assert.Same(stage.Start, stage.Flow.CurrentCheckPoint);
+        Assert.Equal(2f, stage.Player.Transform.Position.X, 0.1f);
+        Assert.True(stage.Start._StartWalk);
+    }
+
+    [Fact]
+    public void First_counted_death_with_ads_asks_for_the_continue_screen_after_the_delay_and_again_after_a_continue()
+    {
+        using var stage = new LevelStage();
+
+        stage.Flow.KillPlayer(stage.Player, true);
+        Assert.Equal(1, stage.Flow.DeathCount);
+        Assert.True(stage.Gui.DeathPlayer);
+        stage.Host.StepSeconds(1.4f);
+        Assert.Equal(0, stage.Gui.GameOverShown);
+
+        stage.Host.StepSeconds(0.2f);
+        Assert.Equal(1, stage.Gui.GameOverShown);
+        Assert.Equal(CGame.GameMode.Pause, stage.Game.mode);
+        Assert.True(stage.PlayerDead);
+
+        stage.Flow.ADWatchCompleted();
+        stage.Host.Step(2);
+        Assert.Equal(0, stage.Flow.DeathCount);
+        Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
+        Assert.False(stage.PlayerDead);
+        Assert.False(stage.Gui.DeathPlayer);
+
+        stage.Flow.KillPlayer(stage.Player, true);
+        stage.Host.StepSeconds(1.6f);
+        Assert.Equal(1, stage.Gui.GameOverShown);
+        Assert.Equal(CGame.GameMode.Pause, stage.Game.mode);
+    }
+
+    [Fact]
+    public void With_no_ads_every_death_respawns_and_the_continue_screen_never_shows()
+    {
+        using var stage = new LevelStage(noAds: true);
+
+        for (var death = 1; death <= 3; death++)
+        {
+            stage.Flow.KillPlayer(stage.Player, true);
+            stage.Host.StepSeconds(1.6f);
+            Assert.False(stage.PlayerDead);
+            Assert.Equal(death, stage.Flow.DeathCount);
+        }
+        Assert.Equal(0, stage.Gui.GameOverShown);
+        Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
+    }
+
+    [Fact]
+    public void The_forced_respawn_zone_respawns_without_counting_or_the_continue_screen()
+    {
+        using var stage = new LevelStage();
+        var zone = new Engine.SceneObject("Pit").AddComponent<ForcedMovement>();
+        stage.Host.Step();
+
+        Triggers.Enter(zone, stage.PlayerCollider);
+        Assert.True(stage.PlayerDead);
+        stage.Host.StepSeconds(1.6f);
+
+        Assert.Equal(0, stage.Flow.DeathCount);
+        Assert.Equal(0, stage.Gui.GameOverShown);
+        Assert.False(stage.PlayerDead);
+        Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
+    }
+
+    [Fact]
+    public void Respawn_reset_runs_its_passes_in_order_and_leaves_unknown_kinds_alone()
+    {
+        using var stage = new LevelStage(noAds: true);
+        stage.Lever.State = 5;
+        stage.Player.GetComponent<CharacterJump>()!.JumpHeight = 3f;
+        Journal.Entries.Clear();
+
+        stage.Flow.KillPlayer(stage.Player, true);
+        stage.Host.StepSeconds(1.6f);
+
+        Assert.Equal(
+            ["CheckPoint.SpawnPlayer", "MovingPlatform", "CharacterLadder.CharacterDied", "ObjectAbillity", "GUIManager.Initialization"],
+            Journal.Entries);
+        Assert.Equal(5, stage.Lever.State);
+        Assert.Equal(0.6f, stage.Player.GetComponent<CharacterJump>()!.JumpHeight);
+        Assert.Equal(-6f, stage.Player.GetComponent<CharacterController2D>()!.DefaultParameters.Gravity);
+    }
+
+    [Fact]
+    public void The_pass_table_is_in_ascending_order()
+    {
+        var numbers = LevelManager.RespawnPasses.Select(p => p.Number).ToArray();
+        Assert.Equal(numbers.Order(), numbers);
+        Assert.Equal(numbers.Length, numbers.Distinct().Count());
+    }
+
+    [Fact]
+    public void Without_a_current_checkpoint_the_respawn_skips_every_pass_but_restores_the_mode()
+    {
+        using var stage = new LevelStage(noAds: true);
+        stage.Flow.CurrentCheckPoint = null;
+        stage.Game.mode = CGame.GameMode.Pause;
+        Journal.Entries.Clear();
+
+        stage.Flow.KillPlayer(stage.Player, true);
+        stage.Host.StepSeconds(1.6f);
+
+        Assert.Empty(Journal.Entries);
+        Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
+    }
+
+    [Theory]
+    [InlineData("", "01")]
+    [InlineData("07", "07")]
+    public void GotoLevel_loads_the_named_scene_or_the_first_stage(string name, string loaded)
+    {
+        using var stage = new LevelStage();
+
+        stage.Flow.GotoLevel(name);
+        stage.Host.Step(2);
+
+        Assert.Equal([loaded], stage.Loaded);
+        Assert.True(stage.Player.Disabled);
+    }
+
+    [Fact]
+    public void Touching_an_earlier_checkpoint_makes_it_current_again()
+    {
+        CheckPoint? later = null;
+        using var stage = new LevelStage(extra: _ =>
+        {
+            later = new Engine.SceneObject("Later").AddComponent<CheckPoint>();
+            later.Transform.Position = new System.Numerics.Vector3(20, 0, 0);
+        });
+
+        Triggers.Enter(later!, stage.PlayerCollider);
+        Assert.Same(later, stage.Flow.CurrentCheckPoint);
+        Triggers.Enter(stage.Start, stage.PlayerCollider);
+
+        Assert.Same(stage.Start, stage.Flow.CurrentCheckPoint);
+        Assert.True(later!.CheckPointPlayer);
+        Assert.Equal([stage.Start, later], stage.Flow.Checkpoints);
+    }
+
+    [Fact]
+    public void The_walk_in_runs_for_two_seconds_and_not_in_the_first_stage()
+    {
+        using (var stage = new LevelStage("01"))
+            Assert.False(stage.Start._StartWalk);
+
+        using var other = new LevelStage("05");
+        var move = other.Player.GetComponent<CharacterHorizontalMovement>()!;
+        other.Host.StepSeconds(1f);
+        Assert.True(move.StartLevel);
+        Assert.Equal(1f, move.HorizontalInput);
+        other.Host.StepSeconds(1.1f);
+        Assert.False(other.Start._StartWalk);
+        Assert.False(move.StartLevel);
+    }
+}

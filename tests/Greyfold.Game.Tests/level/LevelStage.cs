@@ -1,0 +1,193 @@
+using System.Numerics;
+using System.Reflection;
+using Greyfold.Engine;
+using Greyfold.Game.Tests.persistence;
+using Greyfold.Kit;
+
+namespace Greyfold.Game.Tests.level;
+
+/// <summary>The managers and the player are static singletons: stage tests run one after the other.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StageCollection
+{
+    public const string Name = "Stage";
+}
+
+/// <summary>Calls made on the fixture's objects, in order.</summary>
+internal static class Journal
+{
+    [ThreadStatic]
+    private static List<string>? entries;
+
+    public static List<string> Entries => entries ??= [];
+
+    public static void Add(string entry) => Entries.Add(entry);
+}
+
+internal sealed class JournalCheckPoint : CheckPoint
+{
+    public override void SpawnPlayer(Character player)
+    {
+        Journal.Add("CheckPoint.SpawnPlayer");
+        base.SpawnPlayer(player);
+    }
+}
+
+internal sealed class JournalPlatform : MovingPlatform
+{
+    public override void OnPlayerRespawn(Kit.CheckPoint checkpoint, Character player) => Journal.Add("MovingPlatform");
+}
+
+internal sealed class JournalLadder : CharacterLadder
+{
+    private bool _resetting;
+
+    // The respawn itself resets every ability (and so lets go of the ladder); only the reset pass is journalled.
+    public override void ResetAbility()
+    {
+        _resetting = true;
+        base.ResetAbility();
+        _resetting = false;
+    }
+
+    public override void CharacterDied()
+    {
+        if (!_resetting)
+            Journal.Add("CharacterLadder.CharacterDied");
+        base.CharacterDied();
+    }
+}
+
+internal sealed class RecordingGui : GUIManager
+{
+    public int GameOverShown;
+
+    public override void SetGameOver(bool state)
+    {
+        if (state)
+            GameOverShown++;
+    }
+
+    public override void CompalteReward() => GameOverShown = 0;
+
+    public override void Initialization() => Journal.Add("GUIManager.Initialization");
+}
+
+internal sealed class JournalAbility : ObjectAbillity
+{
+    public override void Initialization() => Journal.Add("ObjectAbillity");
+}
+
+/// <summary>A resettable kind the respawn reset does not know.</summary>
+internal sealed class Lever : Behaviour
+{
+    public int State;
+
+    public void Initialization() => State = 0;
+}
+
+/// <summary>Stands in for the physics trigger pass: touches the lethal object on every fixed step.</summary>
+internal sealed class StayToucher : Behaviour
+{
+    public Behaviour? Zone;
+    public Collider? Other;
+
+    protected override void OnFixedUpdate()
+    {
+        if (Zone is not null && Other is not null)
+            Triggers.Stay(Zone, Other);
+    }
+}
+
+internal static class Triggers
+{
+    private static readonly MethodInfo EnterMethod = Find("OnTriggerEnter");
+    private static readonly MethodInfo StayMethod = Find("OnTriggerStay");
+
+    private static MethodInfo Find(string name) =>
+        typeof(Behaviour).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static void Enter(Behaviour zone, Collider other) => EnterMethod.Invoke(zone, [other]);
+
+    public static void Stay(Behaviour zone, Collider other) => StayMethod.Invoke(zone, [other]);
+}
+
+/// <summary>
+/// A small stage: "Cgame", the GUI, the progress manager on a temp store, the kit game manager, a start checkpoint,
+/// a moving platform, a lever and the level flow with one player template "Pomme".
+/// </summary>
+internal sealed class LevelStage : IDisposable
+{
+    private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
+    private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
+
+    public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null)
+    {
+        Journal.Entries.Clear();
+        EventBus.Clear();
+        Store = new TempStore();
+        MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(Store.Store, SaveSettings.Default);
+        LevelManager.SceneLoader = name => Loaded.Add(name);
+        Host = new HeadlessHost();
+        Host.LoadScene(sceneName, scene =>
+        {
+            new SceneObject("Cgame").AddComponent<CGame>();
+            Gui = new SceneObject("GUI").AddComponent<RecordingGui>();
+            new SceneObject("Progress").AddComponent<MultiplayManager>();
+            new SceneObject("GameManager").AddComponent<GameManager>();
+
+            var template = new SceneObject("Pomme") { Tag = "Player" };
+            template.AddComponent<Character>();
+            template.AddComponent<Health>();
+            template.AddComponent<CharacterController2D>();
+            template.AddComponent<CharacterHorizontalMovement>();
+            template.AddComponent<CharacterJump>();
+            template.AddComponent<JournalLadder>();
+            template.AddComponent<BoxCollider>();
+            template.SetActive(false);
+
+            var start = new SceneObject("Start");
+            start.Transform.Position = new Vector3(2, 1, 0);
+            Start = start.AddComponent<JournalCheckPoint>();
+            Start.SetPosition = false;
+
+            new SceneObject("Platform").AddComponent<JournalPlatform>();
+            new SceneObject("Spine").AddComponent<JournalAbility>();
+            Lever = new SceneObject("Lever").AddComponent<Lever>();
+            extra?.Invoke(scene);
+
+            var flow = new SceneObject("LevelManager").AddComponent<LevelManager>();
+            flow.PlayerPrefabs = [template];
+            flow.DebugSpawn = Start;
+        });
+        Progress.Data.bNoAds = noAds;
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public TempStore Store { get; }
+    public RecordingGui Gui { get; private set; } = null!;
+    public JournalCheckPoint Start { get; private set; } = null!;
+    public Lever Lever { get; private set; } = null!;
+    public List<string> Loaded { get; } = [];
+
+    public LevelManager Flow => LevelManager.Instance!;
+    public MultiplayManager Progress => MultiplayManager.Instance!;
+    public CGame Game => SceneObject.Find("Cgame")!.GetComponent<CGame>()!;
+    public Character Player => Flow.Players[0];
+    public Collider PlayerCollider => Player.GetComponent<BoxCollider>()!;
+
+    public bool PlayerDead => Player.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead;
+
+    /// <summary>The progress record as the next program start would read it.</summary>
+    public SaveData OnDisk() => CSaveGame.LoadFromDisk(Store.Reopen(), SaveSettings.Default).data;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        LevelManager.SceneLoader = _previousLoader;
+        MultiplayManager.LoadRecord = _previousLoad;
+        EventBus.Clear();
+        Store.Dispose();
+    }
+}
