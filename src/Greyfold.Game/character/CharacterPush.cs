@@ -154,7 +154,8 @@ public class CharacterPush : CharacterAbility
             // Pulling: no ground under the character, no pull.
             PushForce = 0;
         }
-        var force = _horizontalInput * PushForce * block.PushForce;
+        // An obstacle at the block's far side stops pushing only; the block can still be pulled away from it.
+        var force = _horizontalInput * PushForce * (towardsFacing ? block.PushForce : 1f);
         c.SetHorizontalForce(force);
         block.SetSound(force != 0);
     }
