@@ -42,11 +42,13 @@ public class LevelManager : LevelManagerBase
     [
         new(1, "CurrentCheckPoint", static lm => lm.CurrentCheckPoint!.SpawnPlayer(lm.Players[0])),
         Each<MovingPlatform>(4, static (lm, p) => p.OnPlayerRespawn(lm.CurrentCheckPoint!, lm.Players[0])),
+        Each<CameraZoomInOut>(5, static (_, z) => z.Initialization()),
         Each<Pushable>(6, static (_, p) => p.Initialization()),
         Each<Grip>(7, static (_, g) => g.Initialization()),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Each<ObjectAbillity>(10, static (_, o) => o.Initialization()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
+        First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),
     ];
 

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Greyfold.Engine;
+using Greyfold.Kit;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// Swimming: floats the character at the water's surface line, lets it dive, and drowns it when it stays under
+/// too long. The breath meter ("_Size" on a screen material) grows once the grace period of a dive is over.
+/// </summary>
+public class CharacterInWater : CharacterAbility
+{
+    public const string SplashPath = "Character/Water_Splash";
+    public const string UnderwaterLoopPath = "SFX/BGM_Water";
+    public const float UprightSizeX = 2.660856f;
+    public const float UprightSizeY = 15.37271f;
+    public const float SwimSizeX = 12f;
+    public const float SwimSizeY = 4f;
+    public const float GracePeriod = 8f;
+    public const float MaxShaderSize = 4f;
+    public const float JumpOutTime = 0.4f;
+    public const float JumpOutForce = 0.83666f;
+
+    [NonSerialized] public BoxCollider? _BoxCollider2D;
+
+    /// <summary>Screen material whose "_Size" draws the breath meter.</summary>
+    public Material? _Material;
+
+    public SceneObject? WaterInEffect;
+    public SceneObject? Effect;
+
+    /// <summary>Seconds the player may stay under once the grace period is over.</summary>
+    public float divingTime;
+
+    /// <summary>The last death was by drowning.</summary>
+    [NonSerialized] public bool DieInWater;
+
+    /// <summary>Height of the surface line of the water the character is in.</summary>
+    [NonSerialized] public float WaterDifferenceLine;
+
+    [NonSerialized] public AudioClip? _AudioClip;
+    [NonSerialized] public AudioClip? _InWaterSFX;
+    [NonSerialized] public SceneObject? _WaterInEffect;
+    [NonSerialized] public SceneObject? _Effect;
+    [NonSerialized] public bool CanEffect;
+
+    /// <summary>Breathing normally; false while recovering from a drowning, a death or a jump out.</summary>
+    [NonSerialized] public bool OnLive = true;
+
+    [NonSerialized] public bool NormalColliderOn = true;
+
+    /// <summary>The underwater loop is not playing.</summary>
+    [NonSerialized] public bool CanSoundOn = true;
+
+    /// <summary>A jump out of the water is under way.</summary>
+    [NonSerialized] public bool Jumping;
+
+    /// <summary>Diving: more than 0.05 below the surface line.</summary>
+    [NonSerialized] public bool Swim;
+
+    /// <summary>Inside a jump-out zone at the pool's edge.</summary>
+    [NonSerialized] public bool GroundUp;
+
+    [NonSerialized] public float ShaderDelay = GracePeriod;
+    [NonSerialized] public float ShaderSize;
+    [NonSerialized] public float _divingTime;
+    [NonSerialized] public float JumpingTime = JumpOutTime;
+    [NonSerialized] public float CollSizeX = UprightSizeX;
+    [NonSerialized] public float CollSizeY = UprightSizeY;
+
+    protected override void Initialization()
+    {
+        base.Initialization();
+        _Material?.SetFloat(Material.SizeParameter, 0);
+        Swim = false;
+        _divingTime = 0;
+        DieInWater = false;
+        ShaderDelay = GracePeriod;
+        ShaderSize = 0;
+        OnLive = true;
+        _AudioClip = Resources.Load<AudioClip>(SplashPath);
+        _InWaterSFX = Resources.Load<AudioClip>(UnderwaterLoopPath);
+        _BoxCollider2D = GetComponent<BoxCollider>();
+        RegisterAnimatorParameter("InWater", AnimatorParameterType.Bool);
+        RegisterAnimatorParameter("Swimming", AnimatorParameterType.Bool);
+        RegisterAnimatorParameter("verticalInput", AnimatorParameterType.Float);
+    }
+
+    /// <summary>The level flow killed the player: breathing restarts only after the recovery.</summary>
+    public void DeathCharacter() => OnLive = false;
+
+    public void SetWaterDifferenceLine(Transform state) => WaterDifferenceLine = state.Position.Y;
+
+    public void SetUpGround(bool state) => GroundUp = state;
+
+    /// <summary>Plays the splash once, on behalf of the character.</summary>
+    public void SoundOn() => AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+
+    /// <summary>The kit's reset when the character respawns.</summary>
+    public void Reset()
+    {
+        _Material?.SetFloat(Material.SizeParameter, 0);
+        Swim = false;
+        _divingTime = 0;
+        ShaderDelay = GracePeriod;
+        DieInWater = false;
+    }
+
+    public override void ResetAbility()
+    {
+        base.ResetAbility();
+        Reset();
+    }
+
+    public override void ProcessAbility()
+    {
+        base.ProcessAbility();
+        if (_controller is not { } c)
+            return;
+        var dt = Time.Delta;
+        if (Jumping)
+        {
+            JumpingTime -= dt;
+            if (JumpingTime < 0)
+            {
+                Jumping = false;
+                JumpingTime = JumpOutTime;
+                OnLive = false;
+            }
+            c.SetVerticalForce(JumpOutForce);
+            return;
+        }
+        if (!c.State.IsGrounded && GroundUp && InputManager is { JumpButton.IsDown: true })
+            Jumping = true;
+
+        ShapeCollider(dt);
+
+        if (ConditionState.CurrentState == CharacterStates.CharacterConditions.InWater)
+            InWaterStep(c, dt);
+        else
+            StopAbilityInProgressSfx();
+
+        if (MovementState.CurrentState == CharacterStates.MovementStates.InWater)
+            TrackSurface(dt);
+
+        if (ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead && !OnLive)
+        {
+            NormalColliderOn = true;
+            ShaderSize -= 2 * dt;
+            if (ShaderSize < 0)
+            {
+                OnLive = true;
+                ShaderDelay = GracePeriod;
+                ShaderSize = 0;
+            }
+            _divingTime = 0;
+            _Material?.SetFloat(Material.SizeParameter, ShaderSize);
+        }
+    }
+
+    private void ShapeCollider(float dt)
+    {
+        if (NormalColliderOn)
+        {
+            CollSizeX = CollSizeX > UprightSizeX ? CollSizeX - 15 * dt : UprightSizeX;
+            CollSizeY = CollSizeY < UprightSizeY ? CollSizeY + 30 * dt : UprightSizeY;
+        }
+        else
+        {
+            CollSizeX = CollSizeX < SwimSizeX ? CollSizeX + 12 * dt : SwimSizeX;
+            CollSizeY = CollSizeY > SwimSizeY ? CollSizeY - 20 * dt : SwimSizeY;
+        }
+        if (_BoxCollider2D is { IsAlive: true } box)
+            box.Size = new Vector2(CollSizeX, CollSizeY);
+    }
+
+    private void InWaterStep(CharacterController2D c, float dt)
+    {
+        if (MovementState.CurrentState != CharacterStates.MovementStates.InWater)
+        {
+            MovementState.ChangeState(CharacterStates.MovementStates.InWater);
+            PlayAbilityInProgressSfx();
+        }
+        // At the surface, pushing up applies no force.
+        if (Swim || _verticalInput <= 0)
+            c.SetVerticalForce(0.5f * (InputManager?.PrimaryMovement.Y ?? 0f));
+        if (!OnLive)
+            return;
+        if (Swim)
+        {
+            NormalColliderOn = false;
+            if (CanSoundOn)
+            {
+                CanSoundOn = false;
+                AudioController.Instance?.SetLoopSourcePlay(_InWaterSFX);
+            }
+            ShaderDelay -= dt;
+            if (ShaderDelay < 0)
+            {
+                _divingTime += dt;
+                if (_divingTime > divingTime)
+                    Drown(c);
+                ShaderSize = MathF.Min(ShaderSize + dt, MaxShaderSize);
+            }
+        }
+        else
+        {
+            if (!CanSoundOn)
+            {
+                CanSoundOn = true;
+                AudioController.Instance?.SetLoopSourceStop(_InWaterSFX);
+            }
+            NormalColliderOn = true;
+            ShaderSize -= 2 * dt;
+            if (ShaderSize < 0)
+            {
+                ShaderDelay = GracePeriod;
+                ShaderSize = 0;
+            }
+            _divingTime = 0;
+        }
+        _Material?.SetFloat(Material.SizeParameter, ShaderSize);
+    }
+
+    private void Drown(CharacterController2D c)
+    {
+        Swim = false;
+        OnLive = false;
+        NormalColliderOn = true;
+        DieInWater = true;
+        LevelManager.Instance?.KillPlayer(_character, true);
+        if (ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead)
+        {
+            // A drowned body floats where it drowned until the respawn.
+            c.Parameters.Gravity = 0;
+            c.SetForce(Vector2.Zero);
+        }
+    }
+
+    private void TrackSurface(float dt)
+    {
+        var p = Transform.Position;
+        if (p.Y > WaterDifferenceLine)
+        {
+            Transform.Position = MathUtil.MoveTowards(p, new Vector3(p.X, WaterDifferenceLine, p.Z), dt);
+            Swim = false;
+        }
+        else if (p.Y < WaterDifferenceLine - 0.05f)
+        {
+            Swim = true;
+        }
+    }
+
+    public override void UpdateAnimator()
+    {
+        _character.SetAnimatorParameter("InWater", Swim);
+        _character.SetAnimatorParameter("Swimming", MovementState.CurrentState == CharacterStates.MovementStates.InWater);
+        _character.SetAnimatorParameter("verticalInput", InputManager?.PrimaryMovement.Y ?? 0f);
+    }
+}
