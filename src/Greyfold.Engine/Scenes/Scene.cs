@@ -124,11 +124,10 @@ public sealed class Scene
     internal void Activate()
     {
         IsLoading = false;
-        var n = roots.Count;
-        for (var i = 0; i < n && i < roots.Count; i++)
+        // A copy: creation steps may move objects out (kept across scenes) or add new roots.
+        foreach (var r in roots.ToArray())
         {
-            var r = roots[i];
-            if (r.ActiveSelf)
+            if (r.Scene == this && r.ActiveSelf)
                 r.PropagateActivation(true);
         }
     }

@@ -82,6 +82,8 @@ public class CameraController : Behaviour
             return;
         LevelBoundsUpdate();
         CameraStep();
+        if (GetComponent<Camera>() is { } camera)
+            camera.OrthographicSize = OrthographicSize;
     }
 
     /// <summary>Where the bounds come from each frame; the level may change them.</summary>

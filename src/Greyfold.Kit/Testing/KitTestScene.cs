@@ -67,8 +67,12 @@ public static class KitTestScene
 
         CreatePlayer("Pomme", SpawnPosition);
 
-        var cam = new SceneObject("Main Camera");
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
         cam.AddComponent<CameraController>().UseLevelBounds = false;
+
+        // Plain shapes so the course can be watched in the window.
+        Dress(scene);
 
         if (scripted)
         {
@@ -95,6 +99,27 @@ public static class KitTestScene
         return character;
     }
 
+    private static void Dress(Scene scene)
+    {
+        foreach (var obj in scene.AllObjects().ToList())
+        {
+            var box = obj.GetComponent<BoxCollider>();
+            if (box is null)
+                continue;
+            var color = obj.CompareTag("Player") ? new Color(0.93f, 0.45f, 0.3f)
+                : box.IsTrigger ? new Color(1f, 0.85f, 0.35f, 0.6f)
+                : new Color(0.35f, 0.6f, 0.3f);
+            var look = new SceneObject("Look");
+            look.Transform.SetParent(obj.Transform, worldPositionStays: false);
+            look.Transform.LocalPosition = new Vector3(box.Offset, 0.1f);
+            look.Transform.LocalScale = new Vector3(box.Size, 1);
+            look.AddComponent<SpriteRenderer>().Sprite = UnitSprite;
+            look.GetComponent<SpriteRenderer>()!.Color = color;
+        }
+    }
+
+    private static readonly Sprite UnitSprite = Sprite.Create(Texture.Solid(4, 4, Color.White, "unit"), new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f), 4f);
+
     private static SceneObject Solid(string name, Vector3 position, Vector2 size, int layer)
     {
         var obj = new SceneObject(name) { Layer = layer };
@@ -107,6 +132,7 @@ public static class KitTestScene
 /// <summary>Walks the kit course by itself: right over the seam, a jump onto the step, then onto the moving platform.</summary>
 public sealed class KitTestRun : Behaviour
 {
+    private static readonly float[] JumpTimes = [1.4f, 3.2f, 7.5f, 9.5f];
     private InputManager? input;
     private float t;
 
@@ -119,8 +145,7 @@ public sealed class KitTestRun : Behaviour
         t += Time.Delta;
         var phase = t % 12f;
         input.SetHorizontalMovement(phase < 6f ? 1f : -1f);
-        var jumpTimes = new[] { 1.4f, 3.2f, 7.5f, 9.5f };
-        foreach (var j in jumpTimes)
+        foreach (var j in JumpTimes)
         {
             if (phase >= j && phase - Time.Delta < j)
                 input.JumpButtonDown();

@@ -169,3 +169,32 @@ public sealed class KeptWhileBuildingTests
         Assert.Same(k, Component.FindObjectOfType<Keeper>());
     }
 }
+
+public sealed class KeptOnCreateTests
+{
+    private sealed class SelfKeeper : Behaviour
+    {
+        protected internal override void OnCreate() => KeepAcrossScenes(GameObject);
+    }
+
+    private sealed class Plain : Behaviour
+    {
+        public bool HasStarted;
+
+        protected internal override void OnStart() => HasStarted = true;
+    }
+
+    [Fact]
+    public void AnObjectThatKeepsItselfDoesNotMakeTheNextRootMissItsTurn()
+    {
+        using var host = new HeadlessHost();
+        Plain p = null!;
+        host.LoadScene("one", _ =>
+        {
+            new SceneObject("Keeper").AddComponent<SelfKeeper>();
+            p = new SceneObject("Next").AddComponent<Plain>();
+        });
+        host.Step();
+        Assert.True(p.HasStarted);
+    }
+}
