@@ -48,6 +48,17 @@ public partial class InputManager
 
         var board = canvas.Find("ScorePanel/CanvasGroup");
         var hidden = board?.Find("Hidden");
+        // The main buttons have no fixed names: unless the scene sets them, they are the board's own buttons in order.
+        var main = 0;
+        foreach (var child in board?.Children ?? [])
+        {
+            if (main >= HiddenRowStart || main >= ClearButton.Length)
+                break;
+            if (child.GameObject.GetComponent<TouchButton>() is null)
+                continue;
+            ClearButton[main] ??= child.GameObject;
+            main++;
+        }
         for (var k = 0; k < LockButton.Length; k++)
         {
             if (HiddenRowStart + k < ClearButton.Length)
