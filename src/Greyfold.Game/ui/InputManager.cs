@@ -1,0 +1,405 @@
+using System.Numerics;
+using System.Reflection;
+using Greyfold.Engine;
+using Greyfold.Kit;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// The stage's input manager: the kit's one with the change button, the puzzle signals, the game's own axis
+/// names and pad thresholds, the pause button by game mode and pad navigation of the pause panel and the
+/// results board. Reads the control type from the kit's game manager every frame.
+/// </summary>
+public partial class InputManager : Kit.InputManager
+{
+    /// <summary>A pad push counts once it goes beyond this.</summary>
+    public const float PadThreshold = 0.9f;
+
+    /// <summary>Speed factor of walking and swimming input while in water.</summary>
+    public const float InWaterFactor = 0.7f;
+
+    public string Player1_PsPadX = "Player1_PsPadX";
+    public string Player1_PsPadY = "Player1_PsPadY";
+    public string Player1_XboxPadX = "Player1_XboxPadX";
+    public string Player1_XboxPadY = "Player1_XboxPadY";
+
+    /// <summary>Hint closed by the pause button in the <c>Hint</c> mode; any component with a public <c>OffHint()</c>.</summary>
+    public Behaviour? _Hint;
+
+    [NonSerialized] public CGame? _CGame;
+
+    [NonSerialized] public ChangePlayType? _ChangePlayType;
+
+    private Character? _character;
+    private MethodInfo? _offHint;
+    private Type? _offHintType;
+
+    public InputButton ChangeButton { get; private set; } = null!;
+
+    /// <summary>The control type the kit's game manager names (none without one).</summary>
+    public static GameManager.PcControlType ControlType =>
+        GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
+
+    /// <summary>True with an Xbox or PlayStation pad.</summary>
+    public static bool UsesPad => ControlType is GameManager.PcControlType.Xbox or GameManager.PcControlType.Ps;
+
+    /// <summary>The device name of the change button for the current control type.</summary>
+    public static string ChangeButtonName => ControlType switch
+    {
+        GameManager.PcControlType.Xbox => "XboxChange",
+        GameManager.PcControlType.Ps => "PsChange",
+        _ => "Change",
+    };
+
+    /// <summary>The game mode; a scene without the holder plays.</summary>
+    public CGame.GameMode Mode => _CGame is { IsAlive: true } g ? g.mode : CGame.GameMode.Play;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        JumpButton.Changed += (_, state) =>
+        {
+            if (state == ButtonStates.ButtonUp)
+                Deliver("2");
+        };
+        ActionButton.Changed += (_, state) =>
+        {
+            if (state == ButtonStates.ButtonUp)
+                Deliver("1");
+        };
+    }
+
+    protected override void OnStart()
+    {
+        _CGame = SceneObject.Find("Cgame")?.GetComponent<CGame>();
+        _ChangePlayType = FindObjectOfType<ChangePlayType>();
+        _PuzzleInputSignal = FindObjectOfType<PuzzleInputSignal>();
+        Get_PuzzleInputSignal = _PuzzleInputSignal is not null;
+        FindMenuButtons();
+    }
+
+    protected override void InitializeButtons()
+    {
+        base.InitializeButtons();
+        ChangeButton = AddButton("Change");
+    }
+
+    protected override void InitializeAxis()
+    {
+        _axisHorizontal = "Player1_Horizontal";
+        _axisVertical = "Player1_Vertical";
+        _axisSecondaryHorizontal = "Player1_SecondaryHorizontal";
+        _axisSecondaryVertical = "Player1_SecondaryVertical";
+    }
+
+    /// <summary>
+    /// Desktop or touch, from the save record: the movement control follows <c>JoystickOn</c>; with automatic
+    /// mobile detection the touch controls are shown (except in the scene with build index 2).
+    /// </summary>
+    public override void ControlsModeDetection()
+    {
+        var gui = GUIManagerBase.Instance is { IsAlive: true } g ? g : null;
+        if (gui is not null)
+        {
+            gui.SetMobileControlsActive(false);
+            IsMobile = false;
+            var joystick = MultiplayManager.Instance is { IsAlive: true } progress ? progress.Data.JoystickOn : true;
+            MovementControl = joystick ? MovementControls.Joystick : MovementControls.Arrows;
+        }
+        if (AutoMobileDetection)
+        {
+            if (GameRuntime.Current.Scenes.ActiveScene.BuildIndex != 2)
+                gui?.SetMobileControlsActive(true, MovementControl);
+            ForcedMode = InputForcedMode.Mobile;
+            IsMobile = true;
+        }
+    }
+
+    public void ChangeArrow() => MovementControl = MovementControls.Arrows;
+
+    public void ChangeJoyStick() => MovementControl = MovementControls.Joystick;
+
+    /// <summary>The player character this manager feeds, found again when it is gone.</summary>
+    public Character? PlayerCharacter
+    {
+        get
+        {
+            if (_character is { IsAlive: true })
+                return _character;
+            _character = null;
+            if (LevelManagerBase.Instance is { IsAlive: true } level)
+            {
+                foreach (var c in level.Players)
+                {
+                    if (c is { IsAlive: true } && c.PlayerID == PlayerID)
+                        return _character = c;
+                }
+            }
+            foreach (var c in FindObjectsOfType<Character>())
+            {
+                if (c.IsPlayer && c.PlayerID == PlayerID)
+                    return _character = c;
+            }
+            return null;
+        }
+    }
+
+    private CharacterStates.MovementStates MovementStateNow =>
+        PlayerCharacter?.MovementState.CurrentState ?? CharacterStates.MovementStates.Null;
+
+    private bool InWater => MovementStateNow == CharacterStates.MovementStates.InWater;
+
+    // ---- buttons ----
+
+    protected override void GetInputButtons()
+    {
+        foreach (var b in ButtonList)
+        {
+            var name = b == ChangeButton ? ChangeButtonName : b.Name;
+            if (Reader.GetButtonDown(name))
+                DeviceButtonDown(b);
+            if (Reader.GetButtonUp(name))
+                b.TriggerButtonUp();
+            else if (b.CurrentState == ButtonStates.Off && Reader.GetButton(name) && !IsGated(b))
+                // Held through a reset: it counts as held again, but it is no new press (no toggle, no click).
+                b.TriggerButtonDown();
+        }
+    }
+
+    private void DeviceButtonDown(InputButton b)
+    {
+        if (b == JumpButton)
+            JumpButtonDown();
+        else if (b == ActionButton)
+            ActionButtonDown();
+        else if (b == ChangeButton)
+            ChangeButtonDown();
+        else
+            b.TriggerButtonDown();
+    }
+
+    /// <summary>Jump and action only go down while playing; in the menus they click instead.</summary>
+    private bool IsGated(InputButton b) => (b == JumpButton || b == ActionButton) && Mode != CGame.GameMode.Play;
+
+    public override void JumpButtonDown()
+    {
+        if (MenuPress())
+            base.JumpButtonDown();
+    }
+
+    public override void ActionButtonDown()
+    {
+        if (MenuPress())
+            base.ActionButtonDown();
+    }
+
+    /// <summary>True when the press is the kit's; otherwise it clicked the selected menu button or did nothing.</summary>
+    private bool MenuPress()
+    {
+        switch (Mode)
+        {
+            case CGame.GameMode.Play:
+                return true;
+            case CGame.GameMode.Pause:
+            case CGame.GameMode.Clear:
+                if (UsesPad)
+                    ClickNowOBJ();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The change button: down, then the world mode toggles.</summary>
+    public virtual void ChangeButtonDown()
+    {
+        ChangeButton.TriggerButtonDown();
+        if (_ChangePlayType is { IsAlive: true } change)
+            change.ChangeType();
+    }
+
+    public virtual void ChangeButtonUp() => ChangeButton.TriggerButtonUp();
+
+    protected override void ProcessButtonStates()
+    {
+        if (PauseButton.IsDown)
+            PauseButtonAction();
+    }
+
+    /// <summary>What the pause button does in the current game mode.</summary>
+    protected virtual void PauseButtonAction()
+    {
+        var gui = GUIManagerBase.Instance is { IsAlive: true } g ? g : null;
+        switch (Mode)
+        {
+            case CGame.GameMode.Play:
+                RequestPause(gui, true);
+                break;
+            case CGame.GameMode.Pause:
+                if (gui is GUIManager { DeathPlayer: true })
+                    return;
+                RequestPause(gui, false);
+                break;
+            case CGame.GameMode.Hint:
+                CloseHint();
+                break;
+            case CGame.GameMode.Clear:
+            case CGame.GameMode.Ads:
+                (gui as GUIManager)?.LoadLevel("MainMenu");
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Pauses or resumes through the GUI. A GUI with its own pause logic decides, and sets the game mode only when
+    /// it really pauses (it refuses during the start delay or a death); a plain one only shows the screen, so the
+    /// mode and the default selection are set here.
+    /// </summary>
+    private void RequestPause(GUIManagerBase? gui, bool state)
+    {
+        if (gui is null)
+            return;
+        gui.SetPause(state);
+        if (ManagesPause(gui))
+            return;
+        _CGame?.ChangeGameMode(state ? CGame.GameMode.Pause : CGame.GameMode.Play);
+        if (state)
+            SetNowOBJForPause();
+    }
+
+    private static readonly Dictionary<Type, bool> PauseOverrides = [];
+
+    private static bool ManagesPause(GUIManagerBase gui)
+    {
+        var type = gui.GetType();
+        lock (PauseOverrides)
+        {
+            if (!PauseOverrides.TryGetValue(type, out var managed))
+            {
+                var method = type.GetMethod(nameof(GUIManagerBase.SetPause), [typeof(bool)]);
+                managed = method is not null && method.DeclaringType != typeof(GUIManagerBase);
+                PauseOverrides[type] = managed;
+            }
+            return managed;
+        }
+    }
+
+    private void CloseHint()
+    {
+        if (_Hint is not { IsAlive: true } hint)
+            return;
+        var type = hint.GetType();
+        if (_offHintType != type)
+        {
+            _offHintType = type;
+            _offHint = type.GetMethod("OffHint", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+            if (_offHint is null)
+                Log.Warning($"Input manager: {type.Name} on '{hint.GameObject.Path}' has no OffHint(); the pause button cannot close it.");
+        }
+        _offHint?.Invoke(hint, null);
+    }
+
+    // ---- movement ----
+
+    public override void SetMovement()
+    {
+        TickMenuSelection();
+
+        var character = PlayerCharacter;
+        if (character?.MovementState.CurrentState == CharacterStates.MovementStates.WallJumping)
+        {
+            if (character.Controller is { } controller)
+            {
+                if (controller.State.IsCollidingRight)
+                    _primaryMovement.X = -1f;
+                else if (controller.State.IsCollidingLeft)
+                    _primaryMovement.X = 1f;
+            }
+            return;
+        }
+
+        if (IsMobile || !InputDetectionActive)
+            return;
+        if (!SmoothMovement)
+        {
+            _primaryMovement.X = Reader.GetAxisRaw(_axisHorizontal);
+            _primaryMovement.Y = Reader.GetAxisRaw(_axisVertical);
+            return;
+        }
+
+        var inWater = InWater;
+        switch (Mode)
+        {
+            case CGame.GameMode.Clear:
+                ClearNavigation();
+                break;
+            case CGame.GameMode.Pause:
+                PauseNavigation();
+                break;
+            case CGame.GameMode.Play:
+                if (ReadPlayMovement(inWater))
+                    DetectDirection(_primaryMovement, DirectionRule.Desktop);
+                break;
+        }
+
+        if (inWater)
+            _primaryMovement *= InWaterFactor;
+    }
+
+    /// <summary>Reads the movement for the control type; false when nothing was read (no control type).</summary>
+    private bool ReadPlayMovement(bool inWater)
+    {
+        float x, y;
+        switch (ControlType)
+        {
+            case GameManager.PcControlType.Keyboard:
+                x = Reader.GetAxis(_axisHorizontal);
+                y = Reader.GetAxis(_axisVertical);
+                break;
+            case GameManager.PcControlType.Xbox:
+                x = PadValue(_axisSecondaryHorizontal, Player1_XboxPadX);
+                y = -PadValue(_axisSecondaryVertical, Player1_XboxPadY);
+                break;
+            case GameManager.PcControlType.Ps:
+                x = PadValue(_axisSecondaryHorizontal, Player1_PsPadX);
+                y = PadValue(_axisSecondaryVertical, Player1_PsPadY);
+                break;
+            default:
+                return false;
+        }
+        _primaryMovement = new Vector2(x, inWater ? 0f : y);
+        return true;
+    }
+
+    /// <summary>The stick when pushed beyond the threshold, else the d-pad when it is, else 0.</summary>
+    private float PadValue(string stick, string pad)
+    {
+        var s = Reader.GetAxis(stick);
+        if (Beyond(s))
+            return s;
+        var p = Reader.GetAxis(pad);
+        return Beyond(p) ? p : 0f;
+    }
+
+    private static bool Beyond(float v) => v > PadThreshold || v < -PadThreshold;
+
+    public override void SetMovement(Vector2 movement)
+    {
+        base.SetMovement(movement);
+        DetectDirection(_primaryMovement, DirectionRule.Joystick);
+    }
+
+    public override void SetHorizontalMovement(float horizontalInput)
+    {
+        base.SetHorizontalMovement(horizontalInput);
+        if (MovementStateNow != CharacterStates.MovementStates.WallJumping)
+            DetectDirection(_primaryMovement, DirectionRule.ArrowHorizontal);
+    }
+
+    public override void SetVerticalMovement(float verticalInput)
+    {
+        base.SetVerticalMovement(verticalInput);
+        if (MovementStateNow != CharacterStates.MovementStates.WallJumping)
+            DetectDirection(_primaryMovement, DirectionRule.ArrowVertical);
+    }
+}
