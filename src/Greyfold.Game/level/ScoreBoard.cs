@@ -62,6 +62,8 @@ public class ScoreBoard : Behaviour
     /// <summary>Shows the board for stage <paramref name="stage"/>.</summary>
     public void SetClear(int stage)
     {
+        // The pad's selection starts on the board's buttons.
+        FindObjectOfType<InputManager>()?.SetNowOBJForClear();
         if (StoryImage is { } story)
         {
             story.SetActive(true);
