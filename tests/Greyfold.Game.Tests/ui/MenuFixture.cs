@@ -69,3 +69,14 @@ internal sealed class MenuFixture : IDisposable
         Host.Dispose();
     }
 }
+
+internal static class MenuStory
+{
+    /// <summary>A story animation of one second.</summary>
+    public static AnimatorController OneSecond() => new()
+    {
+        Name = "Story",
+        DefaultState = "Play",
+        States = [new AnimatorState("Play", null, 1, false)],
+    };
+}
