@@ -12,6 +12,7 @@ public sealed class MenuSceneTests
     public void The_scene_check_finds_nothing_wrong_with_the_menu_scenes()
     {
         var report = ContentChecker.Run(ContentRoot.Find());
+        Assert.Contains("scenes", report.ChecksRun);
 
         var ours = report.Errors.Where(e => Names.Any(s => e.File.Contains(s + ".scene.json", StringComparison.Ordinal))
             || e.File.Contains("RockStage", StringComparison.Ordinal));
