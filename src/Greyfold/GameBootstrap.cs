@@ -25,6 +25,8 @@ internal static class GameBootstrap
     public static void StartRun(GameRuntime runtime)
     {
         runtime.MakeCurrent();
+        // Stages leave through the loading screen.
+        LevelManager.SceneLoader = LoadingSceneManager.LoadScene;
         if (MultiplayManager.Instance is null)
         {
             var manager = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();

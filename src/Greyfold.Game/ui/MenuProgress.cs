@@ -34,7 +34,10 @@ public static class MenuProgress
     public static SaveData Data => Current.Data;
 }
 
-/// <summary>The record read from the local store and written back there; scene changes go through "Loading".</summary>
+/// <summary>
+/// The run's record: the progress manager's when there is one (so the menus and the stages share one record),
+/// else one read from the local store. Scene changes go through "Loading"; links through the configured addresses.
+/// </summary>
 public sealed class StoredMenuProgress : IMenuProgress
 {
     private CSaveGame? _record;
@@ -45,15 +48,21 @@ public sealed class StoredMenuProgress : IMenuProgress
 
     public StoredMenuProgress(CSaveGame record) => _record = record;
 
-    public CSaveGame Record => _record ??= CSaveGame.LoadFromDisk();
+    public CSaveGame Record => MultiplayManager.Instance?.mProgress ?? (_record ??= CSaveGame.LoadFromDisk());
 
     public SaveData Data => Record.data;
 
-    public void SaveProgress() => Record.SaveToDisk();
+    public void SaveProgress()
+    {
+        if (MultiplayManager.Instance is { } manager)
+            manager.SaveProgress();
+        else
+            Record.SaveToDisk();
+    }
 
     public void GotoLevel(string levelName) => LoadingSceneManager.LoadScene(levelName);
 
-    public void PaidVersionVantelo() => Log.Info("PaidVersionVantelo: no store link configured.");
+    public void PaidVersionVantelo() => OnlineLinks.Open(OnlineServices.Settings.PaidEditionUrl, "paid edition");
 
-    public void PRIVACY_POLICY() => Log.Info("PRIVACY_POLICY: no privacy link configured.");
+    public void PRIVACY_POLICY() => OnlineLinks.Open(OnlineServices.Settings.PrivacyPolicyUrl, "privacy policy");
 }
