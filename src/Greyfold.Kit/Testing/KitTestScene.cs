@@ -65,11 +65,13 @@ public static class KitTestScene
         spawn.Transform.Position = SpawnPosition;
         spawn.AddComponent<CheckPoint>();
 
-        CreatePlayer("Pomme", SpawnPosition);
+        var player = CreatePlayer("Pomme", SpawnPosition);
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
-        cam.AddComponent<CameraController>().UseLevelBounds = false;
+        var follow = cam.AddComponent<CameraController>();
+        follow.UseLevelBounds = false;
+        follow.Target = player.Transform;
 
         // Plain shapes so the course can be watched in the window.
         Dress(scene);
