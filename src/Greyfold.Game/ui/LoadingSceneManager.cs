@@ -1,0 +1,114 @@
+using System.Collections;
+using Greyfold.Engine;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// The scene every scene change passes through: the cover fades in, the target loads in the background with
+/// its activation held back, and replaces this scene once the cover is up.
+/// </summary>
+public class LoadingSceneManager : Behaviour
+{
+    public static string LoadingScreenSceneName = "Loading";
+
+    // Kept per game thread (one runtime per thread) so it survives the scene change it asks for.
+    [ThreadStatic]
+    private static string? _target;
+
+    /// <summary>The scene to open after the loading screen.</summary>
+    public static string _sceneToLoad
+    {
+        get => _target ?? "";
+        set => _target = value ?? "";
+    }
+
+    /// <summary>Where a target that does not exist sends the player instead of leaving them on the cover.</summary>
+    public const string FallbackSceneName = "MainMenu";
+
+    public CanvasGroup? _CanvasGroup;
+
+    [NonSerialized]
+    public float _Alpha;
+
+    [NonSerialized]
+    public bool _Start;
+
+    [NonSerialized]
+    public int SettingCount;
+
+    public static void LoadScene(string sceneToLoad) => Open(sceneToLoad, LoadingScreenSceneName);
+
+    public static void LoadScene(string sceneToLoad, string loadingSceneName)
+    {
+        Log.Info(loadingSceneName);
+        Open(sceneToLoad, loadingSceneName);
+    }
+
+    private static void Open(string sceneToLoad, string loadingSceneName)
+    {
+        _sceneToLoad = sceneToLoad;
+        // Background loading priority: the engine reads scenes at one speed, so there is nothing to raise.
+        var scenes = GameRuntime.Current.Scenes;
+        if (scenes.Exists(loadingSceneName))
+        {
+            scenes.LoadScene(loadingSceneName);
+            return;
+        }
+        Log.Warning($"Loading screen \"{loadingSceneName}\" does not exist; opening \"{sceneToLoad}\" directly.");
+        _sceneToLoad = "";
+        scenes.LoadScene(ExistingOrFallback(sceneToLoad));
+    }
+
+    private static string ExistingOrFallback(string sceneName)
+    {
+        if (GameRuntime.Current.Scenes.Exists(sceneName))
+            return sceneName;
+        Log.Warning($"Scene \"{sceneName}\" does not exist; opening \"{FallbackSceneName}\" instead.");
+        return FallbackSceneName;
+    }
+
+    protected override void OnStart()
+    {
+        if (!string.IsNullOrEmpty(_sceneToLoad))
+            _Start = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_Start)
+            return;
+        // Real time: a scene may be left from the pause screen, where game time stands still.
+        var dt = Time.UnscaledDelta;
+        if (SettingCount == 0)
+        {
+            _Alpha += dt;
+            if (_Alpha > 1)
+            {
+                _Alpha = 1;
+                SettingCount = 1;
+                StartRoutine(BackgroundLoad());
+            }
+        }
+        else
+        {
+            _Alpha -= dt;
+            if (_Alpha < 0)
+            {
+                _Alpha = 0;
+                _Start = false;
+            }
+        }
+        if (_CanvasGroup is not null)
+            _CanvasGroup.Alpha = _Alpha;
+    }
+
+    private IEnumerator BackgroundLoad()
+    {
+        var target = ExistingOrFallback(_sceneToLoad);
+        var op = GameRuntime.Current.Scenes.LoadSceneAsync(target);
+        op.AllowSceneActivation = false;
+        yield return Wait.RealSeconds(0.1f);
+        _sceneToLoad = "";
+        op.AllowSceneActivation = true;
+    }
+}

@@ -1,0 +1,566 @@
+using System.Collections;
+using System.Numerics;
+using Greyfold.Engine;
+using Greyfold.Kit;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// The hub between stages: chapter pages, settings (language, sound, on-screen controls), the exit panel, the
+/// intro and epilogue stories and the menu music.
+/// </summary>
+public partial class MainMenu : Behaviour
+{
+    public Image? ImageControl;
+    public Image? ImageLanguage;
+    public Image? ImageSetting;
+    public Image? ImageSound;
+    public Image? ImageWord;
+    public Image? ImageLink;
+    public Image? ImageText;
+    public Image? ImageQuit;
+    public Image? ImageYes;
+    public Image? ImageNo;
+    public Image? ImageIntro0;
+    public Image? ImageIntro1;
+    public Image? ImageIntro2;
+    public Image? ImageIntro3;
+    public Image? ImageIntro4;
+    public Image? ImageIntro5;
+
+    public SceneObject? SoundOn;
+    public SceneObject? SoundOff;
+    public SceneObject? JoystickOn;
+    public SceneObject? ArrowOn;
+
+    public List<SceneObject> IOS_BT = [];
+    public List<SceneObject> Pc_BT = [];
+    public List<SceneObject> ANDROID_BT = [];
+    public List<SceneObject> Mobile_BT = [];
+
+    public SceneObject? IntroImage;
+    public SceneObject? EpilogueImage;
+
+    /// <summary>Hidden when ads are off.</summary>
+    public SceneObject? Back;
+
+    [NonSerialized]
+    public int LanguageType;
+
+    /// <summary>The picture list of each label image, in <see cref="LabelLists"/> order.</summary>
+    [NonSerialized]
+    public ISpriteAsset?[][] _Sprites = [];
+
+    [NonSerialized]
+    public SceneObject? _IntroSkip;
+
+    [NonSerialized]
+    public SceneObject? _EpilogueSkip;
+
+    [NonSerialized]
+    public SceneObject?[] _IntroSkipHints = new SceneObject?[3];
+
+    [NonSerialized]
+    public SceneObject?[] _EpilogueSkipHints = new SceneObject?[3];
+
+    [NonSerialized]
+    public SceneObject? _Setting;
+
+    [NonSerialized]
+    public CanvasGroup? _SettingGroup;
+
+    [NonSerialized]
+    public SceneObject? _ButtonPanel;
+
+    [NonSerialized]
+    public SceneObject? _ExitPanel;
+
+    [NonSerialized]
+    public SceneObject? _DontTouch;
+
+    [NonSerialized]
+    public TouchButton?[] _SettingButtons = new TouchButton?[3];
+
+    [NonSerialized]
+    public bool _IntroSpeedUp;
+
+    [NonSerialized]
+    public bool _SkipGrowing = true;
+
+    [NonSerialized]
+    public bool _SettingMode;
+
+    [NonSerialized]
+    public bool _SettingOpening;
+
+    [NonSerialized]
+    public bool _SettingClosing;
+
+    [NonSerialized]
+    public bool _LanguageChanging;
+
+    [NonSerialized]
+    public bool _LanguageDown = true;
+
+    [NonSerialized]
+    public bool _ExitPanelOn;
+
+    [NonSerialized]
+    public bool _PageButtonsVisible = true;
+
+    [NonSerialized]
+    public float _SettingAlpha;
+
+    [NonSerialized]
+    public float _MenuAlpha = 1f;
+
+    [NonSerialized]
+    public float _LanguageAlpha = 1f;
+
+    [NonSerialized]
+    public float _PageButtonAlpha = 1f;
+
+    [NonSerialized]
+    public float _SkipScale = 1.2f;
+
+    [NonSerialized]
+    public AudioSource? _BGMSource;
+
+    [NonSerialized]
+    public PadManager? _PadManager;
+
+    /// <summary>The resource list of every label image.</summary>
+    public static readonly string[] LabelLists =
+    [
+        "Localrize/Control", "Localrize/Language", "Localrize/Setting", "Localrize/Sound", "Localrize/Word",
+        "Localrize/Link", "Localrize/Stage", "Localrize/Quit", "Localrize/Yes", "Localrize/No",
+        "Localrize/Intro0", "Localrize/Intro1", "Localrize/Intro2", "Localrize/Intro3", "Localrize/Intro4", "Localrize/Intro5",
+    ];
+
+    private Image?[] Labels =>
+    [
+        ImageControl, ImageLanguage, ImageSetting, ImageSound, ImageWord, ImageLink, ImageText, ImageQuit, ImageYes, ImageNo,
+        ImageIntro0, ImageIntro1, ImageIntro2, ImageIntro3, ImageIntro4, ImageIntro5,
+    ];
+
+    private static SaveData Data => MenuProgress.Data;
+
+    protected override void OnStart()
+    {
+        var data = Data;
+        if (!data.CheckLanguage)
+        {
+            data.LanguageCount = LocalizedImages.FromSystemLanguage(Application.SystemLanguage);
+            data.CheckLanguage = true;
+        }
+        // A damaged or hand-edited record may hold any number; the lists have 16 entries.
+        LanguageType = LocalizedImages.ValidLanguage(data.LanguageCount);
+
+        _Setting = Transform.Find("Setting")?.GameObject;
+        _SettingGroup = _Setting?.GetComponent<CanvasGroup>();
+        _ButtonPanel = Transform.Find("Button")?.GameObject;
+        _ExitPanel = Transform.Find("ExitPanel")?.GameObject;
+        _DontTouch = Transform.Find("DontTouch")?.GameObject;
+        _SettingButtons[0] = Transform.Find("Setting/Left")?.GameObject.GetComponent<TouchButton>();
+        _SettingButtons[1] = Transform.Find("Setting/Right")?.GameObject.GetComponent<TouchButton>();
+        _SettingButtons[2] = Transform.Find("Setting/Back")?.GameObject.GetComponent<TouchButton>();
+        _DontTouch?.SetActive(false);
+        _ExitPanel?.SetActive(false);
+
+        FindPages();
+        Page = StartPage(data);
+        PlacePages();
+
+        _Sprites = new ISpriteAsset?[LabelLists.Length][];
+        for (var i = 0; i < LabelLists.Length; i++)
+            _Sprites[i] = LocalizedImages.Load(LabelLists[i]);
+        ApplyLabels();
+
+        SetUpStages(data);
+        _SkipScale = 1.2f;
+        _SkipGrowing = true;
+
+        if (_Backgrounds.Any(b => b is not null))
+        {
+            _BackCount = GameObject.Scene?.Random.Range(0, 4) ?? 0;
+            _BackPrev = _BackCount;
+            for (var i = 0; i < 4; i++)
+            {
+                if (_Backgrounds[i] is { } b)
+                    b.Color = new Color(1, 1, 1, i == _BackCount ? 1 : 0);
+            }
+        }
+
+        _IntroSkip = Transform.Find("Prologue/Skip")?.GameObject ?? IntroImage?.Transform.Find("Skip")?.GameObject;
+        _EpilogueSkip = Transform.Find("Epilogue/Skip")?.GameObject ?? EpilogueImage?.Transform.Find("Skip")?.GameObject;
+        for (var k = 0; k < 3; k++)
+        {
+            var name = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _IntroSkipHints[k] = _IntroSkip?.Transform.Find(name)?.GameObject;
+            _EpilogueSkipHints[k] = _EpilogueSkip?.Transform.Find(name)?.GameObject;
+        }
+        _SettingAlpha = 0;
+        if (_SettingGroup is not null)
+            _SettingGroup.Alpha = 0;
+        _Setting?.SetActive(false);
+
+        ResizeLabels(includeText: false);
+        ShowPageButtons();
+
+        _BGMSource = GameObject.AddComponent<AudioSource>();
+        _BGMSource.Clip = Resources.Load<AudioClip>("BGM/BGM2");
+        _BGMSource.Loop = true;
+        _BGMSource.Volume = 0.6f;
+        _BGMSource.Play();
+        SetSoundOn(data.SoundOn);
+
+        if (!data.IntroPlay)
+            ShowStory(IntroImage);
+
+        if (data.bNoAds)
+        {
+            ImageLink?.GameObject.SetActive(false);
+            ImageText?.GameObject.SetActive(false);
+            Back?.SetActive(false);
+        }
+
+        _PadManager = SceneObject.Find("UICamera")?.GetComponent<PadManager>();
+        _PadManager?.SetOptionPanel(false);
+        foreach (var o in IOS_BT)
+            o?.SetActive(false);
+        foreach (var o in Pc_BT)
+            o?.SetActive(false);
+        SetController(data.JoystickOn);
+        _PadManager?.SwitchOnForControlType();
+    }
+
+    private void ApplyLabels()
+    {
+        var labels = Labels;
+        for (var i = 0; i < labels.Length; i++)
+        {
+            if (labels[i] is { } image && i < _Sprites.Length)
+                image.Sprite = LocalizedImages.Pick(_Sprites[i], LanguageType);
+        }
+    }
+
+    private void ResizeLabels(bool includeText)
+    {
+        foreach (var image in Labels)
+        {
+            if (image is null || image == ImageLink || (!includeText && image == ImageText))
+                continue;
+            image.SetNativeSize();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var dt = Time.Delta;
+        var data = Data;
+        if (!data.IntroPlay)
+        {
+            UpdateStory(IntroImage, _IntroSkip, dt, () =>
+            {
+                data.IntroPlay = true;
+                MenuProgress.Current.SaveProgress();
+            });
+            return;
+        }
+        if (data.EndingPlay)
+        {
+            UpdateStory(EpilogueImage, _EpilogueSkip, dt, () => data.EndingPlay = false);
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (_SettingMode)
+                CloseSettings();
+            else
+            {
+                _ExitPanelOn = !_ExitPanelOn;
+                _ExitPanel?.SetActive(_ExitPanelOn);
+            }
+        }
+
+        UpdatePageTurn(dt);
+        UpdatePageAlphas(dt);
+        UpdatePageButtons(dt);
+        UpdateSettingsPanel(dt);
+        UpdateLanguageChange(dt);
+    }
+
+    private void UpdateStory(SceneObject? image, SceneObject? skip, float dt, Action ended)
+    {
+        if (StoryEnded(image))
+        {
+            ended();
+            if (image?.GetComponent<Animator>() is { } anim)
+                anim.Speed = 1;
+            _IntroSpeedUp = false;
+            _SkipScale = 1.2f;
+            _SkipGrowing = true;
+            if (skip is not null)
+                skip.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+            image?.SetActive(false);
+            return;
+        }
+        if (!_IntroSpeedUp)
+            return;
+        if (_SkipGrowing)
+        {
+            _SkipScale += dt;
+            if (_SkipScale > 1.6f)
+                _SkipGrowing = false;
+        }
+        else
+        {
+            _SkipScale -= dt;
+            if (_SkipScale < 1.2f)
+                _SkipGrowing = true;
+        }
+        if (skip is not null)
+            skip.Transform.LocalScale = new Vector3(_SkipScale, _SkipScale, 1);
+    }
+
+    /// <summary>
+    /// The story has played once. A story object without an animation to play counts as played, so a missing
+    /// animation cannot hold the menu for good.
+    /// </summary>
+    private static bool StoryEnded(SceneObject? image)
+    {
+        var anim = image?.GetComponent<Animator>();
+        if (anim is null || anim.CurrentStateName is null)
+            return true;
+        return anim.NormalizedTime >= 1;
+    }
+
+    private static void ShowStory(SceneObject? image)
+    {
+        if (image is null)
+            return;
+        image.SetActive(true);
+        // Played again from the start, not from where the last showing ended.
+        if (image.GetComponent<Animator>() is { CurrentStateName: { } state } anim)
+            anim.Play(state, 0);
+    }
+
+    private void UpdateSettingsPanel(float dt)
+    {
+        if (_SettingOpening)
+        {
+            _Setting?.SetActive(true);
+            _SettingAlpha += 2 * dt;
+            _MenuAlpha = MathF.Max(0, _MenuAlpha - 2 * dt);
+            if (_SettingAlpha > 1)
+            {
+                _SettingAlpha = 1;
+                _MenuAlpha = 0;
+                _SettingOpening = false;
+            }
+            ApplyMenuAlpha();
+        }
+        else if (_SettingClosing)
+        {
+            _SettingAlpha -= 2 * dt;
+            _MenuAlpha = MathF.Min(1, _MenuAlpha + 2 * dt);
+            if (_SettingAlpha < 0)
+            {
+                _SettingAlpha = 0;
+                _MenuAlpha = 1;
+                _Setting?.SetActive(false);
+                _SettingClosing = false;
+            }
+            ApplyMenuAlpha();
+        }
+    }
+
+    private void ApplyMenuAlpha()
+    {
+        if (_SettingGroup is not null)
+            _SettingGroup.Alpha = _SettingAlpha;
+        if (_ButtonPanel?.GetComponent<CanvasGroup>() is { } buttons)
+            buttons.Alpha = _MenuAlpha;
+        foreach (var g in _PageGroups)
+        {
+            if (g is not null)
+                g.Alpha = _MenuAlpha;
+        }
+    }
+
+    private void UpdateLanguageChange(float dt)
+    {
+        if (!_LanguageChanging)
+            return;
+        if (_LanguageDown)
+        {
+            _LanguageAlpha -= 2 * dt;
+            if (_LanguageAlpha < 0)
+            {
+                _LanguageAlpha = 0;
+                _LanguageDown = false;
+                ApplyLabels();
+                ResizeLabels(includeText: true);
+            }
+        }
+        else
+        {
+            _LanguageAlpha += 2 * dt;
+            if (_LanguageAlpha > 1)
+            {
+                _LanguageAlpha = 1;
+                _LanguageDown = true;
+                _LanguageChanging = false;
+                foreach (var b in _SettingButtons)
+                {
+                    if (b is not null)
+                        b.Interactable = true;
+                }
+            }
+        }
+        foreach (var image in new[] { ImageControl, ImageLanguage, ImageSetting, ImageSound, ImageWord })
+        {
+            if (image is not null)
+                image.Color = new Color(1, 1, 1, _LanguageAlpha);
+        }
+    }
+
+    public void SettingOn(bool state)
+    {
+        _PadManager?.SetOptionPanel(state);
+        if (state)
+        {
+            _SettingMode = true;
+            _SettingOpening = true;
+            _SettingClosing = false;
+        }
+        else
+        {
+            CloseSettings();
+        }
+    }
+
+    private void CloseSettings()
+    {
+        _SettingMode = false;
+        _SettingClosing = true;
+        Data.LanguageCount = LanguageType;
+        MenuProgress.Current.SaveProgress();
+    }
+
+    public void SetLanguage(bool up)
+    {
+        if (up)
+            LanguageType = LanguageType >= 15 ? 0 : LanguageType + 1;
+        else
+            LanguageType = LanguageType <= 0 ? 15 : LanguageType - 1;
+        _LanguageChanging = true;
+        _LanguageDown = true;
+        foreach (var b in _SettingButtons)
+        {
+            if (b is not null)
+                b.Interactable = false;
+        }
+    }
+
+    public void SetSoundOn(bool state)
+    {
+        SetSound(state);
+        SoundOn?.SetActive(state);
+        SoundOff?.SetActive(!state);
+    }
+
+    public void SetSound(bool state)
+    {
+        Data.SoundOn = state;
+        if (_BGMSource is not null)
+            _BGMSource.Mute = !state;
+    }
+
+    public void SetController(bool state)
+    {
+        JoystickOn?.SetActive(state);
+        ArrowOn?.SetActive(!state);
+        Data.JoystickOn = state;
+        foreach (var hint in _IntroSkipHints.Concat(_EpilogueSkipHints))
+            hint?.SetActive(false);
+    }
+
+    public void SetApplicationQuit(bool state)
+    {
+        if (state)
+        {
+            Application.Quit();
+            return;
+        }
+        _ExitPanel?.SetActive(false);
+        _ExitPanelOn = false;
+    }
+
+    public void IntroStart()
+    {
+        ShowStory(IntroImage);
+        Data.IntroPlay = false;
+        StartRoutine(HideWhenPlayed(IntroImage));
+    }
+
+    public void EpilogueStart()
+    {
+        ShowStory(EpilogueImage);
+        Data.EndingPlay = true;
+        StartRoutine(HideWhenPlayed(EpilogueImage));
+    }
+
+    private static IEnumerator HideWhenPlayed(SceneObject? image)
+    {
+        yield return Wait.Until(() => StoryEnded(image));
+        image?.SetActive(false);
+    }
+
+    public void IntroSkip(bool held) => Skip(IntroImage, _IntroSkip, held);
+
+    public void EpilogueSkip(bool held)
+    {
+        Log.Info(held.ToString());
+        Skip(EpilogueImage, _EpilogueSkip, held);
+    }
+
+    private void Skip(SceneObject? image, SceneObject? skip, bool held)
+    {
+        var anim = image?.GetComponent<Animator>();
+        if (held)
+        {
+            _IntroSpeedUp = true;
+            if (anim is not null)
+                anim.Speed = 3;
+            return;
+        }
+        if (anim is not null)
+            anim.Speed = 1;
+        _IntroSpeedUp = false;
+        _SkipScale = 1.2f;
+        _SkipGrowing = true;
+        if (skip is not null)
+            skip.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);
+    }
+
+    public void PaidVersionVantelo() => MenuProgress.Current.PaidVersionVantelo();
+
+    public void PRIVACY_POLICY() => MenuProgress.Current.PRIVACY_POLICY();
+
+    public void SignIn()
+    {
+    }
+
+    public void SignOut()
+    {
+    }
+
+    public void ShowAchievements()
+    {
+    }
+
+    /// <summary>True when the stage (1–35) may be started from the menu.</summary>
+    public static bool StageIsOpen(SaveData data, int stage) => stage == 1 || At(data.StageOpen, stage - 1);
+}

@@ -1,0 +1,500 @@
+using System.Numerics;
+using Greyfold.Engine;
+using Greyfold.Kit;
+
+namespace Greyfold.Game;
+
+/// <summary>
+/// Keyboard and pad navigation of the main menu: one selected button, moved by a fixed neighbour map, pulsed
+/// and clicked.
+/// </summary>
+public class PadManager : Behaviour
+{
+    public enum PcControlType
+    {
+        None = 0,
+        Keyboard = 1,
+        Xbox = 2,
+        Ps = 3,
+    }
+
+    [NonSerialized]
+    public PcControlType _PcControlType = PcControlType.None;
+
+    [NonSerialized]
+    public MainMenu? _MainMenu;
+
+    [NonSerialized] public SceneObject?[] Page0_Button = [];
+    [NonSerialized] public SceneObject?[] Page1_Button = [];
+    [NonSerialized] public SceneObject?[] Page2_Button = [];
+    [NonSerialized] public SceneObject?[] Page3_Button = [];
+    [NonSerialized] public SceneObject?[] Page4_Button = [];
+    [NonSerialized] public SceneObject?[] Page5_Button = [];
+    [NonSerialized] public SceneObject?[] Page6_Button = [];
+    [NonSerialized] public SceneObject?[] Page7_Button = [];
+
+    [NonSerialized] public SceneObject? LeftButton;
+    [NonSerialized] public SceneObject? RightButton;
+    [NonSerialized] public SceneObject? OptionButton;
+    [NonSerialized] public SceneObject? BackButton;
+    [NonSerialized] public SceneObject? SecurityButton;
+    [NonSerialized] public SceneObject? LeftLanguageButton;
+    [NonSerialized] public SceneObject? RightLanguageButton;
+    [NonSerialized] public SceneObject? SoundOnButton;
+    [NonSerialized] public SceneObject? SoundOffButton;
+    [NonSerialized] public SceneObject? KeyBoardButton;
+    [NonSerialized] public SceneObject? PadButton;
+
+    [NonSerialized]
+    public SceneObject? NowObj;
+
+    [NonSerialized] public float _BaseScale = 1f;
+    [NonSerialized] public float _NowScale = 1f;
+    [NonSerialized] public bool _Growing = true;
+
+    [NonSerialized] public float _RepeatTimer;
+    [NonSerialized] public bool CanButtonClick = true;
+
+    [NonSerialized] public bool OptionPanelOn;
+    [NonSerialized] public bool CanUsePad;
+    [NonSerialized] public bool UsePad;
+
+    [NonSerialized] public string _axisHorizontal = "";
+    [NonSerialized] public string _axisVertical = "";
+    [NonSerialized] public string _axisSecondaryHorizontal = "";
+    [NonSerialized] public string _axisSecondaryVertical = "";
+    [NonSerialized] public string _jumpButton = "";
+    [NonSerialized] public string _actionButton = "";
+    [NonSerialized] public string _pauseButton = "";
+    [NonSerialized] public string _axisPsPadX = "";
+    [NonSerialized] public string _axisPsPadY = "";
+    [NonSerialized] public string _psJumpButton = "";
+    [NonSerialized] public string _psActionButton = "";
+    [NonSerialized] public string _psPauseButton = "";
+    [NonSerialized] public string _axisXboxPadX = "";
+    [NonSerialized] public string _axisXboxPadY = "";
+    [NonSerialized] public string _xboxJumpButton = "";
+    [NonSerialized] public string _xboxActionButton = "";
+    [NonSerialized] public string _xboxPauseButton = "";
+
+    [NonSerialized] public SceneObject?[] _PrologueSkipHints = new SceneObject?[3];
+    [NonSerialized] public SceneObject?[] _EpilogueSkipHints = new SceneObject?[3];
+
+    private bool _found;
+
+    private SceneObject?[][] Pages => [Page0_Button, Page1_Button, Page2_Button, Page3_Button, Page4_Button, Page5_Button, Page6_Button, Page7_Button];
+
+    private int Page => _MainMenu?.Page ?? 0;
+
+    protected override void OnCreate()
+    {
+        // Runs only once something switches it on (the menu does, for keyboard and pad control).
+        Enabled = false;
+        NowObj = null;
+        CanButtonClick = true;
+        _Growing = true;
+        OptionPanelOn = false;
+        _axisHorizontal = "Player1_Horizontal";
+        _axisVertical = "Player1_Vertical";
+        _axisSecondaryHorizontal = "Player1_SecondaryHorizontal";
+        _axisSecondaryVertical = "Player1_SecondaryVertical";
+        _jumpButton = "Player1_Jump";
+        _actionButton = "Player1_Action";
+        _pauseButton = "Player1_Pause";
+        _axisPsPadX = "Player1_PsPadX";
+        _axisPsPadY = "Player1_PsPadY";
+        _psJumpButton = "Player1_PsJump";
+        _psActionButton = "Player1_PsAction";
+        _psPauseButton = "Player1_PsPause";
+        _axisXboxPadX = "Player1_XboxPadX";
+        _axisXboxPadY = "Player1_XboxPadY";
+        _xboxJumpButton = "Player1_XboxJump";
+        _xboxActionButton = "Player1_XboxAction";
+        _xboxPauseButton = "Player1_XboxPause";
+    }
+
+    // The scene's objects are looked up on first use, when the whole tree is there.
+    private void EnsureFound()
+    {
+        if (_found)
+            return;
+        _found = true;
+        var panel = Transform.Find("Canvas/Panel");
+        _MainMenu = panel?.GameObject.GetComponent<MainMenu>();
+        SceneObject? At(string path) => panel?.Find(path)?.GameObject;
+        SceneObject?[] PageButtons(int page, params string[] names) =>
+            [.. names.Select(n => At($"{page}/{n}"))];
+        Page0_Button = PageButtons(0, "01", "02", "03", "04");
+        Page1_Button = PageButtons(1, "05", "06", "07", "08", "31");
+        Page2_Button = PageButtons(2, "09", "10", "11", "12", "32");
+        Page3_Button = PageButtons(3, "13", "14", "15", "16", "33");
+        Page4_Button = PageButtons(4, "17", "18", "19", "20", "34");
+        Page5_Button = PageButtons(5, "21", "22", "23", "24");
+        Page6_Button = PageButtons(6, "25", "26", "27", "28", "35");
+        Page7_Button = PageButtons(7, "29", "30", "Prologue", "Epilogue");
+        LeftButton = At("Button/Left/Left (1)");
+        RightButton = At("Button/Right/Right (1)");
+        OptionButton = At("Button/Option");
+        BackButton = At("Setting/Back");
+        SecurityButton = At("Setting/Security");
+        LeftLanguageButton = At("Setting/Left");
+        RightLanguageButton = At("Setting/Right");
+        SoundOnButton = At("Setting/Sound/SoundOn");
+        SoundOffButton = At("Setting/Sound/SoundOff");
+        KeyBoardButton = At("Setting/Control/KeyBoard");
+        PadButton = At("Setting/Control/Pad");
+        for (var k = 0; k < 3; k++)
+        {
+            _PrologueSkipHints[k] = At($"Prologue/Skip/{k}");
+            _EpilogueSkipHints[k] = At($"Epilogue/Skip/{k}");
+        }
+    }
+
+    /// <summary>Keyboard and pad navigation run while a keyboard or pad control type is chosen.</summary>
+    public void SwitchOnForControlType()
+    {
+        var kit = GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
+        if (kit == GameManager.PcControlType.None)
+        {
+            // The desktop always has a keyboard, so a run that has chosen nothing yet starts on it.
+            SetPad(false);
+            return;
+        }
+        _PcControlType = (PcControlType)(int)kit;
+        UsePad = CanUsePad = kit != GameManager.PcControlType.Keyboard && FirstPadName() is not null;
+        Enabled = true;
+        Input.CursorVisible = !UsePad;
+    }
+
+    protected override void OnUpdate()
+    {
+        EnsureFound();
+        var dt = Time.Delta;
+
+        if (NowObj is not null)
+        {
+            if (_Growing)
+            {
+                _NowScale += 0.2f * dt;
+                if (_NowScale > 1.1f * _BaseScale)
+                    _Growing = false;
+            }
+            else
+            {
+                _NowScale -= 0.2f * dt;
+                if (_NowScale < _BaseScale)
+                    _Growing = true;
+            }
+            NowObj.Transform.LocalScale = new Vector3(_NowScale, _NowScale, 1);
+        }
+
+        if (!CanButtonClick)
+        {
+            _RepeatTimer += dt;
+            if (_RepeatTimer > 0.2f)
+            {
+                CanButtonClick = true;
+                _RepeatTimer = 0;
+            }
+        }
+
+        ReadInput();
+
+        if (FirstPadName() is not null)
+        {
+            CanUsePad = true;
+        }
+        else
+        {
+            CanUsePad = false;
+            if (UsePad)
+            {
+                UsePad = false;
+                if (NowObj == PadButton && KeyBoardButton is not null)
+                    Select(KeyBoardButton);
+                _MainMenu?.SetController(false);
+            }
+        }
+    }
+
+    private void ReadInput()
+    {
+        int h = 0, v = 0;
+        bool press, release;
+        switch (_PcControlType)
+        {
+            case PcControlType.Keyboard:
+                h = Input.GetKeyDown(KeyCode.RightArrow) ? 1 : Input.GetKeyDown(KeyCode.LeftArrow) ? -1 : 0;
+                v = Input.GetKeyDown(KeyCode.UpArrow) ? 1 : Input.GetKeyDown(KeyCode.DownArrow) ? -1 : 0;
+                press = Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return);
+                release = Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.Return);
+                break;
+            case PcControlType.Ps or PcControlType.Xbox when CanButtonClick:
+                var ps = _PcControlType == PcControlType.Ps;
+                h = Sign(Input.GetAxis(_axisSecondaryHorizontal));
+                if (h == 0)
+                    h = Sign(Input.GetAxis(ps ? _axisPsPadX : _axisXboxPadX));
+                // The right stick reads down as positive; the PlayStation d-pad reads up as positive.
+                v = -Sign(Input.GetAxis(_axisSecondaryVertical));
+                if (v == 0)
+                    v = ps ? Sign(Input.GetAxis(_axisPsPadY)) : -Sign(Input.GetAxis(_axisXboxPadY));
+                var jump = ps ? _psJumpButton : _xboxJumpButton;
+                var action = ps ? _psActionButton : _xboxActionButton;
+                press = Input.GetButtonDown(jump) || Input.GetButtonDown(action);
+                release = Input.GetButtonUp(jump) || Input.GetButtonUp(action);
+                break;
+            default:
+                return;
+        }
+
+        if (h != 0)
+            Move(h > 0 ? MoveDirection.Right : MoveDirection.Left);
+        if (v != 0)
+            Move(v > 0 ? MoveDirection.Up : MoveDirection.Down);
+
+        var data = MenuProgress.Data;
+        if (press)
+        {
+            if (!data.IntroPlay)
+                _MainMenu?.IntroSkip(true);
+            else if (data.EndingPlay)
+                _MainMenu?.EpilogueSkip(true);
+            else
+                ClickSelection();
+        }
+        if (release)
+        {
+            if (!data.IntroPlay)
+                _MainMenu?.IntroSkip(false);
+            else if (data.EndingPlay)
+                _MainMenu?.EpilogueSkip(false);
+        }
+    }
+
+    private static int Sign(float axis) => axis > 0.9f ? 1 : axis < -0.9f ? -1 : 0;
+
+    /// <summary>Moves the selection one step; where the map has no neighbour it stays.</summary>
+    public void Move(MoveDirection direction)
+    {
+        EnsureFound();
+        CanButtonClick = false;
+        if (NowObj is not null)
+            NowObj.Transform.LocalScale = new Vector3(_BaseScale, _BaseScale, 1);
+        var next = OptionPanelOn ? SettingsNeighbour(direction) : StageNeighbour(direction);
+        if (next is not null)
+            Select(next);
+        else
+            RestartPulse();
+    }
+
+    private SceneObject? PageEntry(int page, int slot)
+    {
+        var pages = Pages;
+        if (page < 0 || page >= pages.Length)
+            return null;
+        var list = pages[page];
+        return slot < list.Length ? list[slot] : null;
+    }
+
+    private SceneObject? StageNeighbour(MoveDirection d)
+    {
+        var p = Page;
+        if (NowObj is null)
+            return null;
+        if (NowObj == OptionButton)
+            return d == MoveDirection.Down ? PageEntry(p, 3) : null;
+        var slot = Array.IndexOf(Pages[Math.Clamp(p, 0, 7)], NowObj);
+        var hidden = p is >= 1 and <= 4 || p == 6;
+        switch (slot, d)
+        {
+            case (0, MoveDirection.Right): return PageEntry(p, 1);
+            case (0, MoveDirection.Left):
+                if (p == 0)
+                    return null;
+                LeftButton?.GetComponent<TouchButton>()?.ClickPc();
+                return PageEntry(p - 1, 3);
+            case (1, MoveDirection.Right): return PageEntry(p, 2);
+            case (1, MoveDirection.Left): return PageEntry(p, 0);
+            case (1, MoveDirection.Down): return p == 6 ? PageEntry(p, 4) : null;
+            case (2, MoveDirection.Right): return PageEntry(p, 3);
+            case (2, MoveDirection.Left): return PageEntry(p, 1);
+            case (2, MoveDirection.Down): return p is >= 1 and <= 4 ? PageEntry(p, 4) : null;
+            case (3, MoveDirection.Right):
+                if (p == 7)
+                    return null;
+                RightButton?.GetComponent<TouchButton>()?.ClickPc();
+                return PageEntry(p + 1, 0);
+            case (3, MoveDirection.Left): return PageEntry(p, 2);
+            case (>= 0 and <= 3, MoveDirection.Up): return OptionButton;
+            case (4, _) when hidden && p == 6:
+                return d switch { MoveDirection.Right => PageEntry(p, 2), MoveDirection.Left => PageEntry(p, 0), MoveDirection.Up => PageEntry(p, 1), _ => null };
+            case (4, _) when hidden:
+                return d switch { MoveDirection.Right => PageEntry(p, 3), MoveDirection.Left => PageEntry(p, 1), MoveDirection.Up => PageEntry(p, 2), _ => null };
+            default: return null;
+        }
+    }
+
+    private SceneObject? SoundEntry => MenuProgress.Data.SoundOn ? SoundOnButton : SoundOffButton;
+
+    private SceneObject? ControlEntry => UsePad && CanUsePad ? PadButton : KeyBoardButton;
+
+    private SceneObject? SettingsNeighbour(MoveDirection d)
+    {
+        var now = NowObj;
+        if (now is null)
+            return null;
+        if (now == BackButton)
+            return d switch { MoveDirection.Right => SecurityButton, MoveDirection.Down => LeftLanguageButton, _ => null };
+        if (now == SecurityButton)
+            return d switch { MoveDirection.Left => BackButton, MoveDirection.Down => RightLanguageButton, _ => null };
+        if (now == LeftLanguageButton)
+            return d switch { MoveDirection.Right => RightLanguageButton, MoveDirection.Left => BackButton, MoveDirection.Up => BackButton, _ => SoundEntry };
+        if (now == RightLanguageButton)
+            return d switch { MoveDirection.Right => SecurityButton, MoveDirection.Left => LeftLanguageButton, MoveDirection.Up => SecurityButton, _ => ControlEntry };
+        if (now == SoundOnButton || now == SoundOffButton)
+            return d switch { MoveDirection.Right => ControlEntry, MoveDirection.Up => LeftLanguageButton, _ => null };
+        if (now == KeyBoardButton || now == PadButton)
+            return d switch { MoveDirection.Left => SoundEntry, MoveDirection.Up => RightLanguageButton, _ => null };
+        return null;
+    }
+
+    /// <summary>Clicks the selected button unless it is locked (or the keyboard button with no pad to switch to).</summary>
+    public void ClickSelection()
+    {
+        EnsureFound();
+        var now = NowObj;
+        if (now is null || (now == KeyBoardButton && !CanUsePad))
+            return;
+        var data = MenuProgress.Data;
+        if (now.Name == "Epilogue" && !MainMenu.At(data.StageClear, 29))
+            return;
+        if (IsStageButton(now, out var stage) && !MainMenu.StageIsOpen(data, stage))
+            return;
+        // A blocked or disabled button refuses the click; then nothing else changes either.
+        if (now.GetComponent<TouchButton>()?.ClickPc() != true)
+            return;
+        if (now == SoundOnButton && SoundOffButton is not null)
+        {
+            Select(SoundOffButton);
+        }
+        else if (now == SoundOffButton && SoundOnButton is not null)
+        {
+            Select(SoundOnButton);
+        }
+        else if (now == KeyBoardButton)
+        {
+            if (PadButton is not null)
+                Select(PadButton);
+            UsePad = true;
+            Log.Info("PadButton");
+        }
+        else if (now == PadButton)
+        {
+            if (KeyBoardButton is not null)
+                Select(KeyBoardButton);
+            UsePad = false;
+            Log.Info("KeyBoardButton");
+        }
+    }
+
+    private bool IsStageButton(SceneObject obj, out int stage)
+    {
+        stage = 0;
+        return Pages.Any(p => Array.IndexOf(p, obj) >= 0)
+            && int.TryParse(obj.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out stage)
+            && stage is >= 1 and <= MainMenu.StageCount;
+    }
+
+    private void Select(SceneObject next)
+    {
+        if (NowObj is not null && NowObj != next)
+            NowObj.Transform.LocalScale = new Vector3(_BaseScale, _BaseScale, 1);
+        NowObj = next;
+        RestartPulse();
+    }
+
+    private void RestartPulse()
+    {
+        if (NowObj is null)
+            return;
+        _BaseScale = NowObj.Transform.LocalScale.X;
+        _NowScale = _BaseScale;
+        _Growing = true;
+    }
+
+    public void SetOptionPanel(bool on)
+    {
+        EnsureFound();
+        if (NowObj is not null)
+            NowObj.Transform.LocalScale = new Vector3(_BaseScale, _BaseScale, 1);
+        OptionPanelOn = on;
+        NowObj = on ? LeftLanguageButton : PageEntry(Page, 0);
+        RestartPulse();
+    }
+
+    public void MouseClickSignal(bool right)
+    {
+        EnsureFound();
+        if (NowObj is not null)
+            NowObj.Transform.LocalScale = new Vector3(_BaseScale, _BaseScale, 1);
+        NowObj = PageEntry(Page, right ? 0 : 3);
+        RestartPulse();
+    }
+
+    public void SetPad(bool pad)
+    {
+        EnsureFound();
+        if (!pad)
+        {
+            SetType(PcControlType.Keyboard);
+            CanUsePad = false;
+            UsePad = false;
+            ShowHint(0);
+            Enabled = true;
+            Input.CursorVisible = true;
+            return;
+        }
+        if (FirstPadName() is not { } name)
+            return;
+        var lower = name.ToLowerInvariant();
+        var ps = lower.Contains("dual", StringComparison.Ordinal) || lower.Contains("playstation", StringComparison.Ordinal);
+        SetType(ps ? PcControlType.Ps : PcControlType.Xbox);
+        ShowHint(ps ? 1 : 2);
+        CanUsePad = true;
+        UsePad = true;
+        Enabled = true;
+        // The pointer is in the way while a pad drives the menu.
+        Input.CursorVisible = false;
+    }
+
+    private void SetType(PcControlType type)
+    {
+        _PcControlType = type;
+        if (GameManager.Instance is { IsAlive: true } gm)
+            gm._PcControlType = (GameManager.PcControlType)(int)type;
+    }
+
+    private void ShowHint(int shown)
+    {
+        for (var k = 0; k < 3; k++)
+        {
+            _PrologueSkipHints[k]?.SetActive(k == shown);
+            _EpilogueSkipHints[k]?.SetActive(k == shown);
+        }
+    }
+
+    /// <summary>The first connected pad's name; free slots report empty names and are passed over.</summary>
+    private static string? FirstPadName()
+    {
+        foreach (var n in Input.GetJoystickNames())
+        {
+            if (!string.IsNullOrWhiteSpace(n))
+                return n;
+        }
+        return null;
+    }
+
+    public void StoryPlayType(bool held) => _MainMenu?.IntroSkip(held);
+
+    public void EndingStoryPlayType(bool held) => _MainMenu?.EpilogueSkip(held);
+}

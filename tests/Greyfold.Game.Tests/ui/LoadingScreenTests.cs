@@ -1,0 +1,78 @@
+using Greyfold.Engine;
+
+namespace Greyfold.Game.Tests.ui;
+
+public sealed class LoadingScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public LoadingScreenTests()
+    {
+        GameContent.Attach(_host.Runtime);
+        _host.Runtime.Scenes.Register("Target", s => _ = new SceneObject("TargetMarker"));
+        _host.LoadScene("Start", s => _ = new SceneObject("StartMarker"));
+    }
+
+    public void Dispose()
+    {
+        LoadingSceneManager._sceneToLoad = "";
+        _host.Dispose();
+    }
+
+    private double SecondsUntil(string scene)
+    {
+        var opened = -1.0;
+        Assert.True(_host.StepUntil(() =>
+        {
+            if (opened < 0 && _host.Scene.Name == "Loading")
+                opened = _host.Runtime.Clock.RealNow;
+            return _host.Scene.Name == scene;
+        }, 600));
+        return _host.Runtime.Clock.RealNow - opened;
+    }
+
+    [Fact]
+    public void The_target_opens_no_earlier_than_1_1_seconds_after_the_loading_scene()
+    {
+        LoadingSceneManager.LoadScene("Target");
+
+        var took = SecondsUntil("Target");
+
+        Assert.InRange(took, 1.1, 1.3);
+        Assert.NotNull(_host.Find("TargetMarker"));
+        Assert.Equal("", LoadingSceneManager._sceneToLoad);
+    }
+
+    [Fact]
+    public void The_cover_fades_in_while_game_time_stands_still()
+    {
+        _host.Runtime.Clock.Scale = 0; // left from the pause screen
+        LoadingSceneManager.LoadScene("Target");
+
+        Assert.InRange(SecondsUntil("Target"), 1.1, 1.3);
+    }
+
+    [Fact]
+    public void With_no_scene_to_load_the_cover_stays_and_nothing_loads()
+    {
+        _host.LoadScene("Loading");
+        var manager = _host.Find("LoadingSceneManager")!.GetComponent<LoadingSceneManager>()!;
+        var cover = manager._CanvasGroup!;
+
+        _host.StepSeconds(2);
+
+        Assert.Equal("Loading", _host.Scene.Name);
+        Assert.False(manager._Start);
+        Assert.Equal(0f, cover.Alpha);
+    }
+
+    [Fact]
+    public void An_unknown_target_goes_to_the_main_menu_instead_of_hanging_on_the_cover()
+    {
+        _host.Runtime.Scenes.Register("MainMenu", s => _ = new SceneObject("MenuMarker"));
+
+        LoadingSceneManager.LoadScene("Tagret");
+
+        Assert.InRange(SecondsUntil("MainMenu"), 1.1, 1.3);
+    }
+}

@@ -1,0 +1,203 @@
+using Greyfold.Engine;
+
+namespace Greyfold.Game.Tests.ui;
+
+public sealed class MenuPadTests
+{
+    private static MenuFixture Menu(Action<SaveData>? record = null)
+    {
+        var f = new MenuFixture(record).OpenMenu();
+        f.Pad.SetPad(false); // keyboard
+        return f;
+    }
+
+    private static void OnPage(MenuFixture f, int page)
+    {
+        while (f.Menu.Page < page)
+            f.Menu.GoNextPanle(true);
+    }
+
+    private static void Select(MenuFixture f, string path)
+    {
+        f.Pad.NowObj = f.At(path);
+    }
+
+    private static readonly KeyCode[] Arrows = [KeyCode.LeftArrow, KeyCode.UpArrow, KeyCode.RightArrow, KeyCode.DownArrow];
+
+    [Theory]
+    [InlineData(0, "0/02", MoveDirection.Right, 0, "0/03")]
+    [InlineData(0, "0/01", MoveDirection.Left, 0, "0/01")] // first page: stays
+    [InlineData(0, "0/04", MoveDirection.Up, 0, "Button/Option")]
+    [InlineData(0, "0/03", MoveDirection.Down, 0, "0/03")] // page 0 has no hidden stage
+    [InlineData(3, "3/16", MoveDirection.Right, 4, "4/17")] // turns the page
+    [InlineData(3, "3/13", MoveDirection.Left, 2, "2/12")]
+    [InlineData(2, "2/11", MoveDirection.Down, 2, "2/32")]
+    [InlineData(2, "2/32", MoveDirection.Right, 2, "2/12")]
+    [InlineData(2, "2/32", MoveDirection.Left, 2, "2/10")]
+    [InlineData(2, "2/32", MoveDirection.Up, 2, "2/11")]
+    [InlineData(6, "6/26", MoveDirection.Down, 6, "6/35")]
+    [InlineData(6, "6/27", MoveDirection.Down, 6, "6/27")]
+    [InlineData(6, "6/35", MoveDirection.Right, 6, "6/27")]
+    [InlineData(6, "6/35", MoveDirection.Left, 6, "6/25")]
+    [InlineData(6, "6/35", MoveDirection.Up, 6, "6/26")]
+    [InlineData(7, "7/Epilogue", MoveDirection.Right, 7, "7/Epilogue")] // last page: stays
+    [InlineData(7, "7/30", MoveDirection.Right, 7, "7/Prologue")]
+    [InlineData(5, "Button/Option", MoveDirection.Down, 5, "5/24")]
+    [InlineData(5, "Button/Option", MoveDirection.Left, 5, "Button/Option")]
+    public void Arrow_keys_walk_the_stage_page_map(int page, string from, MoveDirection d, int pageAfter, string to)
+    {
+        using var f = Menu(d => Array.Fill(d.StageOpen, true));
+        OnPage(f, page);
+        f.Host.Step();
+        Select(f, from);
+
+        f.Tap(Arrows[(int)d]);
+
+        Assert.Equal(pageAfter, f.Menu.Page);
+        Assert.Same(f.At(to), f.Pad.NowObj);
+    }
+
+    [Theory]
+    [InlineData("Setting/Back", MoveDirection.Right, "Setting/Security")]
+    [InlineData("Setting/Back", MoveDirection.Down, "Setting/Left")]
+    [InlineData("Setting/Back", MoveDirection.Left, "Setting/Back")]
+    [InlineData("Setting/Security", MoveDirection.Down, "Setting/Right")]
+    [InlineData("Setting/Left", MoveDirection.Up, "Setting/Back")]
+    [InlineData("Setting/Left", MoveDirection.Down, "Setting/Sound/SoundOn")] // sound is on
+    [InlineData("Setting/Right", MoveDirection.Up, "Setting/Security")]
+    [InlineData("Setting/Right", MoveDirection.Down, "Setting/Control/KeyBoard")] // no pad chosen
+    [InlineData("Setting/Sound/SoundOff", MoveDirection.Right, "Setting/Control/KeyBoard")]
+    [InlineData("Setting/Control/Pad", MoveDirection.Left, "Setting/Sound/SoundOn")]
+    [InlineData("Setting/Control/KeyBoard", MoveDirection.Up, "Setting/Right")]
+    public void Arrow_keys_walk_the_settings_map(string from, MoveDirection d, string to)
+    {
+        using var f = Menu();
+        f.Menu.SettingOn(true);
+        Assert.Same(f.At("Setting/Left"), f.Pad.NowObj);
+        Select(f, from);
+
+        f.Tap(Arrows[(int)d]);
+
+        Assert.Same(f.At(to), f.Pad.NowObj);
+    }
+
+    [Fact]
+    public void A_held_pad_stick_repeats_at_most_every_fifth_of_a_second()
+    {
+        using var f = new MenuFixture(d => Array.Fill(d.StageOpen, true)).OpenMenu();
+        f.Keys.ConnectPad("Xbox Wireless Controller");
+        f.Host.Step();
+        f.Pad.SetPad(true);
+        Assert.Equal(PadManager.PcControlType.Xbox, f.Pad._PcControlType);
+        Select(f, "0/01");
+
+        f.Keys.SetAxis("Player1_SecondaryHorizontal", 1);
+        f.Host.Step();
+        Assert.Same(f.At("0/02"), f.Pad.NowObj);
+        f.Host.StepSeconds(0.15f);
+        Assert.Same(f.At("0/02"), f.Pad.NowObj); // gate still closed
+        f.Host.StepSeconds(0.1f);
+        Assert.Same(f.At("0/03"), f.Pad.NowObj);
+    }
+
+    [Fact]
+    public void Pad_clicks_refuse_locked_stages_and_the_epilogue_until_stage_30_is_cleared()
+    {
+        using var f = Menu(d =>
+        {
+            for (var i = 0; i < 11; i++)
+                d.StageOpen[i] = true; // stage 12 stays locked
+        });
+        var clicked = new List<string>();
+        foreach (var path in new[] { "2/11", "2/12", "7/Epilogue" })
+            f.Button(path).Released += b => clicked.Add(b.GameObject.Name);
+
+        foreach (var path in new[] { "2/11", "2/12", "7/Epilogue" })
+        {
+            Select(f, path);
+            f.Tap(KeyCode.Return);
+        }
+
+        Assert.Equal(["11"], clicked);
+        Assert.False(f.Record.Data.EndingPlay);
+    }
+
+    [Fact]
+    public void The_epilogue_button_plays_the_epilogue_once_stage_30_is_cleared()
+    {
+        using var f = Menu(d => d.StageClear[29] = true);
+        f.At("Epilogue").GetComponent<Animator>()!.Controller = MenuStory.OneSecond();
+        Select(f, "7/Epilogue");
+
+        f.Tap(KeyCode.Space);
+
+        Assert.True(f.Record.Data.EndingPlay);
+        Assert.True(f.At("Epilogue").ActiveSelf);
+
+        f.Host.StepSeconds(1.1f);
+        Assert.False(f.Record.Data.EndingPlay);
+        Assert.False(f.At("Epilogue").ActiveSelf);
+        Assert.Equal(0, f.Record.Saves); // the epilogue's end is not saved
+    }
+
+    [Fact]
+    public void Settings_buttons_cannot_be_clicked_while_the_language_fades()
+    {
+        using var f = Menu();
+        f.Menu.SettingOn(true);
+        f.Host.StepSeconds(0.6f);
+        Select(f, "Setting/Right");
+        f.Tap(KeyCode.Return);
+        Assert.Equal(1, f.Menu.LanguageType);
+
+        f.Tap(KeyCode.Return); // the fade is still running
+        Assert.Equal(1, f.Menu.LanguageType);
+
+        f.Host.StepSeconds(1.1f);
+        f.Tap(KeyCode.Return);
+        Assert.Equal(2, f.Menu.LanguageType);
+    }
+
+    [Fact]
+    public void Unplugging_the_chosen_pad_switches_to_arrows_and_the_keyboard_button()
+    {
+        using var f = new MenuFixture(d => d.JoystickOn = true).OpenMenu();
+        f.Keys.ConnectPad("DualSense Wireless Controller");
+        f.Host.Step();
+        f.Pad.SetPad(true);
+        Assert.Equal(PadManager.PcControlType.Ps, f.Pad._PcControlType);
+        f.Menu.SettingOn(true);
+        Select(f, "Setting/Control/Pad");
+
+        f.Keys.DisconnectPad();
+        f.Host.Step();
+
+        Assert.False(f.Pad.UsePad);
+        Assert.Same(f.At("Setting/Control/KeyBoard"), f.Pad.NowObj);
+        Assert.False(f.Record.Data.JoystickOn);
+        Assert.True(f.Menu.ArrowOn!.ActiveSelf);
+        Assert.False(f.Menu.JoystickOn!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new string[0], PadManager.PcControlType.Keyboard, 0)] // no pad: nothing changes
+    [InlineData(new[] { "", "Wireless Controller PlayStation" }, PadManager.PcControlType.Ps, 1)]
+    [InlineData(new[] { "", "", "Generic USB Gamepad" }, PadManager.PcControlType.Xbox, 2)]
+    public void Choosing_the_pad_reads_the_first_named_pad(string[] names, PadManager.PcControlType type, int hint)
+    {
+        using var f = Menu();
+        for (var slot = 0; slot < names.Length; slot++)
+        {
+            if (names[slot].Length > 0)
+                f.Keys.ConnectPad(names[slot], slot);
+        }
+        f.Host.Step();
+
+        f.Pad.SetPad(true);
+
+        Assert.Equal(type, f.Pad._PcControlType);
+        Assert.Equal(names.Length > 0, f.Pad.UsePad);
+        for (var k = 0; k < 3; k++)
+            Assert.Equal(k == hint, f.At($"Prologue/Skip/{k}").ActiveSelf);
+    }
+}
