@@ -124,10 +124,10 @@ public sealed class Scene
     internal void Activate()
     {
         IsLoading = false;
-        var n = roots.Count;
-        for (var i = 0; i < n && i < roots.Count; i++)
+        // A copy: a root that keeps itself across scenes leaves this list while it is created, which would skip
+        // the root after it. Roots made during activation are live already.
+        foreach (var r in roots.ToArray())
         {
-            var r = roots[i];
             if (r.ActiveSelf)
                 r.PropagateActivation(true);
         }
