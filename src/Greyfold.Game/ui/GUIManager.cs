@@ -11,7 +11,7 @@ namespace Greyfold.Game;
 /// name and points, localized label images and the links to other products. Its panels fade on real time, so they
 /// move while the game stands still, and it switches the game mode as panels open and close.
 /// </summary>
-public class GUIManager : GUIManagerBase, IHintAdPrompt
+public class GUIManager : GUIManagerBase
 {
     /// <summary>How long the on-screen controls wait before they fade in.</summary>
     public const float ControlsStartDelay = 2f;
@@ -55,6 +55,15 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
 
     /// <summary>Link labels for this product's paid edition.</summary>
     public Image?[] ImageVantelo = new Image?[4];
+
+    /// <summary>Store page of the maker's other product (https or store address).</summary>
+    public string OtherGameStoreUrl = "";
+
+    /// <summary>The promotion link of the maker's other product.</summary>
+    public string OtherGamePromotionUrl = "";
+
+    /// <summary>Store page of this game's paid edition.</summary>
+    public string PaidEditionStoreUrl = "";
 
     /// <summary>Alpha of the on-screen controls during the start and clear fades.</summary>
     [NonSerialized]
@@ -107,7 +116,7 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
 
     /// <summary>The hint waiting for its ad while the prompt is open.</summary>
     [NonSerialized]
-    public Hint? _Hint;
+    public Behaviour? _Hint;
 
     [NonSerialized]
     public bool ClearStageMenuOn;
@@ -130,6 +139,15 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     private Transform? _noadsPlayButton;
     private double _lastRealTime;
     private bool _controlsDetected;
+
+    /// <summary>
+    /// Asks the stage's ad manager for the rewarded ad that pays for a continue; the argument is the screen asking.
+    /// The advertising code plugs itself in here. Without it a continue is granted at once.
+    /// </summary>
+    [ThreadStatic] public static Action<SceneObject?>? RewardedAdForContinue;
+
+    /// <summary>Asks the stage's ad manager for the rewarded ad of a hint. Without it the hint gets no ad.</summary>
+    [ThreadStatic] public static Action<Behaviour>? RewardedAdForHint;
 
     public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsAlive: true } gui ? gui : null;
 
@@ -387,9 +405,9 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     /// <summary>The continue screen's "Play": asks for the rewarded ad that pays for a continue.</summary>
     public virtual void ShowRewardContine()
     {
-        if (ADManager.Instance is { } ads)
+        if (RewardedAdForContinue is { } request)
         {
-            ads.ShowRewardedAdForContinue(GameOverScrean);
+            request(GameOverScrean);
             return;
         }
         // Without an ad manager nothing could ever close the screen; the continue is given instead.
@@ -412,13 +430,13 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     }
 
     /// <summary>A hint that costs an ad opens the prompt and pauses the game.</summary>
-    public virtual void SetAdsClick(Hint hint)
+    public virtual void SetAdsClick(Behaviour hint)
     {
         if (AdsScreen is null)
         {
             // No prompt to ask with: the ad is requested straight away, paused as the prompt would be.
             _CGame?.ChangeGameMode(CGame.GameMode.Pause);
-            ADManager.Instance?.ShowRewardedAdForGetHint(hint);
+            RewardedAdForHint?.Invoke(hint);
             return;
         }
         AdsClick = true;
@@ -435,7 +453,7 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
         if (state)
         {
             if (_Hint is { IsAlive: true } hint)
-                ADManager.Instance?.ShowRewardedAdForGetHint(hint);
+                RewardedAdForHint?.Invoke(hint);
             AdsFading = false;
             PauseAlpha = 1f;
             PanelAlpha = 0f;
@@ -525,13 +543,24 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     }
 
     /// <summary>The other product's store page.</summary>
-    public void DunmoraEscapeLink() => OnlineLinks.Open(OnlineServices.Settings.OtherGameUrl, "other game");
+    public void DunmoraEscapeLink() => OpenLink(OtherGameStoreUrl, "other game");
 
-    /// <summary>The other product through the promotion link.</summary>
-    public void DunmoraPromotionLink() => OnlineLinks.Open(OnlineServices.Settings.CrossPromotionUrl, "promotion");
+    /// <summary>The other product through its promotion link.</summary>
+    public void DunmoraPromotionLink() => OpenLink(OtherGamePromotionUrl, "promotion");
 
     /// <summary>The store page of this game's paid edition.</summary>
-    public void PaidVersionVantelo() => OnlineLinks.Open(OnlineServices.Settings.PaidEditionUrl, "paid edition");
+    public void PaidVersionVantelo() => OpenLink(PaidEditionStoreUrl, "paid edition");
+
+    /// <summary>Opens a configured link; the platform refuses (and logs) anything but https and store addresses.</summary>
+    private static void OpenLink(string url, string what)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Log.Warning($"GUIManager: no {what} link is configured.");
+            return;
+        }
+        Application.OpenUrl(url);
+    }
 
     private static void PauseKit()
     {
