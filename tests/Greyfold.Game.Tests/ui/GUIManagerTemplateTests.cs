@@ -8,6 +8,15 @@ namespace Greyfold.Game.Tests.ui;
 public class GUIManagerTemplateTests
 {
     [Fact]
+    public void The_repository_templates_pass_the_content_check_with_the_game_components_known()
+    {
+        ComponentTypes.AddAssembly(typeof(GUIManager).Assembly);
+        ComponentTypes.AddAssembly(typeof(Kit.GUIManagerBase).Assembly);
+        var report = ContentChecker.Run(ContentRoot.Find(), StandardContent.AllChecks.Where(c => c.Name == "templates"));
+        Assert.True(report.Ok, string.Join("\n", report.Errors));
+    }
+
+    [Fact]
     public void The_in_game_canvas_template_loads_with_every_name_the_stage_code_looks_up()
     {
         using var host = new HeadlessHost();
