@@ -251,37 +251,23 @@ public partial class InputManager : Kit.InputManager
     }
 
     /// <summary>
-    /// Pauses or resumes through the GUI. A GUI with its own pause logic decides, and sets the game mode only when
-    /// it really pauses (it refuses during the start delay or a death); a plain one only shows the screen, so the
-    /// mode and the default selection are set here.
+    /// Pauses or resumes through the GUI. The game's GUI decides, and changes the game mode only when it really
+    /// pauses (it refuses during the start delay or a death); a plain one only shows the screen, so the mode and the
+    /// default selection are set here.
     /// </summary>
     private void RequestPause(GUIManagerBase? gui, bool state)
     {
+        if (gui is GUIManager game)
+        {
+            game.RequestPause(state);
+            return;
+        }
         if (gui is null)
             return;
         gui.SetPause(state);
-        if (ManagesPause(gui))
-            return;
         _CGame?.ChangeGameMode(state ? CGame.GameMode.Pause : CGame.GameMode.Play);
         if (state)
             SetNowOBJForPause();
-    }
-
-    private static readonly Dictionary<Type, bool> PauseOverrides = [];
-
-    private static bool ManagesPause(GUIManagerBase gui)
-    {
-        var type = gui.GetType();
-        lock (PauseOverrides)
-        {
-            if (!PauseOverrides.TryGetValue(type, out var managed))
-            {
-                var method = type.GetMethod(nameof(GUIManagerBase.SetPause), [typeof(bool)]);
-                managed = method is not null && method.DeclaringType != typeof(GUIManagerBase);
-                PauseOverrides[type] = managed;
-            }
-            return managed;
-        }
     }
 
     private void CloseHint()

@@ -24,7 +24,11 @@ internal sealed class RefusingGui : GUIManager
 {
     public int Requests;
 
-    public override void SetPause(bool state) => Requests++;
+    public override bool RequestPause(bool state)
+    {
+        Requests++;
+        return false;
+    }
 }
 
 /// <summary>Stands in for a hint: counts the closes.</summary>
@@ -58,7 +62,7 @@ internal sealed class InputStage : IDisposable
             var guiObject = new SceneObject("GUI");
             Gui = refusingGui ? guiObject.AddComponent<RefusingGui>() : guiObject.AddComponent<MenuGui>();
             Gui.PauseScreen = new SceneObject("PauseScreen");
-            Gui.PauseScreen.SetActive(false);
+            new SceneObject("Panel").Transform.SetParent(Gui.PauseScreen.Transform);
             World = new SceneObject("World").AddComponent<ChangePlayType>();
             if (withLock)
                 Lock = new SceneObject("Lock").AddComponent<SignalRecorder>();
@@ -74,7 +78,8 @@ internal sealed class InputStage : IDisposable
         Manager = GameManager.Require();
         record?.Invoke(MultiplayManager.Instance!.Data);
         Manager._PcControlType = control;
-        Host.Step();
+        // Past the GUI's start delay and controls fade, when the pause button is taken.
+        Host.StepSeconds(GUIManager.ControlsStartDelay + 1.1f);
     }
 
     public HeadlessHost Host { get; }

@@ -133,12 +133,12 @@ public sealed class InputManagerPauseTests
 
         stage.Tap("Player1_Pause");
         Assert.Equal(CGame.GameMode.Pause, stage.Game.mode);
-        Assert.True(stage.Gui.PauseScreen!.ActiveSelf);
+        Assert.True(stage.Gui.PauseScreen!.Transform.Find("Panel")!.GameObject.ActiveSelf);
         Assert.Same(stage.Pause[1], stage.Input.NowOBJ);
 
         stage.Tap("Player1_Pause");
         Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
-        Assert.False(stage.Gui.PauseScreen.ActiveSelf);
+        Assert.False(stage.Gui.PauseOn);
     }
 
     [Fact]
