@@ -9,25 +9,19 @@ namespace Greyfold.Engine;
 /// </summary>
 public sealed class RenderList
 {
-    private Entry[] items = new Entry[256];
+    // One 128-bit key per renderer: layer, order in layer, depth (farther first), creation serial. Sorting the
+    // keys with the renderers alongside needs no comparer delegate and never allocates.
+    private UInt128[] keys = new UInt128[256];
+    private Renderer[] items = new Renderer[256];
     private int count;
     private ScreenItem[] screen = new ScreenItem[64];
     private int screenCount;
     private Camera[] cameras = new Camera[4];
     private int cameraCount;
     private (IScreenDrawable drawable, long serial)[] drawables = new (IScreenDrawable, long)[8];
-    private static readonly ItemComparer Comparer = new();
-    private static readonly CameraComparer CameraOrder = new();
-    private static readonly DrawableComparer DrawableOrder = new();
-
-    private struct Entry
-    {
-        public int Layer;
-        public int Order;
-        public float Depth;
-        public long Serial;
-        public Renderer Renderer;
-    }
+    // Cached delegates: sorting through an IComparer would allocate a delegate on every call.
+    private static readonly Comparison<Camera> CameraOrder = CompareCameras;
+    private static readonly Comparison<(IScreenDrawable drawable, long serial)> DrawableOrder = CompareDrawables;
 
     private struct ScreenItem
     {
@@ -40,7 +34,7 @@ public sealed class RenderList
     public int Count => count;
 
     /// <summary>The renderer at a draw position (0 is drawn first).</summary>
-    public Renderer this[int index] => (uint)index < (uint)count ? items[index].Renderer : throw new ArgumentOutOfRangeException(nameof(index));
+    public Renderer this[int index] => (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     public int ScreenQuadCount => screenCount;
 
@@ -52,6 +46,8 @@ public sealed class RenderList
         var system = RenderSystem.For(runtime);
         var active = runtime.Scenes.ActiveScene;
         var kept = runtime.Scenes.Persistent;
+        // Drop last frame's references so destroyed renderers are not kept alive by the list.
+        Array.Clear(items, 0, count);
         count = 0;
         var list = system.Renderers;
         for (var i = 0; i < list.Count; i++)
@@ -63,17 +59,14 @@ public sealed class RenderList
             r.Prepare();
             r.IsVisible = false;
             if (count == items.Length)
-                Array.Resize(ref items, items.Length * 2);
-            items[count++] = new Entry
             {
-                Layer = r.SortingLayerIndex,
-                Order = r.SortingOrder,
-                Depth = r.WorldBounds.Center.Z,
-                Serial = r.Serial,
-                Renderer = r,
-            };
+                Array.Resize(ref items, items.Length * 2);
+                Array.Resize(ref keys, items.Length);
+            }
+            keys[count] = SortKey(r.SortingLayerIndex, r.SortingOrder, r.WorldBounds.Center.Z, r.Serial);
+            items[count++] = r;
         }
-        Array.Sort(items, 0, count, Comparer);
+        Array.Sort(keys, items, 0, count);
 
         cameraCount = 0;
         foreach (var c in system.Cameras)
@@ -85,7 +78,7 @@ public sealed class RenderList
                 Array.Resize(ref cameras, cameras.Length * 2);
             cameras[cameraCount++] = c;
         }
-        Array.Sort(cameras, 0, cameraCount, CameraOrder);
+        cameras.AsSpan(0, cameraCount).Sort(CameraOrder);
 
         screenCount = 0;
         var ds = system.ScreenDrawables;
@@ -93,7 +86,7 @@ public sealed class RenderList
             drawables = new (IScreenDrawable, long)[ds.Count * 2];
         ds.CopyTo(drawables);
         var dn = ds.Count;
-        Array.Sort(drawables, 0, dn, DrawableOrder);
+        drawables.AsSpan(0, dn).Sort(DrawableOrder);
         for (var i = 0; i < dn; i++)
         {
             drawables[i].drawable.AddScreenQuads(this);
@@ -143,7 +136,7 @@ public sealed class RenderList
             var viewBox = new Bounds(new Vector3(view.Center, 0), new Vector3(reach * 2, 0));
             for (var i = 0; i < count; i++)
             {
-                var r = items[i].Renderer;
+                var r = items[i];
                 if (!LayerMask.Contains(cam.CullingMask, r.GameObject.Layer) || !viewBox.Intersects(r.WorldBounds))
                     continue;
                 r.IsVisible = true;
@@ -175,37 +168,28 @@ public sealed class RenderList
         return backend.EndFrame(screenshotPath);
     }
 
-    private sealed class ItemComparer : IComparer<Entry>
+    /// <summary>Layer (8 bits), order (32), depth descending (32), serial (48): ascending keys are draw order.</summary>
+    internal static UInt128 SortKey(int layer, int order, float depth, long serial)
     {
-        public int Compare(Entry a, Entry b)
-        {
-            if (a.Layer != b.Layer)
-                return a.Layer < b.Layer ? -1 : 1;
-            if (a.Order != b.Order)
-                return a.Order < b.Order ? -1 : 1;
-            if (a.Depth != b.Depth)
-                return a.Depth > b.Depth ? -1 : 1;
-            return a.Serial.CompareTo(b.Serial);
-        }
+        var bits = BitConverter.SingleToUInt32Bits(depth == 0 ? 0f : depth);
+        var ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        var farFirst = ~ascending;
+        var high = ((ulong)(uint)Math.Clamp(layer, 0, 255) << 56) | ((ulong)((uint)order ^ 0x8000_0000u) << 24) | (farFirst >> 8);
+        var low = ((ulong)(farFirst & 0xFF) << 56) | ((ulong)serial & 0x00FF_FFFF_FFFF_FFFFul);
+        return new UInt128(high, low);
     }
 
-    private sealed class CameraComparer : IComparer<Camera>
+    private static int CompareCameras(Camera a, Camera b)
     {
-        public int Compare(Camera? a, Camera? b)
-        {
-            if (a!.Depth != b!.Depth)
-                return a.Depth < b.Depth ? -1 : 1;
-            return a.Serial.CompareTo(b.Serial);
-        }
+        if (a.Depth != b.Depth)
+            return a.Depth < b.Depth ? -1 : 1;
+        return a.Serial.CompareTo(b.Serial);
     }
 
-    private sealed class DrawableComparer : IComparer<(IScreenDrawable drawable, long serial)>
+    private static int CompareDrawables((IScreenDrawable drawable, long serial) a, (IScreenDrawable drawable, long serial) b)
     {
-        public int Compare((IScreenDrawable drawable, long serial) a, (IScreenDrawable drawable, long serial) b)
-        {
-            var x = a.drawable.ScreenOrder;
-            var y = b.drawable.ScreenOrder;
-            return x != y ? x.CompareTo(y) : a.serial.CompareTo(b.serial);
-        }
+        var x = a.drawable.ScreenOrder;
+        var y = b.drawable.ScreenOrder;
+        return x != y ? x.CompareTo(y) : a.serial.CompareTo(b.serial);
     }
 }

@@ -78,7 +78,8 @@ public sealed class Texture
         return new Texture(width, height, data, name);
     }
 
-    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    /// <summary>A 0..1 channel as a byte, rounded.</summary>
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public override string ToString() => $"Texture({Name}, {Width}x{Height})";
 }

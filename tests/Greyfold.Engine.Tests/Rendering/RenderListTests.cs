@@ -20,9 +20,12 @@ public class RenderListTests
             AddSprite("order1", new Vector3(0, 0, 9), "Default", 1);
             AddSprite("bg", new Vector3(0, 0, -9), "Background", 50);
             AddSprite("unknown-layer", new Vector3(0, 0, 10), "NoSuchLayer");
+            AddSprite("nearest", new Vector3(0, 0, -7.5f));
+            AddSprite("negative-order", new Vector3(0, 0, -50), "Default", -3);
+            AddSprite("slightly-near", new Vector3(0, 0, -0.25f));
         });
         Assert.Equal(
-            ["bg", "unknown-layer", "far", "first-tie", "second-tie", "near", "order1", "fg"],
+            ["bg", "negative-order", "unknown-layer", "far", "first-tie", "second-tie", "slightly-near", "near", "nearest", "order1", "fg"],
             DrawOrder(host.Runtime));
     }
 

@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using Greyfold.Engine;
+using Raylib_cs;
+using EColor = Greyfold.Engine.Color;
+
+namespace Greyfold.Raylib;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool VSync { get; init; } = true;
+    public string Title { get; init; } = "Greyfold";
+
+    /// <summary>Save the frame after <see cref="ScreenshotAfterFrames"/> frames there, then quit.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotAfterFrames { get; init; } = 5;
+
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public int MaxFrames { get; init; }
+}
+
+/// <summary>The display could not be opened (no X or Wayland display, no GL).</summary>
+public sealed class DisplayUnavailableException(string message) : Exception(message);
+
+/// <summary>
+/// The window and the frame loop: poll, tick the game with the frame time, draw the render list, present.
+/// Closing the window asks the game to quit (its quitting handlers run) and ends the loop.
+/// F11 or Alt+Enter toggles fullscreen, F1 shows colliders, F2 the frame time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly GameRuntime runtime;
+    private readonly DesktopOptions options;
+    private readonly RenderList list = new();
+    private RaylibRenderBackend? backend;
+    private string titleScene = "";
+    private bool showColliders;
+    private bool showFrameTime;
+    private double frameMs;
+    private bool windowOpen;
+
+    public DesktopHost(GameRuntime runtime, DesktopOptions? options = null)
+    {
+        this.runtime = runtime;
+        this.options = options ?? new DesktopOptions();
+    }
+
+    /// <summary>Raised when the player resizes the window or toggles fullscreen: (width, height, fullscreen).</summary>
+    public event Action<int, int, bool>? WindowChanged;
+
+    public RaylibRenderBackend? Backend => backend;
+
+    /// <summary>False once a screenshot that was asked for could not be written.</summary>
+    public bool ScreenshotSaved { get; private set; } = true;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> with a clear message when it cannot.</summary>
+    public void Open()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new DisplayUnavailableException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a display server such as xvfb-run.");
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("The window could not be opened (no usable display or OpenGL 3.3). Run with --headless, or set LIBGL_ALWAYS_SOFTWARE=1 for software GL.");
+        windowOpen = true;
+        Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (pause), not to raylib's quit.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        if (!options.VSync)
+            Raylib_cs.Raylib.SetTargetFPS(0);
+        if (options.Fullscreen)
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        backend = new RaylibRenderBackend();
+    }
+
+    /// <summary>Runs frames until the game quits or the window closes. Returns the process exit code.</summary>
+    public int Run()
+    {
+        if (!windowOpen)
+            Open();
+        var watch = new Stopwatch();
+        while (!runtime.QuitRequested)
+        {
+            if (Raylib_cs.Raylib.WindowShouldClose())
+            {
+                runtime.Quit();
+                break;
+            }
+            watch.Restart();
+            HandleHostKeys();
+            runtime.Tick(Raylib_cs.Raylib.GetFrameTime());
+            UpdateTitle();
+
+            FramesRun++;
+            var shot = options.ScreenshotPath is not null && FramesRun >= options.ScreenshotAfterFrames ? options.ScreenshotPath : null;
+            DrawFrame(shot);
+            frameMs = frameMs * 0.9 + watch.Elapsed.TotalMilliseconds * 0.1;
+            if (shot is not null)
+            {
+                if (ScreenshotSaved)
+                    Log.Info($"Screenshot saved to {Path.GetFullPath(shot)}.");
+                runtime.Quit();
+            }
+            else if (options.MaxFrames > 0 && FramesRun >= options.MaxFrames)
+            {
+                runtime.Quit();
+            }
+        }
+        return ScreenshotSaved ? 0 : 1;
+    }
+
+    private void DrawFrame(string? screenshotPath)
+    {
+        var b = backend!;
+        var w = Raylib_cs.Raylib.GetScreenWidth();
+        var h = Raylib_cs.Raylib.GetScreenHeight();
+        var rs = RenderSystem.For(runtime);
+        rs.ScreenWidth = w;
+        rs.ScreenHeight = h;
+        list.Build(runtime);
+        b.BeginFrame(w, h);
+        list.DrawWorld(b, w, h);
+        if (showColliders && DebugOverlay.Colliders is { } colliders)
+        {
+            var cam = MainCamera();
+            if (cam is not null)
+                b.DrawDebug(cam.GetView(w, h), colliders);
+        }
+        list.DrawScreen(b, w, h);
+        if (showFrameTime)
+            b.DrawOverlayText(FrameText(), 8, 8, 20, EColor.White);
+        if (showColliders && DebugOverlay.Colliders is null)
+            b.DrawOverlayText("F1: no collider overlay registered", 8, 32, 20, new EColor(1, 0.8f, 0.3f));
+        if (!b.EndFrame(screenshotPath))
+            ScreenshotSaved = false;
+    }
+
+    private string FrameText() =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{frameMs:0.00} ms  {Raylib_cs.Raylib.GetFPS()} fps  {list.Count} renderers  {backend!.BatchesThisFrame} batches  {backend.QuadsThisFrame} quads");
+
+    private Camera? MainCamera()
+    {
+        var prev = GameRuntime.TryCurrent;
+        runtime.MakeCurrent();
+        var cam = Camera.Main;
+        prev?.MakeCurrent();
+        return cam;
+    }
+
+    private void HandleHostKeys()
+    {
+        var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            WindowChanged?.Invoke(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), IsFullscreen);
+        }
+        else if (Raylib_cs.Raylib.IsWindowResized() && !IsFullscreen)
+        {
+            WindowChanged?.Invoke(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), false);
+        }
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F1))
+            showColliders = !showColliders;
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F2))
+            showFrameTime = !showFrameTime;
+    }
+
+    private static bool IsFullscreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void UpdateTitle()
+    {
+        var name = runtime.Scenes.ActiveScene.Name;
+        if (name == titleScene)
+            return;
+        titleScene = name;
+        Raylib_cs.Raylib.SetWindowTitle($"{options.Title} — {name}");
+    }
+
+    public void Dispose()
+    {
+        backend?.Dispose();
+        backend = null;
+        if (windowOpen)
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}
