@@ -1,0 +1,67 @@
+namespace Greyfold.Engine;
+
+/// <summary>
+/// Every loader the game's content needs, on top of <see cref="StandardContent"/>: sprites from the art
+/// ("art/…"), the localized picture lists ("Localrize/…") and animator controllers ("Pomme" is
+/// content/animations/Pomme.json). Sprite keys of animation clips resolve through the resources.
+/// </summary>
+public static class ContentLoaders
+{
+    private static int registered;
+
+    /// <summary>The art loader, for its cache counters; null before <see cref="Register"/>.</summary>
+    public static ArtSpriteLoader? Art { get; private set; }
+
+    /// <summary>Registers once per process; <paramref name="artCache"/> defaults to the user's cache folder.</summary>
+    public static void Register(ArtCache? artCache = null, float artScale = 1f)
+    {
+        StandardContent.Register();
+        if (Interlocked.Exchange(ref registered, 1) == 1)
+            return;
+        Art = new ArtSpriteLoader(artCache, artScale);
+        Resources.RegisterLoader(Art);
+        Resources.RegisterLoader(new LocalizedSpriteLoader());
+        Resources.RegisterLoader(new AnimatorControllerLoader());
+        AnimationClip.SpriteResolver = ResolveSprite;
+    }
+
+    /// <summary>Registers the loaders, attaches the content folder to the runtime and gives its UI the fonts.</summary>
+    public static GameContent Attach(GameRuntime runtime, string? root = null)
+    {
+        Register();
+        var content = GameContent.Attach(runtime, root);
+        try
+        {
+            EngineSystems.Of(runtime).Ui.TextRenderer ??= LocaleTextRenderer.Load(content.Root);
+        }
+        catch (Exception e) when (e is LocaleFormatException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"UI texts will not be drawn: {e.Message}");
+        }
+        return content;
+    }
+
+    // Clip keys name sprites by resource path; a missing one warns once (the library caches the miss).
+    private static object? ResolveSprite(string path) => Resources.Load<Sprite>(path);
+
+    private sealed class AnimatorControllerLoader : FileResourceLoader<AnimatorController>
+    {
+        public AnimatorControllerLoader()
+            : base("animations", ".json", Read)
+        {
+        }
+
+        private static AnimatorController? Read(ResourceContext context, string path, string file)
+        {
+            try
+            {
+                return AnimatorController.LoadFile(file);
+            }
+            catch (AnimationFormatException e)
+            {
+                Log.Warning(e.Message);
+                return null;
+            }
+        }
+    }
+}
