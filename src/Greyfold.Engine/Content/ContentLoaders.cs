@@ -22,6 +22,7 @@ public static class ContentLoaders
         Resources.RegisterLoader(Art);
         Resources.RegisterLoader(new LocalizedSpriteLoader());
         Resources.RegisterLoader(new AnimatorControllerLoader());
+        Resources.RegisterLoader(new ArtTextureLoader());
         AnimationClip.SpriteResolver = ResolveSprite;
     }
 
@@ -43,6 +44,20 @@ public static class ContentLoaders
 
     // Clip keys name sprites by resource path; a missing one warns once (the library caches the miss).
     private static object? ResolveSprite(string path) => Resources.Load<Sprite>(path);
+
+    /// <summary>
+    /// Art as a repeating texture ("art/world/terrain/meadow_fill" for a terrain fill): the sprite's pixels in a
+    /// texture of its own, so tiling never changes how the sprite itself is sampled.
+    /// </summary>
+    private sealed class ArtTextureLoader : ResourceLoader<Texture>
+    {
+        public override Texture? Load(ResourceContext context, string path)
+        {
+            if (context.Library.Load<Sprite>(path) is not { Texture: { Pixels: { } pixels } source })
+                return null;
+            return new Texture(source.Width, source.Height, pixels, source.Name) { Wrap = TextureWrap.Repeat };
+        }
+    }
 
     private sealed class AnimatorControllerLoader : FileResourceLoader<AnimatorController>
     {
