@@ -19,6 +19,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (CheckCommand.Handles(args))
+            return CheckCommand.Run(args, Console.Out, Console.Error);
         CommandLine cmd;
         try
         {
@@ -37,6 +39,7 @@ public static class Program
         }
 
         using var runtime = new GameRuntime();
+        CheckCommand.PrepareContent(runtime);
         RegisterScenes(runtime.Scenes);
         var sceneName = cmd.Scene ?? (runtime.Scenes.Exists("Title") ? "Title" : RenderTestScene.Name);
         if (!runtime.Scenes.Exists(sceneName))
