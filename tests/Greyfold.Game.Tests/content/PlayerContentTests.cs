@@ -116,6 +116,45 @@ public sealed class PlayerContentTests
             Assert.True(track.Path.Length == 0 || model.Find(track.Path) is not null, track.Path);
     }
 
+    [Fact]
+    public void Repository_content_passes_every_check_but_the_scene_list()
+    {
+        ComponentTypes.AddAssembly(typeof(CGame).Assembly);
+        ContentLoaders.Register();
+        var build = new BuildOrderCheck();
+        // Scenes still being made are the build check's business; everything that exists must be sound.
+        var report = ContentChecker.Run(Root, PipelineChecks.ForCheckCommand(build).Where(c => c.Name != build.Name));
+        Assert.Contains("sprites", report.ChecksRun);
+        Assert.True(report.Ok, string.Join("\n", report.Errors));
+    }
+
+    [Fact]
+    public void A_missing_stage_warns_but_a_missing_menu_or_a_broken_list_fails()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "greyfold-build-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "scenes", "01.scene.json"), "{ \"objects\": [] }");
+            File.WriteAllText(Path.Combine(dir, "build.json"), "[\"01\", \"02\", \"MainMenu\"]");
+            var build = new BuildOrderCheck();
+            var report = ContentChecker.Run(dir, [build]);
+            Assert.Equal(["$[1]"], build.Warnings.Select(w => w.JsonPath));
+            Assert.Equal(["$[2]"], report.Errors.Select(e => e.JsonPath));
+
+            File.WriteAllText(Path.Combine(dir, "build.json"), "[\"01\", \"02\"]");
+            Assert.True(ContentChecker.Run(dir, [build]).Ok);
+            Assert.Single(build.Warnings);
+
+            File.WriteAllText(Path.Combine(dir, "build.json"), "{ \"01\": 1 }");
+            Assert.False(ContentChecker.Run(dir, [build]).Ok);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("Gallery")]
     [InlineData("LocaleGallery")]
