@@ -18,6 +18,10 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     public int ScreenshotAfterFrames { get; init; } = 5;
 
+    /// <summary>Start with the collider overlay (F1) or the frame-time overlay (F2) on.</summary>
+    public bool ShowColliders { get; init; }
+    public bool ShowFrameTime { get; init; }
+
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
 }
@@ -46,6 +50,8 @@ public sealed class DesktopHost : IDisposable
     {
         this.runtime = runtime;
         this.options = options ?? new DesktopOptions();
+        showColliders = this.options.ShowColliders;
+        showFrameTime = this.options.ShowFrameTime;
     }
 
     /// <summary>Raised when the player resizes the window or toggles fullscreen: (width, height, fullscreen).</summary>

@@ -41,7 +41,9 @@ internal static class Shaders
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
-            finalColor = vec4(toGray(c.rgb, _GrayscailFactor), c.a);
+            // Most of the time the world is in full colour; skip the mix then.
+            if (_GrayscailFactor > 0.0) c.rgb = toGray(c.rgb, _GrayscailFactor);
+            finalColor = c;
         }
         """;
 

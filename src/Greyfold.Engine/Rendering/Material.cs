@@ -17,8 +17,6 @@ public sealed class Material
     public const string SizeParameter = "_Size";
     public const string ColorParameter = "_Color";
 
-    private static Material? defaultSprite;
-    private static Material? defaultTerrain;
 
     private string[] floatNames = new string[4];
     private float[] floatValues = new float[4];
@@ -49,10 +47,10 @@ public sealed class Material
     }
 
     /// <summary>The shared material of sprites that were given none.</summary>
-    public static Material DefaultSprite => defaultSprite ??= new Material(SpriteShader, "Sprites-Default");
+    public static Material DefaultSprite { get; } = new(SpriteShader, "Sprites-Default");
 
     /// <summary>The shared material of terrain edges and fills that were given none.</summary>
-    public static Material DefaultTerrain => defaultTerrain ??= new Material(TerrainShader, "Terrain-Default");
+    public static Material DefaultTerrain { get; } = new(TerrainShader, "Terrain-Default");
 
     public string Shader { get; set; }
     public string Name { get; set; }

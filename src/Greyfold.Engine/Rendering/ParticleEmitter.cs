@@ -321,10 +321,8 @@ public sealed class ParticleEmitter : Renderer
 /// <summary>Textures made in code for effects.</summary>
 public static class ParticleTextures
 {
-    private static Texture? softDot;
-
     /// <summary>A round dot that fades at its rim.</summary>
-    public static Texture SoftDot => softDot ??= MakeSoftDot(32);
+    public static Texture SoftDot { get; } = MakeSoftDot(32);
 
     private static Texture MakeSoftDot(int size)
     {

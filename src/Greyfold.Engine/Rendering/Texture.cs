@@ -18,7 +18,6 @@ public enum TextureWrap
 /// </summary>
 public sealed class Texture
 {
-    private static Texture? white;
     private byte[]? pixels;
 
     public Texture(int width, int height, byte[]? pixels = null, string name = "")
@@ -59,7 +58,7 @@ public sealed class Texture
     public void MarkChanged() => Version++;
 
     /// <summary>A plain white 1x1 texture, what untextured quads are drawn with.</summary>
-    public static Texture White => white ??= Solid(1, 1, Color.White, "White");
+    public static Texture White { get; } = Solid(1, 1, Color.White, "White");
 
     public static Texture Solid(int width, int height, Color color, string name = "")
     {

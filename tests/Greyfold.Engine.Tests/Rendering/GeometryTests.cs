@@ -69,9 +69,9 @@ public class GeometryTests
         Assert.Equal(-10f, t.FillVertices[0].Position.X, 4);
 
         new SceneObject("Main Camera").AddComponent<Camera>().Transform.Position = new Vector3(-8, 0, -10);
-        var backend = new RecordingBackend();
+        var backend = new HeadlessRenderBackend();
         new RenderList().Render(host.Runtime, backend, 100, 100);
-        Assert.Equal([t.FillMaterial, t.EdgeMaterial], backend.Draws.Select(d => d.mat));
+        Assert.Equal([t.FillMaterial, t.EdgeMaterial], backend.Calls.Where(c => c.Kind == DrawKind.Mesh).Select(c => c.Material));
     }
 
     [Theory]
@@ -145,5 +145,35 @@ public class GeometryTests
         var s = Sprite.Create(Tex, new Rect(50, 25, 50, 25), Vector2.Zero, 50);
         Assert.Equal(new Vector2(1, 0.5f), s.Size);
         Assert.Equal((0.5f, 1f, 0.5f, 1f), (s.U0, s.U1, s.V0, s.V1));
+    }
+
+    [Fact]
+    public void Line_and_wavy_strip_follow_their_points_and_time()
+    {
+        using var host = new HeadlessHost();
+        LineRenderer line = null!;
+        WavySprite wave = null!;
+        host.LoadScene("s", _ =>
+        {
+            line = new SceneObject("line").AddComponent<LineRenderer>();
+            line.SetPositions([new Vector3(0, 0, 0), new Vector3(4, 0, 0), new Vector3(4, 3, 0)]);
+            line.Width = 0.5f;
+            wave = new SceneObject("water").AddComponent<WavySprite>();
+            wave.Sprite = Box;
+            wave.Amplitude = 0.2f;
+            wave.PinBottom = true;
+        });
+        Assert.InRange(line.Bounds.Max.X, 4.25f, 4.8f); // padded for mitred corners
+        line.SetPosition(2, new Vector3(4, -3, 0));
+        Assert.InRange(line.Bounds.Min.Y, -3.8f, -3.25f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.Zero));
+
+        var before = wave.Vertices.ToArray();
+        host.StepSeconds(0.3f);
+        var after = wave.Vertices.ToArray();
+        // Tops sway, the pinned bottom row stays where it was.
+        Assert.NotEqual(before[1].Position.Y, after[1].Position.Y);
+        Assert.Equal(before[0].Position, after[0].Position);
+        Assert.All(after.Where((_, i) => i % 2 == 1), v => Assert.InRange(v.Position.Y, 0.25f - 0.2f - 1e-4f, 0.25f + 0.2f + 1e-4f));
     }
 }

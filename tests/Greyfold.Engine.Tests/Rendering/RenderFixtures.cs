@@ -31,33 +31,3 @@ internal static class RenderFixtures
         return names;
     }
 }
-
-/// <summary>Writes down every call, in order.</summary>
-internal sealed class RecordingBackend : IRenderBackend
-{
-    public readonly List<string> Calls = [];
-    public readonly List<(Texture? tex, Material? mat)> Draws = [];
-
-    public void BeginFrame(int surfaceWidth, int surfaceHeight) => Calls.Add("begin");
-    public void SetCamera(in CameraView view) => Calls.Add("camera");
-    public void DrawQuad(Texture? texture, Material material, in Quad quad)
-    {
-        Calls.Add("quad");
-        Draws.Add((texture, material));
-    }
-
-    public void DrawMesh(Texture? texture, Material material, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
-    {
-        Calls.Add("mesh");
-        Draws.Add((texture, material));
-    }
-
-    public void DrawLines(ReadOnlySpan<Vector2> points, Color color, bool closed) => Calls.Add("lines");
-    public void BeginScreen(in CanvasView view) => Calls.Add("screen");
-    public void DrawScreenQuad(Texture? texture, Material? material, in Quad quad) => Calls.Add("screenquad");
-    public bool EndFrame(string? screenshotPath = null)
-    {
-        Calls.Add("end");
-        return true;
-    }
-}

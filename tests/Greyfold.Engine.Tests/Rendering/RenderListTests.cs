@@ -86,15 +86,39 @@ public class RenderListTests
         RenderSystem.Current.AddScreenDrawable(new PanelDrawable(5));
         RenderSystem.Current.AddScreenDrawable(panel);
 
-        var backend = new RecordingBackend();
+        var backend = new HeadlessRenderBackend();
         new RenderList().Render(host.Runtime, backend, 1280, 720);
 
         // The main camera (depth 0) draws the sprite in view; the UI camera's mask shows no world sprite.
-        Assert.Equal(["begin", "camera", "quad", "camera", "screen", "screenquad", "screenquad", "end"], backend.Calls);
+        Assert.Equal(
+            [DrawKind.Camera, DrawKind.Quad, DrawKind.Camera, DrawKind.Screen, DrawKind.ScreenQuad, DrawKind.ScreenQuad],
+            backend.Calls.Select(c => c.Kind));
+        Assert.Equal(1, backend.Frames);
         Assert.Equal([1, 5], PanelDrawable.Asked);
         Assert.True(host.Find("world")!.GetComponent<SpriteRenderer>()!.IsVisible);
         Assert.False(host.Find("offscreen")!.GetComponent<SpriteRenderer>()!.IsVisible);
         PanelDrawable.Asked.Clear();
+    }
+
+    [Theory]
+    // window, where canvas (0,0) and (1920,1080) land in pixels (y down)
+    [InlineData(1920, 1080, 0f, 1080f, 1920f, 0f)]
+    [InlineData(1280, 720, 0f, 720f, 1280f, 0f)]
+    [InlineData(1000, 1000, 0f, 781.25f, 1000f, 218.75f)]   // taller: bars above and below
+    [InlineData(2560, 1080, 320f, 1080f, 2240f, 0f)]        // wider: bars left and right
+    public void Canvas_is_scaled_uniformly_and_centred(int w, int h, float x0, float y0, float x1, float y1)
+    {
+        var v = CanvasView.Fit(w, h);
+        var bottomLeft = v.CanvasToPixel(Vector2.Zero);
+        var topRight = v.CanvasToPixel(new Vector2(1920, 1080));
+        Assert.Equal(x0, bottomLeft.X, 2);
+        Assert.Equal(y0, bottomLeft.Y, 2);
+        Assert.Equal(x1, topRight.X, 2);
+        Assert.Equal(y1, topRight.Y, 2);
+        var p = new Vector2(123, 456);
+        var back = v.PixelToCanvas(v.CanvasToPixel(p));
+        Assert.Equal(p.X, back.X, 2);
+        Assert.Equal(p.Y, back.Y, 2);
     }
 
     private sealed class PanelDrawable(int order) : IScreenDrawable
