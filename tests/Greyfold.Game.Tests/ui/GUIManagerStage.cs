@@ -51,9 +51,11 @@ internal sealed class GUIManagerStage : IDisposable
         };
         LevelManager.SceneLoader = name => Loaded.Add(name);
         Host = new HeadlessHost();
-        GameContent.Of(Host.Runtime).Resources.AddLoader<ISpriteAsset>(
-            (_, path) => path.StartsWith("Localrize/", StringComparison.Ordinal)
-                ? new FakeSprite(path, new Vector2(100 + int.Parse(path[(path.LastIndexOf('/') + 1)..]), 50))
+        // An empty content folder: only the fake pictures below exist, whatever loaders the process has.
+        var content = Directory.CreateDirectory(Path.Combine(Store.Folder, "content")).FullName;
+        GameContent.Attach(Host.Runtime, content, new ProjectSettings(), loadBuildOrder: false).Resources.AddLoader<ISpriteAsset>(
+            (_, path) => path.StartsWith("Localrize/", StringComparison.Ordinal) && int.Parse(path[(path.LastIndexOf('/') + 1)..]) is var n && n < listLength
+                ? new FakeSprite(path, new Vector2(100 + n, 50))
                 : null,
             (_, folder) => Enumerable.Range(0, listLength).Select(i => $"{folder}/{i}"));
         Host.LoadScene(sceneName, _ =>
