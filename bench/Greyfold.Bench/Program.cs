@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--alloc-phases"))
+            return AllocationProbe.Run(args);
         if (FrameHarness.IsChild(args))
             return FrameHarness.RunOne(args);
         if (args.Length > 0 && (args[0] == "harness" || args[0] == "--frames"))
