@@ -107,6 +107,9 @@ public static class KitTestScene
 /// <summary>Walks the kit course by itself: right over the seam, a jump onto the step, then onto the moving platform.</summary>
 public sealed class KitTestRun : Behaviour
 {
+    // Seconds into each 12 s lap; kept out of OnUpdate so the lap makes no garbage.
+    private static readonly float[] JumpTimes = [1.4f, 3.2f, 7.5f, 9.5f];
+
     private InputManager? input;
     private float t;
 
@@ -119,8 +122,7 @@ public sealed class KitTestRun : Behaviour
         t += Time.Delta;
         var phase = t % 12f;
         input.SetHorizontalMovement(phase < 6f ? 1f : -1f);
-        var jumpTimes = new[] { 1.4f, 3.2f, 7.5f, 9.5f };
-        foreach (var j in jumpTimes)
+        foreach (var j in JumpTimes)
         {
             if (phase >= j && phase - Time.Delta < j)
                 input.JumpButtonDown();
