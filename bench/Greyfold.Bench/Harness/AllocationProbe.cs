@@ -39,9 +39,18 @@ public static class AllocationProbe
                 Frame(host.Runtime, host.FrameTime, phases);
             Console.WriteLine($"{scene}: managed bytes per frame by step ({frames} frames after {warmup} warm-up)");
             foreach (var (name, bytes) in phases.Totals)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-22} {bytes / (double)frames,10:F1}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {bytes / (double)frames,10:F1}"));
         }
         return 0;
+    }
+
+    private static readonly Dictionary<Type, string> Labels = [];
+
+    private static string Label(Type t)
+    {
+        if (!Labels.TryGetValue(t, out var s))
+            Labels[t] = s = "update: " + t.Name;
+        return s;
     }
 
     private sealed class Phases
@@ -61,7 +70,7 @@ public static class AllocationProbe
             var idx = -1;
             for (var k = 0; k < Totals.Count; k++)
             {
-                if (ReferenceEquals(Totals[k].Name, name))
+                if (Totals[k].Name == name)
                     idx = k;
             }
             if (idx < 0)
@@ -107,8 +116,25 @@ public static class AllocationProbe
         }
         kept.RunStarts();
         active.RunStarts();
+        p?.End("starts");
         kept.RunUpdate();
-        active.RunUpdate();
+        if (p is null)
+        {
+            active.RunUpdate();
+        }
+        else
+        {
+            // One behaviour at a time, so the table names the class that allocates.
+            var all = active.AllComponents;
+            for (var i = 0; i < all.Count; i++)
+            {
+                if (all[i] is Behaviour { IsLive: true, Started: true } b)
+                {
+                    b.OnUpdate();
+                    p.End(Label(b.GetType()));
+                }
+            }
+        }
         p?.End("update");
         rt.Hooks?.AfterUpdate(rt);
         p?.End("hooks: after update");
