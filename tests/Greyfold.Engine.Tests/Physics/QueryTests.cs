@@ -178,5 +178,4 @@ public sealed class DebugDrawTests
         var rays = draw.Calls.Where(c => c.StartsWith("ray")).ToList();
         Assert.Equal(Enumerable.Range(700 - 512, 512).Select(i => $"ray:{i % 7 == 0}"), rays);
     }
-
 }
