@@ -141,7 +141,12 @@ public sealed partial class PhysicsWorld
         CollectAtPoint(rayOrigin, int.MaxValue);
         foreach (var c in found)
         {
-            rayHits.RemoveAll(h => h.Collider == c);
+            // A loop, not RemoveAll with a lambda: that would allocate a closure per collider.
+            for (var i = rayHits.Count - 1; i >= 0; i--)
+            {
+                if (rayHits[i].Collider == c)
+                    rayHits.RemoveAt(i);
+            }
             rayHits.Add(InsideHit(c));
         }
         found.Clear();
