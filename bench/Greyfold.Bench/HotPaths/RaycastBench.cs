@@ -87,4 +87,12 @@ public class RaycastBench
             n += world!.RaycastAll(origins[i], directions[i], 40f, Engine.Physics.DefaultRaycastLayers, hitTriggers: true, startInColliders: false, hits);
         return n;
     }
+    [Benchmark(OperationsPerInvoke = Rays)]
+    public int AllLongStartInside()
+    {
+        var n = 0;
+        for (var i = 0; i < Rays; i++)
+            n += world!.RaycastAll(origins[i], directions[i], 40f, Engine.Physics.DefaultRaycastLayers, hitTriggers: true, startInColliders: true, hits);
+        return n;
+    }
 }
