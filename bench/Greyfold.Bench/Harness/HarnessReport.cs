@@ -31,6 +31,8 @@ public static class HarnessReport
             }
             sb.AppendLine(Inv($"| {r.Scene} | {r.Frames} | {r.MedianMs:F3} | {r.P99Ms:F3} | {r.MaxMs:F3} | {r.BytesPerFrame:F0} | {r.AllocatingFrames} | {r.PeakWorkingSet / 1048576.0:F1} | {r.ColdLoadMs:F1} | {r.WarmLoadMs:F1} | {r.LogErrors} | ok |"));
         }
+        if (!results.Any(r => r.Scene.Length == 2 && r.Scene.All(char.IsAsciiDigit)))
+            sb.AppendLine().AppendLine("No stage scenes yet: content/scenes holds no file named 01..35.");
         return sb.ToString();
     }
 
