@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Greyfold.Bench.Harness;
-using Greyfold.Bench.Physics;
 using Greyfold.Bench.Persistence;
+using Greyfold.Bench.Physics;
 
 namespace Greyfold.Bench;
 
