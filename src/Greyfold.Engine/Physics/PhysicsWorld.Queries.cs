@@ -18,7 +18,10 @@ public sealed partial class PhysicsWorld
         public bool Hit;
     }
 
-    private readonly List<RecordedRay> rays = [];
+    // The last rays cast, oldest first from rayStart: a ring, so a full record costs no copying per ray.
+    private readonly RecordedRay[] rays = new RecordedRay[MaxRecordedRays];
+    private int rayStart;
+    private int rayCount;
     private readonly List<RaycastHit> rayHits = [];
     private readonly List<Collider> found = [];
     private RayCastReportFixtureDelegate? rayClosest;
@@ -138,7 +141,12 @@ public sealed partial class PhysicsWorld
         CollectAtPoint(rayOrigin, int.MaxValue);
         foreach (var c in found)
         {
-            rayHits.RemoveAll(h => h.Collider == c);
+            // A loop, not RemoveAll with a lambda: that would allocate a closure per collider.
+            for (var i = rayHits.Count - 1; i >= 0; i--)
+            {
+                if (rayHits[i].Collider == c)
+                    rayHits.RemoveAt(i);
+            }
             rayHits.Add(InsideHit(c));
         }
         found.Clear();
@@ -148,9 +156,14 @@ public sealed partial class PhysicsWorld
 
     private void Record(Vector2 from, Vector2 to, bool hit)
     {
-        if (rays.Count >= MaxRecordedRays)
-            rays.RemoveAt(0);
-        rays.Add(new RecordedRay { From = from, To = to, Hit = hit });
+        var ray = new RecordedRay { From = from, To = to, Hit = hit };
+        if (rayCount < MaxRecordedRays)
+        {
+            rays[(rayStart + rayCount++) % MaxRecordedRays] = ray;
+            return;
+        }
+        rays[rayStart] = ray;
+        rayStart = (rayStart + 1) % MaxRecordedRays;
     }
 
     // ---- overlaps ----
@@ -250,9 +263,12 @@ public sealed partial class PhysicsWorld
                     draw.DrawContact(points[i].ToN(), normal.ToN());
             }
         }
-        foreach (var r in rays)
+        for (var i = 0; i < rayCount; i++)
+        {
+            var r = rays[(rayStart + i) % MaxRecordedRays];
             draw.DrawRay(r.From, r.To, r.Hit);
-        rays.Clear();
+        }
+        rayStart = rayCount = 0;
     }
 
     private static PhysicsDebugKind KindOf(Collider c)

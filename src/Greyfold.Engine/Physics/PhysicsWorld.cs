@@ -383,14 +383,23 @@ public sealed partial class PhysicsWorld
     private static ShapeMapping MappingOf(Transform t, Vector2 hostPos, float hostAngle)
     {
         var o = t.TransformPoint(Vector3.Zero).XY();
-        var x = t.TransformPoint(Vector3.UnitX).XY() - o;
-        var y = t.TransformPoint(Vector3.UnitY).XY() - o;
+        // Axes from rotations and scales alone: subtracting two far-off points would add rounding noise that
+        // reads as a changed shape and rebuilds the fixtures of every object moved far from the origin.
+        var x = LinearPart(t, Vector3.UnitX).XY();
+        var y = LinearPart(t, Vector3.UnitY).XY();
         return new ShapeMapping
         {
             Origin = AetherMath.Rotate(o - hostPos, -hostAngle),
             Ex = AetherMath.Rotate(x, -hostAngle),
             Ey = AetherMath.Rotate(y, -hostAngle),
         };
+    }
+
+    private static Vector3 LinearPart(Transform t, Vector3 v)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            v = MathUtil.Rotate(p.LocalRotation, p.LocalScale * v);
+        return v;
     }
 
     // ---- the step ----

@@ -37,6 +37,34 @@ public sealed class BodyTests
         Assert.Equal("Crate", Assert.Single(platformLog.Collisions).Collider.Name);
     }
 
+    // Just below a power of two, a point one unit further lands in the next float range: rounding there must not read as a changed shape.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(63.6f)]
+    [InlineData(-128.4f)]
+    public void A_platform_moved_by_hand_far_from_the_origin_keeps_its_contact(float x)
+    {
+        using var host = Host();
+        SceneObject platform = null!;
+        EventLog crateLog = null!;
+        host.LoadScene("t", _ =>
+        {
+            platform = Box("Platform", new Vector2(x, 0), new Vector2(10, 1));
+            var crate = Box("Crate", new Vector2(x, 1.2f), Vector2.One);
+            Body(crate);
+            crateLog = crate.AddComponent<EventLog>();
+        });
+        Run(host, 60, null, crateLog);
+        var fixture = platform.GetComponent<BoxCollider>()!.Fixtures[0];
+
+        // Slide the platform sideways a little every step, as a scripted mover does.
+        Run(host, 200, i => platform.Transform.Position += new Vector3(0.0013f * (i % 7), 0, 0), crateLog);
+
+        Assert.Equal(1, crateLog.Steps.Count(s => s.Contains('C')));
+        Assert.DoesNotContain(crateLog.Steps, s => s.Contains('c'));
+        Assert.Same(fixture, platform.GetComponent<BoxCollider>()!.Fixtures[0]);
+    }
+
     [Fact]
     public void A_pendulum_on_a_hinge_swings_with_the_period_physics_predicts()
     {

@@ -163,4 +163,19 @@ public sealed class DebugDrawTests
         host.Scene.Physics.DebugDraw(draw);
         Assert.DoesNotContain(draw.Calls, c => c.StartsWith("ray"));
     }
+
+    [Fact]
+    public void Debug_draw_keeps_the_last_512_rays_in_the_order_they_were_cast()
+    {
+        using var host = Host();
+        host.LoadScene("t", _ => Box("Floor", Vector2.Zero, new Vector2(10, 1)));
+        host.Step();
+        // 700 rays: every seventh hits the floor, so the order shows in the pattern.
+        for (var i = 0; i < 700; i++)
+            P.Raycast(new Vector2(0, 5), i % 7 == 0 ? -Vector2.UnitY : Vector2.UnitY, 10, -1);
+        var draw = new Recorder();
+        host.Scene.Physics.DebugDraw(draw);
+        var rays = draw.Calls.Where(c => c.StartsWith("ray")).ToList();
+        Assert.Equal(Enumerable.Range(700 - 512, 512).Select(i => $"ray:{i % 7 == 0}"), rays);
+    }
 }

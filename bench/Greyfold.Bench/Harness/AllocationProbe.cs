@@ -1,0 +1,154 @@
+using System.Globalization;
+using Greyfold.Engine;
+using Greyfold.Kit;
+
+namespace Greyfold.Bench.Harness;
+
+/// <summary>
+/// Finds where a scene's per-frame allocations come from: plays the frame in the same order as the runtime does,
+/// step by step, and adds up the managed bytes each step allocates. A tool for hunting garbage, not a timing.
+/// Run with "harness --alloc-phases [KitTest|Crowd]".
+/// </summary>
+public static class AllocationProbe
+{
+    public static int Run(string[] args)
+    {
+        var i = Array.IndexOf(args, "--alloc-phases");
+        var scenes = i + 1 < args.Length && !args[i + 1].StartsWith('-') ? [args[i + 1]] : new[] { KitTestScene.Name, CrowdScene.Name };
+        const int warmup = 300, frames = 1200;
+        foreach (var scene in scenes)
+        {
+            Log.ConsoleEnabled = false;
+            Log.FileEnabled = false;
+            EventBus.Clear();
+            using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+            if (scene == CrowdScene.Name)
+            {
+                host.Runtime.Scenes.Register(CrowdScene.Name, CrowdScene.Build);
+            }
+            else
+            {
+                host.UseScriptedInput();
+                KitTestScene.Register(host.Runtime.Scenes, scripted: true);
+            }
+            host.Runtime.Scenes.LoadNow(scene);
+            var phases = new Phases();
+            for (var f = 0; f < warmup; f++)
+                Frame(host.Runtime, host.FrameTime, null);
+            for (var f = 0; f < frames; f++)
+                Frame(host.Runtime, host.FrameTime, phases);
+            Console.WriteLine($"{scene}: managed bytes per frame by step ({frames} frames after {warmup} warm-up)");
+            foreach (var (name, bytes) in phases.Totals)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {bytes / (double)frames,10:F1}"));
+        }
+        return 0;
+    }
+
+    private static readonly Dictionary<Type, string> Labels = [];
+
+    private static string Label(Type t)
+    {
+        if (!Labels.TryGetValue(t, out var s))
+            Labels[t] = s = "update: " + t.Name;
+        return s;
+    }
+
+    private sealed class Phases
+    {
+        public readonly List<(string Name, long Bytes)> Totals = [];
+        private long mark;
+
+        public void Begin()
+        {
+            mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void End(string name)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            // No lambda here: its closure would be counted against the step just measured.
+            var idx = -1;
+            for (var k = 0; k < Totals.Count; k++)
+            {
+                if (Totals[k].Name == name)
+                    idx = k;
+            }
+            if (idx < 0)
+            {
+                Totals.Add((name, 0));
+                idx = Totals.Count - 1;
+            }
+            Totals[idx] = (name, Totals[idx].Bytes + now - mark);
+            mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    // The same order as GameRuntime.Tick.
+    private static void Frame(GameRuntime rt, float dt, Phases? p)
+    {
+        rt.MakeCurrent();
+        var clock = rt.Clock;
+        p?.Begin();
+        clock.BeginFrame(dt);
+        rt.Hooks?.BeginFrame(rt);
+        p?.End("hooks: begin frame");
+        var active = rt.Scenes.ActiveScene;
+        var kept = rt.Scenes.Persistent;
+        kept.RunStarts();
+        active.RunStarts();
+        p?.End("starts");
+        while (clock.Accumulator >= clock.FixedDelta - 1e-7)
+        {
+            clock.Accumulator -= clock.FixedDelta;
+            clock.InFixedStep = true;
+            kept.RunFixedUpdate();
+            active.RunFixedUpdate();
+            p?.End("fixed update");
+            active.Physics.Sync();
+            p?.End("physics: catch up");
+            active.Physics.Step(clock.FixedDelta);
+            p?.End("physics: step+triggers");
+            clock.AdvanceFixed();
+            kept.Routines.Resume(clock, RoutinePass.FixedStep);
+            active.Routines.Resume(clock, RoutinePass.FixedStep);
+            clock.InFixedStep = false;
+            p?.End("routines: fixed");
+        }
+        kept.RunStarts();
+        active.RunStarts();
+        p?.End("starts");
+        kept.RunUpdate();
+        if (p is null)
+        {
+            active.RunUpdate();
+        }
+        else
+        {
+            // One behaviour at a time, so the table names the class that allocates.
+            var all = active.AllComponents;
+            for (var i = 0; i < all.Count; i++)
+            {
+                if (all[i] is Behaviour { IsLive: true, Started: true } b)
+                {
+                    b.OnUpdate();
+                    p.End(Label(b.GetType()));
+                }
+            }
+        }
+        p?.End("update");
+        rt.Hooks?.AfterUpdate(rt);
+        p?.End("hooks: after update");
+        kept.Routines.Resume(clock, RoutinePass.Frame);
+        active.Routines.Resume(clock, RoutinePass.Frame);
+        p?.End("routines: frame");
+        kept.RunLateUpdate();
+        active.RunLateUpdate();
+        p?.End("late update");
+        kept.Routines.Resume(clock, RoutinePass.EndOfFrame);
+        active.Routines.Resume(clock, RoutinePass.EndOfFrame);
+        p?.End("routines: end of frame");
+        rt.Scenes.EndOfFrame();
+        rt.Hooks?.EndFrame(rt);
+        p?.End("end of frame");
+    }
+}

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Greyfold.Engine;
+using Greyfold.Kit;
+
+namespace Greyfold.Bench.Harness;
+
+/// <summary>
+/// Plays each scene headless and measures the frame loop (logic and physics; nothing is drawn): median and 99th
+/// percentile frame time, managed bytes allocated per frame after a warm-up, peak working set and load time.
+/// Each scene runs in its own child process so one scene's memory and JIT work do not colour the next.
+/// </summary>
+public static class FrameHarness
+{
+    public const int DefaultFrames = 1200;
+    public const int DefaultWarmup = 180;
+    private const string ChildVerb = "harness-one";
+
+    public static int Run(string[] args)
+    {
+        var frames = IntOption(args, "--frames", DefaultFrames);
+        var warmup = IntOption(args, "--warmup", DefaultWarmup);
+        var inProcess = args.Contains("--in-process");
+        var only = StringOption(args, "--only");
+
+        var results = new List<HarnessResult>();
+        foreach (var scene in SceneNames())
+        {
+            if (only is not null && !string.Equals(only, scene, StringComparison.OrdinalIgnoreCase))
+                continue;
+            var skip = WhySkipped(scene);
+            if (skip is not null)
+            {
+                results.Add(HarnessResult.Skipped(scene, skip));
+                continue;
+            }
+            Console.Error.WriteLine($"harness: {scene} ...");
+            results.Add(inProcess ? Measure(scene, frames, warmup) : MeasureInChild(scene, frames, warmup));
+        }
+
+        var table = HarnessReport.Markdown(results, frames, warmup, inProcess);
+        Console.WriteLine(table);
+        var dir = HarnessReport.ResultsFolder();
+        Directory.CreateDirectory(dir);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var csv = HarnessReport.Csv(results);
+        File.WriteAllText(Path.Combine(dir, $"harness-{stamp}.md"), table);
+        File.WriteAllText(Path.Combine(dir, $"harness-{stamp}.csv"), csv);
+        File.WriteAllText(Path.Combine(dir, "harness-latest.md"), table);
+        File.WriteAllText(Path.Combine(dir, "harness-latest.csv"), csv);
+        Console.WriteLine($"written to {Path.GetRelativePath(Environment.CurrentDirectory, dir)}/harness-{stamp}.{{md,csv}}");
+        return results.Any(r => r.Status.StartsWith("failed", StringComparison.Ordinal)) ? 1 : 0;
+    }
+
+    /// <summary>The child side: measures one scene and prints its result line.</summary>
+    public static int RunOne(string[] args)
+    {
+        var i = Array.IndexOf(args, ChildVerb);
+        var scene = args[i + 1];
+        var frames = int.Parse(args[i + 2], CultureInfo.InvariantCulture);
+        var warmup = int.Parse(args[i + 3], CultureInfo.InvariantCulture);
+        Console.WriteLine(Measure(scene, frames, warmup).ToLine());
+        return 0;
+    }
+
+    public static bool IsChild(string[] args) => args.Contains(ChildVerb);
+
+    /// <summary>Stage scenes with a file ("01".."35"), then the kit course and the crowd.</summary>
+    public static IEnumerable<string> SceneNames()
+    {
+        var folder = Path.Combine(ContentRoot.Find(), "scenes");
+        for (var n = 1; n <= 35; n++)
+        {
+            var name = n.ToString("00", CultureInfo.InvariantCulture);
+            if (File.Exists(Path.Combine(folder, name + SceneFileSource.Extension)))
+                yield return name;
+        }
+        yield return KitTestScene.Name;
+        yield return CrowdScene.Name;
+    }
+
+    private static string ProofPath(string stage) => Path.Combine(ContentRoot.Find(), "proofs", stage + ".inputs");
+
+    private static bool IsStage(string scene) => scene.Length == 2 && char.IsAsciiDigit(scene[0]) && char.IsAsciiDigit(scene[1]);
+
+    private static string? WhySkipped(string scene) =>
+        IsStage(scene) && !File.Exists(ProofPath(scene)) ? $"skipped: no content/proofs/{scene}.inputs" : null;
+
+    private static HarnessResult MeasureInChild(string scene, int frames, int warmup)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Run through the host when started as "dotnet Greyfold.Bench.dll".
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
+        foreach (var a in new[] { ChildVerb, scene, frames.ToString(CultureInfo.InvariantCulture), warmup.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the measuring process");
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        foreach (var line in output.Split('\n'))
+        {
+            if (HarnessResult.FromLine(line.TrimEnd('\r')) is { } r)
+                return r;
+        }
+        var tail = (errors.Result + output).Trim();
+        if (tail.Length > 300)
+            tail = tail[^300..];
+        return HarnessResult.Skipped(scene, $"failed: child exited {child.ExitCode}: {tail}");
+    }
+
+    /// <summary>Loads the scene cold, then again warm, then plays warm-up and measured frames.</summary>
+    public static HarnessResult Measure(string scene, int frames, int warmup)
+    {
+        var logErrors = 0;
+        void Count(LogLevel level, string _)
+        {
+            if (level == LogLevel.Error)
+                Interlocked.Increment(ref logErrors);
+        }
+        Log.ConsoleEnabled = false;
+        Log.FileEnabled = false;
+        Log.Sink += Count;
+        try
+        {
+            EventBus.Clear();
+            using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+            var plan = Prepare(host, scene);
+            if (plan.Length > 0)
+                frames = Math.Min(frames, Math.Max(1, plan.Length - warmup));
+
+            var cold = Timed(() => host.Runtime.Scenes.LoadNow(plan.SceneName));
+            var warm = Timed(() => host.Runtime.Scenes.LoadNow(plan.SceneName));
+
+            var input = plan.Input;
+            for (var f = 0; f < warmup; f++)
+                host.Step(1, input is null ? null : _ => input(f));
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var times = new double[frames];
+            var allocs = new long[frames];
+            var ticksToMs = 1000.0 / Stopwatch.Frequency;
+            var runtime = host.Runtime;
+            var dt = host.FrameTime;
+            var totalBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (var f = 0; f < frames; f++)
+            {
+                input?.Invoke(warmup + f);
+                var a0 = GC.GetAllocatedBytesForCurrentThread();
+                var t0 = Stopwatch.GetTimestamp();
+                runtime.Tick(dt);
+                var t1 = Stopwatch.GetTimestamp();
+                allocs[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
+                times[f] = (t1 - t0) * ticksToMs;
+            }
+            var total = GC.GetAllocatedBytesForCurrentThread() - totalBefore;
+            using var self = Process.GetCurrentProcess();
+            self.Refresh();
+
+            var allocatingFrames = allocs.Count(a => a > 0);
+            Array.Sort(times);
+            return new HarnessResult(scene, "ok", frames, cold, warm, Percentile(times, 0.5), Percentile(times, 0.99), times[^1],
+                total / (double)frames, allocatingFrames, self.PeakWorkingSet64, logErrors);
+        }
+        catch (Exception e)
+        {
+            return HarnessResult.Skipped(scene, "failed: " + e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            Log.Sink -= Count;
+        }
+    }
+
+    private sealed record Plan(string SceneName, Action<int>? Input, int Length);
+
+    private static Plan Prepare(HeadlessHost host, string scene)
+    {
+        switch (scene)
+        {
+            case KitTestScene.Name:
+                host.UseScriptedInput();
+                KitTestScene.Register(host.Runtime.Scenes, scripted: true);
+                return new Plan(KitTestScene.Name, null, 0);
+            case CrowdScene.Name:
+                host.Runtime.Scenes.Register(CrowdScene.Name, CrowdScene.Build);
+                return new Plan(CrowdScene.Name, null, 0);
+            default:
+                GameContent.Attach(host.Runtime);
+                var script = ProofScript.Load(ProofPath(scene));
+                var input = host.UseScriptedInput();
+                return new Plan(scene, f => script.Apply(f, input), script.Length);
+        }
+    }
+
+    private static double Timed(Action action)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        action();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0)
+            return 0;
+        var rank = p * (sorted.Length - 1);
+        var lo = (int)Math.Floor(rank);
+        var hi = Math.Min(lo + 1, sorted.Length - 1);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+
+    private static int IntOption(string[] args, string name, int fallback)
+    {
+        var s = StringOption(args, name);
+        return s is not null && int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    private static string? StringOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
