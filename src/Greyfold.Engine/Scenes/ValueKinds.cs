@@ -71,7 +71,8 @@ internal static class ValueKinds
         if (t.IsValueType && !t.IsPrimitive && !t.IsGenericType)
             return ValueKind.Record; // plain structs (Rect, Bounds) by their fields
         // Any other class is an asset (sprite, clip, material, controller) loaded by resource path.
-        if (t.IsClass && t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t))
+        // An interface-typed field (a UI image's sprite) takes an asset by path too.
+        if ((t.IsClass || t.IsInterface) && t != typeof(object) && !typeof(Delegate).IsAssignableFrom(t))
             return ValueKind.Asset;
         return ValueKind.Unsupported;
     }

@@ -87,8 +87,8 @@ public class ScoreBoard : Behaviour
             if (!open)
             {
                 // The button stays locked: it is switched off and only its lock shows.
-                if (Child("Hidden/" + i)?.GetComponent<Behaviour>() is { } button)
-                    button.Enabled = false;
+                if (Child("Hidden/" + i)?.GetComponent<TouchButton>() is { } button)
+                    button.Blocked = true;
                 Child("Hidden/Play" + i)?.SetActive(false);
                 Child("Hidden/Clear" + i)?.SetActive(false);
             }

@@ -100,6 +100,11 @@ public class Character : Behaviour
         IsFacingRight = true;
         if (!InitialFacingRight)
             Face(false);
+        // The character's own animator values; abilities declare theirs.
+        RegisterAnimatorParameter("Grounded", AnimatorParameterType.Bool);
+        RegisterAnimatorParameter("xSpeed", AnimatorParameterType.Float);
+        RegisterAnimatorParameter("ySpeed", AnimatorParameterType.Float);
+        RegisterAnimatorParameter("Alive", AnimatorParameterType.Bool);
         RefreshAbilities();
     }
 
