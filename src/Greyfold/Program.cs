@@ -20,6 +20,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (CheckCommand.Handles(args))
+            return CheckCommand.Run(args, Console.Out, Console.Error);
         CommandLine cmd;
         try
         {
@@ -39,6 +41,7 @@ public static class Program
 
         using var runtime = new GameRuntime();
         var root = GameBootstrap.Prepare(runtime);
+        CheckCommand.PrepareContent(runtime, root);
         InputScript? replay = null;
         if (cmd.Replay is { } stage)
         {
