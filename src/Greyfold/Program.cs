@@ -20,6 +20,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (CheckCommand.Handles(args))
+            return CheckCommand.Run(args, Console.Out, Console.Error);
         CommandLine cmd;
         try
         {

@@ -6,7 +6,7 @@ namespace Greyfold.Engine;
 /// A region of a texture with a pivot. The region is in image pixels from the top-left corner of the texture; the
 /// pivot is relative to the region with (0, 0) its bottom-left and (1, 1) its top-right corner.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : ISpriteAsset
 {
     private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, string name)
     {
@@ -22,6 +22,9 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
     public string Name { get; set; }
+
+    /// <summary>The region's size in texture pixels (what the UI's native size uses).</summary>
+    public Vector2 PixelSize => new(Rect.Width, Rect.Height);
 
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);

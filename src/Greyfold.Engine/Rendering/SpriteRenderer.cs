@@ -6,7 +6,7 @@ namespace Greyfold.Engine;
 /// Draws a sprite as one quad. The quad follows the full 3-D transform and is projected straight onto the view,
 /// so a turn about x or y shows as a foreshortened sprite.
 /// </summary>
-public sealed class SpriteRenderer : Renderer
+public sealed class SpriteRenderer : Renderer, ISpriteTarget, IColorTarget
 {
     [SerializeField] private Sprite? sprite;
     public Color Color = Color.White;
@@ -20,6 +20,11 @@ public sealed class SpriteRenderer : Renderer
         get => sprite;
         set => sprite = value;
     }
+
+    // Sprite keys of animation clips arrive as loaded assets; anything that is not a sprite clears it.
+    object? ISpriteTarget.SpriteAsset { set => sprite = value as Sprite; }
+
+    Color IColorTarget.Color { get => Color; set => Color = value; }
 
     /// <summary>The quad as it will be drawn this frame, in world units.</summary>
     public Quad GetWorldQuad()

@@ -7,9 +7,9 @@ public sealed class RepositoryContentTests
 {
     [Theory]
     [InlineData("project")]
-    [InlineData("templates")]
     [InlineData("sounds")]
     [InlineData("locale")]
+    // Templates name kit and game components; the game's tests check them.
     public void ContentPassesItsCheck(string check)
     {
         var root = ContentRoot.Find();

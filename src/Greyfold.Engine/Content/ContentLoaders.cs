@@ -1,0 +1,82 @@
+namespace Greyfold.Engine;
+
+/// <summary>
+/// Every loader the game's content needs, on top of <see cref="StandardContent"/>: sprites from the art
+/// ("art/…"), the localized picture lists ("Localrize/…") and animator controllers ("Pomme" is
+/// content/animations/Pomme.json). Sprite keys of animation clips resolve through the resources.
+/// </summary>
+public static class ContentLoaders
+{
+    private static int registered;
+
+    /// <summary>The art loader, for its cache counters; null before <see cref="Register"/>.</summary>
+    public static ArtSpriteLoader? Art { get; private set; }
+
+    /// <summary>Registers once per process; <paramref name="artCache"/> defaults to the user's cache folder.</summary>
+    public static void Register(ArtCache? artCache = null, float artScale = 1f)
+    {
+        StandardContent.Register();
+        if (Interlocked.Exchange(ref registered, 1) == 1)
+            return;
+        Art = new ArtSpriteLoader(artCache, artScale);
+        Resources.RegisterLoader(Art);
+        Resources.RegisterLoader(new LocalizedSpriteLoader());
+        Resources.RegisterLoader(new AnimatorControllerLoader());
+        Resources.RegisterLoader(new ArtTextureLoader());
+        AnimationClip.SpriteResolver = ResolveSprite;
+    }
+
+    /// <summary>Registers the loaders, attaches the content folder to the runtime and gives its UI the fonts.</summary>
+    public static GameContent Attach(GameRuntime runtime, string? root = null)
+    {
+        Register();
+        var content = GameContent.Attach(runtime, root);
+        try
+        {
+            EngineSystems.Of(runtime).Ui.TextRenderer ??= LocaleTextRenderer.Load(content.Root);
+        }
+        catch (Exception e) when (e is LocaleFormatException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Warning($"UI texts will not be drawn: {e.Message}");
+        }
+        return content;
+    }
+
+    // Clip keys name sprites by resource path; a missing one warns once (the library caches the miss).
+    private static object? ResolveSprite(string path) => Resources.Load<Sprite>(path);
+
+    /// <summary>
+    /// Art as a repeating texture ("art/world/terrain/meadow_fill" for a terrain fill): the sprite's pixels in a
+    /// texture of its own, so tiling never changes how the sprite itself is sampled.
+    /// </summary>
+    private sealed class ArtTextureLoader : ResourceLoader<Texture>
+    {
+        public override Texture? Load(ResourceContext context, string path)
+        {
+            if (context.Library.Load<Sprite>(path) is not { Texture: { Pixels: { } pixels } source })
+                return null;
+            return new Texture(source.Width, source.Height, pixels, source.Name) { Wrap = TextureWrap.Repeat };
+        }
+    }
+
+    private sealed class AnimatorControllerLoader : FileResourceLoader<AnimatorController>
+    {
+        public AnimatorControllerLoader()
+            : base("animations", ".json", Read)
+        {
+        }
+
+        private static AnimatorController? Read(ResourceContext context, string path, string file)
+        {
+            try
+            {
+                return AnimatorController.LoadFile(file);
+            }
+            catch (AnimationFormatException e)
+            {
+                Log.Warning(e.Message);
+                return null;
+            }
+        }
+    }
+}
