@@ -12,7 +12,7 @@ internal static class GameBootstrap
         var root = ContentRoot.Find();
         ProjectSettingsFile.LoadCurrent(root);
         GameContent.Attach(runtime, root, ProjectSettings.Current);
-        StandardContent.Register();
+        ContentLoaders.Register();
         EngineSystems.Of(runtime).Input.Map = InputMap.LoadDefault(root);
         UiScreenBridge.Install(runtime);
         PhysicsOverlay.Install(runtime);
