@@ -41,6 +41,7 @@ public static class Program
 
         using var runtime = new GameRuntime();
         var root = GameBootstrap.Prepare(runtime);
+        CheckCommand.PrepareContent(runtime, root);
         InputScript? replay = null;
         if (cmd.Replay is { } stage)
         {

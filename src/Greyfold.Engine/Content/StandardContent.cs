@@ -1,8 +1,8 @@
 namespace Greyfold.Engine;
 
 /// <summary>
-/// The engine's own asset loaders and content checks: sounds by path ("SFX/…", "BGM/…", "Character/…") and the
-/// sound and locale checks of <c>greyfold check</c>. <see cref="Register"/> runs once at start-up.
+/// The engine's own asset loaders and content checks: sounds by path ("SFX/…", "BGM/…", "Character/…"), materials
+/// ("materials/…") and the sound and locale checks of <c>greyfold check</c>. <see cref="Register"/> runs once at start-up.
 /// </summary>
 public static class StandardContent
 {
@@ -13,6 +13,7 @@ public static class StandardContent
         if (Interlocked.Exchange(ref registered, 1) == 1)
             return;
         Resources.RegisterLoader(new AudioClipLoader());
+        Resources.RegisterLoader(new MaterialLoader());
     }
 
     /// <summary>The built-in checks plus the sound and locale checks, for a full check of the real content.</summary>

@@ -68,6 +68,8 @@ public class CharacterInWater : CharacterAbility
     [NonSerialized] public float CollSizeX = UprightSizeX;
     [NonSerialized] public float CollSizeY = UprightSizeY;
 
+    [NonSerialized] private Vector2 sizeScale = Vector2.One;
+
     protected override void Initialization()
     {
         base.Initialization();
@@ -81,6 +83,9 @@ public class CharacterInWater : CharacterAbility
         _AudioClip = Resources.Load<AudioClip>(SplashPath);
         _InWaterSFX = Resources.Load<AudioClip>(UnderwaterLoopPath);
         _BoxCollider2D = GetComponent<BoxCollider>();
+        // The shape sizes are for an upright box of 2.66 × 15.37; a box of another size scales them to its own.
+        if (_BoxCollider2D is { Size: { X: > 0f, Y: > 0f } size })
+            sizeScale = new Vector2(size.X / UprightSizeX, size.Y / UprightSizeY);
         RegisterAnimatorParameter("InWater", AnimatorParameterType.Bool);
         RegisterAnimatorParameter("Swimming", AnimatorParameterType.Bool);
         RegisterAnimatorParameter("verticalInput", AnimatorParameterType.Float);
@@ -171,7 +176,7 @@ public class CharacterInWater : CharacterAbility
             CollSizeY = CollSizeY > SwimSizeY ? CollSizeY - 20 * dt : SwimSizeY;
         }
         if (_BoxCollider2D is { IsAlive: true } box)
-            box.Size = new Vector2(CollSizeX, CollSizeY);
+            box.Size = new Vector2(CollSizeX, CollSizeY) * sizeScale;
     }
 
     private void InWaterStep(CharacterController2D c, float dt)
