@@ -36,6 +36,7 @@ public class DropPlatformType : ObjectAbillity
     private RigidBody?[] _bodies = [];
     private SpriteRenderer?[] _renderers = [];
     private SpriteRenderer? _step2Renderer;
+    private int _landingFrame = -1;
 
     protected override void OnStart()
     {
@@ -65,6 +66,10 @@ public class DropPlatformType : ObjectAbillity
     {
         if (!other.CompareTag("Player") || _StandingMax <= 0)
             return;
+        // A player box meeting both the solid box and the zone enters twice in one step: one landing.
+        if (_landingFrame == Time.Frame)
+            return;
+        _landingFrame = Time.Frame;
         var was = _StandingMax;
         _StandingMax--;
         Drop = true;
@@ -164,6 +169,24 @@ public class DropPlatformType : ObjectAbillity
         }
     }
 
+    /// <summary>The trigger zone: the trigger box when the platform also has a solid one, else its only box.</summary>
+    public BoxCollider? Zone
+    {
+        get
+        {
+            BoxCollider? first = null;
+            foreach (var c in GameObject.Components)
+            {
+                if (c is not BoxCollider box)
+                    continue;
+                if (box.IsTrigger)
+                    return box;
+                first ??= box;
+            }
+            return first;
+        }
+    }
+
     private IEnumerator DropSound()
     {
         yield return Wait.Seconds(SoundDelay);
@@ -192,7 +215,7 @@ public class DropPlatformType : ObjectAbillity
         ActionDelay = 0;
         _StandingMax = StandingMax;
         ShowStage();
-        if (GetComponent<BoxCollider>() is { } zone)
+        if (Zone is { } zone)
             zone.Size = ZoneSize;
         for (var i = 0; i < Step1Platform.Length; i++)
         {
