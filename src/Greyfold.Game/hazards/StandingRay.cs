@@ -4,8 +4,8 @@ using Greyfold.Engine;
 namespace Greyfold.Game;
 
 /// <summary>
-/// Tells a player standing on a platform from one merely touching its zone: a short ray from "BiganPos" towards
-/// "ArrivePos" against the player's layer only.
+/// Tells a player standing on something from one merely touching its zone: a short ray against the player's layer
+/// only (from "BiganPos" towards "ArrivePos" on platforms, from "RayStart" on step buttons).
 /// </summary>
 public static class StandingRay
 {
@@ -23,16 +23,13 @@ public static class StandingRay
         var span = towards.Position.XY() - start;
         if (span.Length() <= MinSpan)
             return false;
-        // The kit's character body is a trigger, and the ray must see it.
-        var hitTriggers = Physics.QueriesHitTriggers;
-        Physics.QueriesHitTriggers = true;
-        try
-        {
-            return Physics.Raycast(start, Vector2.Normalize(span), length, PlayerMask).Hit;
-        }
-        finally
-        {
-            Physics.QueriesHitTriggers = hitTriggers;
-        }
+        return Hit(start, Vector2.Normalize(span), length);
     }
+
+    /// <summary>
+    /// The kit's character body is a trigger and often covers the ray's start, so the ray sees triggers and the
+    /// collider it starts in.
+    /// </summary>
+    public static bool Hit(Vector2 origin, Vector2 direction, float length, int mask = PlayerMask) =>
+        GameRuntime.Current.Scenes.ActiveScene.Physics.Raycast(origin, direction, length, mask, hitTriggers: true, startInColliders: true).Collider is not null;
 }
