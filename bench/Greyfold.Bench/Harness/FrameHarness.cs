@@ -180,9 +180,9 @@ public static class FrameHarness
         }
     }
 
-    private sealed record Plan(string SceneName, Action<int>? Input, int Length, Action? AfterLoad = null);
+    internal sealed record Plan(string SceneName, Action<int>? Input, int Length, Action? AfterLoad = null);
 
-    private static Plan Prepare(HeadlessHost host, string scene)
+    internal static Plan Prepare(HeadlessHost host, string scene)
     {
         switch (scene)
         {
