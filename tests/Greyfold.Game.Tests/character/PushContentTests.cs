@@ -6,43 +6,6 @@ namespace Greyfold.Game.Tests;
 /// <summary>Grabbing with the real player template and crate, in the Lab stage, driven by the keyboard buttons.</summary>
 public sealed class PushContentTests
 {
-    private sealed class Lab : IDisposable
-    {
-        public readonly HeadlessHost Host = new();
-        public readonly ScriptedInput Input;
-        public readonly CharacterPush Push;
-        public readonly SceneObject Crate;
-
-        public Lab()
-        {
-            ComponentTypes.AddAssembly(typeof(Character).Assembly);
-            ComponentTypes.AddAssembly(typeof(CGame).Assembly);
-            Input = Host.UseScriptedInput();
-            ContentLoaders.Attach(Host.Runtime, ContentRoot.Find());
-            Host.Runtime.Scenes.LoadScene("Lab");
-            Host.StepUntil(() => Component.FindObjectOfType<CharacterPush>() is { AbilityInitialized: true });
-            Push = Component.FindObjectOfType<CharacterPush>()!;
-            Crate = SceneObject.Find("BOX")!;
-            // Desktop keyboard, as on a computer.
-            var im = Push.InputManager!;
-            im.AutoMobileDetection = false;
-            im.ForcedMode = Kit.InputManager.InputForcedMode.None;
-            im.IsMobile = false;
-            GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
-            Host.StepSeconds(3);
-        }
-
-        public float Gap => Crate.Transform.Position.X - Push.Transform.Position.X;
-
-        public void Walk(float x, int frames)
-        {
-            Input.SetAxis("Player1_Horizontal", x);
-            Host.Step(frames);
-        }
-
-        public void Dispose() => Host.Dispose();
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -82,4 +45,42 @@ public sealed class PushContentTests
         Assert.Null(lab.Crate.Transform.Parent);
         Assert.Equal(CharacterStates.CharacterConditions.Normal, lab.Push.ConditionState.CurrentState);
     }
+}
+
+/// <summary>The Lab stage from the repository content, played with the keyboard.</summary>
+internal sealed class Lab : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly ScriptedInput Input;
+    public readonly CharacterPush Push;
+    public readonly SceneObject Crate;
+
+    public Lab()
+    {
+        ComponentTypes.AddAssembly(typeof(Character).Assembly);
+        ComponentTypes.AddAssembly(typeof(CGame).Assembly);
+        Input = Host.UseScriptedInput();
+        ContentLoaders.Attach(Host.Runtime, ContentRoot.Find());
+        Host.Runtime.Scenes.LoadScene("Lab");
+        Host.StepUntil(() => Component.FindObjectOfType<CharacterPush>() is { AbilityInitialized: true });
+        Push = Component.FindObjectOfType<CharacterPush>()!;
+        Crate = SceneObject.Find("BOX")!;
+        // Desktop keyboard, as on a computer.
+        var im = Push.InputManager!;
+        im.AutoMobileDetection = false;
+        im.ForcedMode = Kit.InputManager.InputForcedMode.None;
+        im.IsMobile = false;
+        GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
+        Host.StepSeconds(3);
+    }
+
+    public float Gap => Crate.Transform.Position.X - Push.Transform.Position.X;
+
+    public void Walk(float x, int frames)
+    {
+        Input.SetAxis("Player1_Horizontal", x);
+        Host.Step(frames);
+    }
+
+    public void Dispose() => Host.Dispose();
 }
