@@ -14,7 +14,15 @@ public class MultiplayManager : Behaviour
     /// <summary>Shortest real time between two writes.</summary>
     public const float SaveInterval = 1f;
 
-    public static MultiplayManager? Instance { get; private set; }
+    // One game per thread (tests run several at once), like the runtime itself.
+    [ThreadStatic]
+    private static MultiplayManager? instance;
+
+    public static MultiplayManager? Instance
+    {
+        get => instance;
+        private set => instance = value;
+    }
 
     /// <summary>The current record; replaced whole by a cloud load.</summary>
     [NonSerialized]

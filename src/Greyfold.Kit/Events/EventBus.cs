@@ -12,7 +12,7 @@ public static class EventBus
 
     public static void Trigger<T>(T evt) where T : struct => Channel<T>.Send(evt);
 
-    /// <summary>Drops every listener of every channel (between tests, or when a runtime ends).</summary>
+    /// <summary>Drops every listener of every channel of this thread (between tests, or when a runtime ends).</summary>
     public static void Clear()
     {
         foreach (var clear in Channels)
@@ -23,7 +23,9 @@ public static class EventBus
 
     private static class Channel<T> where T : struct
     {
-        private static IEventListener<T>[] listeners = [];
+        // Per thread: each game runs on its own thread, and one game's events are not another's.
+        [ThreadStatic]
+        private static IEventListener<T>[]? listeners;
 
         static Channel()
         {
@@ -33,6 +35,7 @@ public static class EventBus
 
         public static void Add(IEventListener<T> l)
         {
+            listeners ??= [];
             if (Array.IndexOf(listeners, l) >= 0)
                 return;
             listeners = [.. listeners, l];
@@ -40,6 +43,8 @@ public static class EventBus
 
         public static void Remove(IEventListener<T> l)
         {
+            if (listeners is null)
+                return;
             var i = Array.IndexOf(listeners, l);
             if (i < 0)
                 return;
@@ -53,6 +58,8 @@ public static class EventBus
         {
             // Copy-on-write: a listener that unsubscribes while we send does not disturb this pass.
             var current = listeners;
+            if (current is null)
+                return;
             for (var i = 0; i < current.Length; i++)
                 current[i].OnEvent(evt);
         }

@@ -21,7 +21,15 @@ public class GUIManagerBase : Behaviour, IEventListener<PointsEvent>
     /// <summary>How the points are written.</summary>
     public string PointsTextPattern = "000000";
 
-    public static GUIManagerBase? Instance { get; private set; }
+    // One game per thread (tests run several at once), like the runtime itself.
+    [ThreadStatic]
+    private static GUIManagerBase? instance;
+
+    public static GUIManagerBase? Instance
+    {
+        get => instance;
+        private set => instance = value;
+    }
 
     protected override void OnCreate()
     {

@@ -30,7 +30,15 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
     private readonly Stack<float> timeScales = new();
     private readonly Dictionary<string, int> pointsOfEntry = [];
 
-    public static GameManager? Instance { get; private set; }
+    // One game per thread (tests run several at once), like the runtime itself.
+    [ThreadStatic]
+    private static GameManager? instance;
+
+    public static GameManager? Instance
+    {
+        get => instance;
+        private set => instance = value;
+    }
 
     public int Points { get; private set; }
     public bool Paused { get; private set; }

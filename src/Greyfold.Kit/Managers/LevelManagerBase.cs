@@ -70,7 +70,15 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
     [NonSerialized]
     protected int _savedPoints;
 
-    public static LevelManagerBase? Instance { get; private set; }
+    // One game per thread (tests run several at once), like the runtime itself.
+    [ThreadStatic]
+    private static LevelManagerBase? instance;
+
+    public static LevelManagerBase? Instance
+    {
+        get => instance;
+        private set => instance = value;
+    }
 
     public string? NextLevel => _nextLevel;
 
