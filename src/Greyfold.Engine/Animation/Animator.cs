@@ -138,8 +138,10 @@ public sealed class Animator : Behaviour
     private AnimatorState? PickTransition()
     {
         var normalized = stateTime / state!.Length;
-        foreach (var anyPass in new[] { true, false })
+        // Any-state transitions first, then the current state's own; two passes without an array made each frame.
+        for (var pass = 0; pass < 2; pass++)
         {
+            var anyPass = pass == 0;
             foreach (var tr in controller!.Transitions)
             {
                 if ((tr.From is null) != anyPass)

@@ -45,7 +45,16 @@ public sealed class AnimatorController
     public AnimatorTransition[] Transitions { get; init; } = [];
     public required string DefaultState { get; init; }
 
-    public AnimatorState? FindState(string name) => Array.Find(States, s => s.Name == name);
+    // A plain loop: a predicate capturing the name would make a closure on every transition.
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in States)
+        {
+            if (s.Name == name)
+                return s;
+        }
+        return null;
+    }
 
     public static AnimatorController LoadFile(string path)
     {

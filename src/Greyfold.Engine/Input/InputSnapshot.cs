@@ -48,7 +48,9 @@ public sealed class InputSnapshot
         Touches.Clear();
         Touches.AddRange(other.Touches);
         HeldButtons.Clear();
-        HeldButtons.UnionWith(other.HeldButtons);
+        // Not UnionWith: it walks its argument as an IEnumerable, which boxes the enumerator every frame a button is held.
+        foreach (var b in other.HeldButtons)
+            HeldButtons.Add(b);
         ForcedAxes.Clear();
         foreach (var (k, v) in other.ForcedAxes)
             ForcedAxes[k] = v;

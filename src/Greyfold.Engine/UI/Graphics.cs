@@ -97,9 +97,11 @@ public sealed class CanvasGroup : Component
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
             var stop = false;
-            foreach (var c in t.GameObject.Components)
+            // Index loop: this runs for every graphic each frame, and a foreach would box the enumerator.
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
-                if (c is CanvasGroup g && g.Enabled && !g.IsDestroyed)
+                if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
                 {
                     state = state.Apply(g);
                     stop |= g.ignoreParentGroups;

@@ -134,9 +134,11 @@ public sealed class UiSystem
         var obj = t.GameObject;
         if (!obj.ActiveInHierarchy)
             return;
-        foreach (var comp in obj.Components)
+        // Index loops: a foreach over the read-only list would box its enumerator for every object, every frame.
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (comp is Graphic g && g.IsActiveAndEnabled && obj.GetComponent<RectTransform>() is { } rt)
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled && obj.GetComponent<RectTransform>() is { } rt)
                 graphics.Add((g, canvas.CanvasToScreen(rt.CanvasRectUnsynced()), CanvasGroup.StateOf(obj)));
         }
         var kids = t.Children;
@@ -160,9 +162,10 @@ public sealed class UiSystem
     {
         for (var t = g?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.GameObject.Components)
+            var comps = t.GameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
-                if (c is IPointerHandler h && c.IsActiveAndEnabled)
+                if (comps[i] is IPointerHandler h && comps[i].IsActiveAndEnabled)
                     return h;
             }
             if (t.GameObject.GetComponent<Canvas>() is not null)
@@ -179,8 +182,10 @@ public sealed class UiSystem
         {
             Layout();
             CollectGraphics();
-            foreach (var touch in input.Touches)
+            var touches = input.Touches;
+            for (var i = 0; i < touches.Count; i++)
             {
+                var touch = touches[i];
                 var hit = Raycast(touch.Position);
                 var over = HandlerFor(hit);
                 switch (touch.Phase)

@@ -60,7 +60,9 @@ public class ADManager : Behaviour
     private int _interstitialLoad;
     private bool _rewardLoading;
     private SceneObject? _requestScreen;
-    private string? _lastNetworkLine;
+    private bool _networkLogged;
+    private NetworkReachability _loggedReachability;
+    private int _loggedPending;
 
     public static ADManager? Instance => _instance is { IsAlive: true } ? _instance : null;
 
@@ -125,12 +127,15 @@ public class ADManager : Behaviour
             SetNotice(false);
         }
 
-        // Only changes are worth a line; every frame would bury the log.
-        var line = Network.Reachability + " _ " + NotNetwaork;
-        if (line != _lastNetworkLine)
+        // Only changes are worth a line; every frame would bury the log. Compare the values, not the text, so a
+        // quiet frame builds no string.
+        var reachability = Network.Reachability;
+        if (!_networkLogged || reachability != _loggedReachability || NotNetwaork != _loggedPending)
         {
-            _lastNetworkLine = line;
-            Log.Info(line);
+            _networkLogged = true;
+            _loggedReachability = reachability;
+            _loggedPending = NotNetwaork;
+            Log.Info(reachability + " _ " + NotNetwaork);
         }
     }
 

@@ -153,8 +153,11 @@ public partial class InputManager : Kit.InputManager
 
     protected override void GetInputButtons()
     {
-        foreach (var b in ButtonList)
+        // Index loop: a foreach over the read-only list would box its enumerator every frame.
+        var buttons = ButtonList;
+        for (var i = 0; i < buttons.Count; i++)
         {
+            var b = buttons[i];
             var name = b == ChangeButton ? ChangeButtonName : b.Name;
             if (Reader.GetButtonDown(name))
                 DeviceButtonDown(b);
