@@ -47,12 +47,23 @@ public sealed class ServiceQueue
             if (_waiting.Count == 0)
                 return 0;
             var now = _now();
-            var ready = _waiting.Where(w => w.Due <= now).OrderBy(w => w.Due).ThenBy(w => w.Order).ToList();
-            if (ready.Count == 0)
+            // A plain scan first: most frames nothing is due, and they should cost nothing.
+            var anyDue = false;
+            for (var i = 0; i < _waiting.Count && !anyDue; i++)
+                anyDue = _waiting[i].Due <= now;
+            if (!anyDue)
                 return 0;
-            foreach (var r in ready)
-                _waiting.Remove(r);
-            due = ready.ConvertAll(r => r.Deliver);
+            var ready = new List<(double Due, long Order, Action Deliver)>();
+            for (var i = _waiting.Count - 1; i >= 0; i--)
+            {
+                if (_waiting[i].Due <= now)
+                {
+                    ready.Add(_waiting[i]);
+                    _waiting.RemoveAt(i);
+                }
+            }
+            ready.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            due = ready.ConvertAll(static r => r.Deliver);
         }
         foreach (var deliver in due)
         {
