@@ -47,6 +47,9 @@ public abstract class Collider : Component
         get => offset;
         set
         {
+            // Writing the same value every frame must not rebuild the shape.
+            if (offset == value)
+                return;
             offset = value;
             MarkShapeDirty();
         }

@@ -12,6 +12,9 @@ public sealed class BoxCollider : Collider
         get => size;
         set
         {
+            // Writing the same value every frame must not rebuild the shape.
+            if (size == value)
+                return;
             size = value;
             MarkShapeDirty();
         }
@@ -34,6 +37,9 @@ public sealed class CircleCollider : Collider
         get => radius;
         set
         {
+            // Writing the same value every frame must not rebuild the shape.
+            if (radius == value)
+                return;
             radius = value;
             MarkShapeDirty();
         }
@@ -99,6 +105,9 @@ public sealed class CapsuleCollider : Collider
         get => size;
         set
         {
+            // Writing the same value every frame must not rebuild the shape.
+            if (size == value)
+                return;
             size = value;
             MarkShapeDirty();
         }
@@ -109,6 +118,9 @@ public sealed class CapsuleCollider : Collider
         get => direction;
         set
         {
+            // Writing the same value every frame must not rebuild the shape.
+            if (direction == value)
+                return;
             direction = value;
             MarkShapeDirty();
         }

@@ -37,6 +37,28 @@ public sealed class BodyTests
         Assert.Equal("Crate", Assert.Single(platformLog.Collisions).Collider.Name);
     }
 
+    [Fact]
+    public void Writing_the_same_size_every_step_keeps_a_resting_contact()
+    {
+        using var host = Host();
+        SceneObject crate = null!;
+        EventLog crateLog = null!;
+        host.LoadScene("t", _ =>
+        {
+            Box("Platform", Vector2.Zero, new Vector2(10, 1));
+            crate = Box("Crate", new Vector2(0, 3), Vector2.One);
+            Body(crate);
+            crateLog = crate.AddComponent<EventLog>();
+        });
+        Run(host, 150, null, crateLog);
+        var box = crate.GetComponent<BoxCollider>()!;
+
+        Run(host, 30, _ => box.Size = Vector2.One, crateLog);
+
+        Assert.DoesNotContain(crateLog.Steps, s => s.Contains('c'));
+        Assert.Equal(1, crateLog.Steps.Count(s => s.Contains('C')));
+    }
+
     // Just below a power of two, a point one unit further lands in the next float range: rounding there must not read as a changed shape.
     [Theory]
     [InlineData(0f)]
