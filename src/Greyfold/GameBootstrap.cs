@@ -26,6 +26,11 @@ internal static class GameBootstrap
         runtime.MakeCurrent();
         // Stages leave through the loading screen.
         LevelManager.SceneLoader = LoadingSceneManager.LoadScene;
+        // The desktop always has a keyboard: a stage opened directly (--scene, --replay) reads it until the menu
+        // chooses otherwise.
+        var gm = GameManager.Require();
+        if (gm._PcControlType == GameManager.PcControlType.None)
+            gm._PcControlType = GameManager.PcControlType.Keyboard;
         if (MultiplayManager.Instance is null)
         {
             var manager = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();

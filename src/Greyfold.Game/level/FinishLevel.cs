@@ -35,6 +35,10 @@ public class FinishLevel : ButtonActivated
     [NonSerialized]
     public CharacterHorizontalMovement? _characterHorizontalMovement;
 
+    /// <summary>The black overlay "FinishShader" the fades are drawn on; none in scenes without a GUI.</summary>
+    [NonSerialized]
+    public Image? _FinishShader;
+
     /// <summary>
     /// Whether an animated object has played its current state to the end. The animator answers this once it is
     /// available; until then an animation counts as finished at once.
@@ -44,6 +48,12 @@ public class FinishLevel : ButtonActivated
     /// <summary>The overlay's colour this frame: black with the current alpha.</summary>
     public Color OverlayColor => new(0, 0, 0, Math.Clamp(_Alpha, 0f, 1f));
 
+    protected override void OnStart()
+    {
+        _FinishShader = SceneObject.Find("FinishShader")?.GetComponent<Image>();
+        ShowOverlay();
+    }
+
     protected override void OnUpdate()
     {
         base.OnUpdate();
@@ -51,7 +61,10 @@ public class FinishLevel : ButtonActivated
         {
             _Alpha -= 0.7f * Time.Delta;
             if (_Alpha > 1f)
+            {
+                ShowOverlay();
                 return;
+            }
             if (_Alpha < 0f)
             {
                 _Alpha = 0f;
@@ -60,6 +73,13 @@ public class FinishLevel : ButtonActivated
         }
         if (_GoOut)
             WalkOut();
+        ShowOverlay();
+    }
+
+    private void ShowOverlay()
+    {
+        if (_FinishShader is { IsAlive: true } image)
+            image.color = OverlayColor;
     }
 
     private void WalkOut()
