@@ -7,7 +7,7 @@ namespace Greyfold.Bench.Harness;
 /// <summary>
 /// Finds where a scene's per-frame allocations come from: plays the frame in the same order as the runtime does,
 /// step by step, and adds up the managed bytes each step allocates. A tool for hunting garbage, not a timing.
-/// Run with "harness --alloc-phases [KitTest|Crowd]".
+/// Run with "--alloc-phases [KitTest|Crowd|01 …]".
 /// </summary>
 public static class AllocationProbe
 {
@@ -22,21 +22,20 @@ public static class AllocationProbe
             Log.FileEnabled = false;
             EventBus.Clear();
             using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
-            if (scene == CrowdScene.Name)
-            {
-                host.Runtime.Scenes.Register(CrowdScene.Name, CrowdScene.Build);
-            }
-            else
-            {
-                host.UseScriptedInput();
-                KitTestScene.Register(host.Runtime.Scenes, scripted: true);
-            }
-            host.Runtime.Scenes.LoadNow(scene);
+            var plan = FrameHarness.Prepare(host, scene);
+            host.Runtime.Scenes.LoadNow(plan.SceneName);
+            plan.AfterLoad?.Invoke();
             var phases = new Phases();
             for (var f = 0; f < warmup; f++)
+            {
+                plan.Input?.Invoke(f);
                 Frame(host.Runtime, host.FrameTime, null);
+            }
             for (var f = 0; f < frames; f++)
+            {
+                plan.Input?.Invoke(warmup + f);
                 Frame(host.Runtime, host.FrameTime, phases);
+            }
             Console.WriteLine($"{scene}: managed bytes per frame by step ({frames} frames after {warmup} warm-up)");
             foreach (var (name, bytes) in phases.Totals)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {bytes / (double)frames,10:F1}"));

@@ -96,6 +96,9 @@ public static class FrameHarness
             start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
         foreach (var a in new[] { ChildVerb, scene, frames.ToString(CultureInfo.InvariantCulture), warmup.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
+        // A stage run writes a progress record: never into the player's own.
+        var data = Directory.CreateTempSubdirectory("greyfold-bench-");
+        start.Environment["GREYFOLD_DATA_DIR"] = data.FullName;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the measuring process");
         var errors = child.StandardError.ReadToEndAsync();
         var output = child.StandardOutput.ReadToEnd();
@@ -133,6 +136,7 @@ public static class FrameHarness
 
             var cold = Timed(() => host.Runtime.Scenes.LoadNow(plan.SceneName));
             var warm = Timed(() => host.Runtime.Scenes.LoadNow(plan.SceneName));
+            plan.AfterLoad?.Invoke();
 
             var input = plan.Input;
             for (var f = 0; f < warmup; f++)
@@ -176,9 +180,9 @@ public static class FrameHarness
         }
     }
 
-    private sealed record Plan(string SceneName, Action<int>? Input, int Length);
+    internal sealed record Plan(string SceneName, Action<int>? Input, int Length, Action? AfterLoad = null);
 
-    private static Plan Prepare(HeadlessHost host, string scene)
+    internal static Plan Prepare(HeadlessHost host, string scene)
     {
         switch (scene)
         {
@@ -190,10 +194,23 @@ public static class FrameHarness
                 host.Runtime.Scenes.Register(CrowdScene.Name, CrowdScene.Build);
                 return new Plan(CrowdScene.Name, null, 0);
             default:
-                GameContent.Attach(host.Runtime);
-                var script = ProofScript.Load(ProofPath(scene));
-                var input = host.UseScriptedInput();
-                return new Plan(scene, f => script.Apply(f, input), script.Length);
+                // A stage as the game runs it: real content and input map, its proof played frame by frame.
+                var root = ContentRoot.Find();
+                ComponentTypes.AddAssembly(typeof(Game.CGame).Assembly);
+                ContentLoaders.Register();
+                GameContent.Attach(host.Runtime, root, ProjectSettingsFile.Load(root));
+                var map = InputMap.LoadDefault(root);
+                var script = InputScript.Load(ProofPath(scene));
+                var runner = new ReplayRunner(script, host.UseScriptedInput(map), map);
+                var dt = host.FrameTime;
+                var length = (int)Math.Ceiling(script.EndTime / dt);
+                return new Plan(scene, f => runner.BeforeFrame(f * (double)dt, f), length, () =>
+                {
+                    // The record goes to the child's own data folder; stages read the keyboard.
+                    if (Game.MultiplayManager.Instance is null)
+                        new SceneObject("MultiplayManager").AddComponent<Game.MultiplayManager>();
+                    GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
+                });
         }
     }
 

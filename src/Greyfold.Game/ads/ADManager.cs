@@ -402,7 +402,7 @@ public class ADManager : Behaviour
         else if (LevelManager.Instance is { IsAlive: true } level)
             level.GotoLevel(name);
         else
-            GameRuntime.Current.Scenes.LoadScene(name);
+            LoadingSceneManager.LoadScene(name);
     }
 
     /// <summary>The hint prompt paused the game and the kit; the player comes back to play.</summary>

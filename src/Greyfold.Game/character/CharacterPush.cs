@@ -42,6 +42,7 @@ public class CharacterPush : CharacterAbility
 
     [NonSerialized] private Transform? boxParent;
     [NonSerialized] private CharacterHorizontalMovement? suspendedWalk;
+    [NonSerialized] private readonly RaycastHit[] wallHits = new RaycastHit[8];
 
     protected override void Initialization()
     {
@@ -89,7 +90,10 @@ public class CharacterPush : CharacterAbility
         var c = _controller!;
         _raycastDirection = Transform.Right * (_character.IsFacingRight ? 1f : -1f);
         _raycastOrigin = new Vector3(c.ColliderCenterPosition, Transform.Position.Z) + _raycastDirection * (c.Box().Width / 2);
-        var hit = Physics.Raycast(_raycastOrigin.XY(), _raycastDirection.XY(), DetectionRaycastLength, c.PlatformMask);
+        // A character walking into a block stops with its face exactly on the block's face, and a ray that starts on
+        // a collider does not see it; start the probe a skin inside the character's own (trigger) box instead.
+        var skin = c.SkinWidth;
+        var hit = Physics.Raycast(_raycastOrigin.XY() - _raycastDirection.XY() * skin, _raycastDirection.XY(), DetectionRaycastLength + skin, c.PlatformMask);
         if (hit.Collider is not { } collider)
             return;
         var block = collider.GameObject;
@@ -133,7 +137,8 @@ public class CharacterPush : CharacterAbility
             c.SetHorizontalForce(_horizontalInput * 0);
             return;
         }
-        var distance = Vector2.Distance(Transform.Position.XY(), box.Transform.Position.XY());
+        // From the middle of the character's body: its origin is at its feet, the block's in its middle.
+        var distance = Vector2.Distance(c.ColliderCenterPosition, box.Transform.Position.XY());
         if (distance < PlayerPosX - 0.1f || distance > PlayerPosX + 0.1f)
         {
             OffGrap();
@@ -146,18 +151,31 @@ public class CharacterPush : CharacterAbility
         {
             // Pushing: a wall just beyond the block stops it.
             var reach = PushType.WidthOf(box) + 0.1f;
-            if (Physics.Raycast(new Vector2(p.X, p.Y + 0.2f), _raycastDirection.XY(), reach, GroundMask))
+            if (WallBeyond(box, new Vector2(p.X, p.Y + 0.2f), reach))
                 PushForce = 0;
         }
-        else if (!Physics.Raycast(p.XY(), -Vector2.UnitY, 0.3f, GroundMask))
+        else if (!Physics.Raycast(p.XY() + new Vector2(0, c.SkinWidth), -Vector2.UnitY, 0.3f + c.SkinWidth, GroundMask))
         {
-            // Pulling: no ground under the character, no pull.
+            // Pulling: no ground under the character, no pull. The feet rest right on the ground's surface, where a
+            // ray would start inside it, so the probe starts a skin higher.
             PushForce = 0;
         }
         // An obstacle at the block's far side stops pushing only; the block can still be pulled away from it.
         var force = _horizontalInput * PushForce * (towardsFacing ? block.PushForce : 1f);
         c.SetHorizontalForce(force);
         block.SetSound(force != 0);
+    }
+
+    // The ray crosses the held block itself, which may sit on the ground layer too; only something else stops it.
+    private bool WallBeyond(SceneObject box, Vector2 origin, float reach)
+    {
+        var n = Physics.RaycastNonAlloc(origin, _raycastDirection.XY(), wallHits, reach, GroundMask);
+        for (var i = 0; i < n; i++)
+        {
+            if (wallHits[i].Collider is { } wall && !wall.Transform.IsChildOf(box.Transform))
+                return true;
+        }
+        return false;
     }
 
     private void Join(SceneObject box)

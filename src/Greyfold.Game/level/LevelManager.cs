@@ -47,6 +47,7 @@ public class LevelManager : LevelManagerBase
         Each<Grip>(7, static (_, g) => g.Initialization()),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Each<ObjectAbillity>(10, static (_, o) => o.Initialization()),
+        Each<BrokenStoneType>(23, static (_, b) => b.Initialization()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),

@@ -76,7 +76,7 @@ public class StepButton : Behaviour
         if (!other.CompareTag("Player"))
             return;
         // In the zone is not enough: the press comes when the player is really on the cap.
-        if (RayStart is null || !StandsOnCap(RayStart.Position.XY()))
+        if (RayStart is null || !StandingRay.Hit(RayStart.Position.XY(), Vector2.UnitX, RayLength, PlayerMask))
             return;
         PlayerOn = true;
         if (_OnlyOne)
@@ -90,10 +90,6 @@ public class StepButton : Behaviour
         }
         Hold();
     }
-
-    // The character's box is a trigger and usually covers the ray's start, so the ray must see both.
-    private bool StandsOnCap(Vector2 origin) =>
-        GameObject.Scene?.Physics.Raycast(origin, Vector2.UnitX, RayLength, PlayerMask, hitTriggers: true, startInColliders: true).Collider is not null;
 
     internal void Leave(Collider other)
     {

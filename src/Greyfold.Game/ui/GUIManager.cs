@@ -11,7 +11,7 @@ namespace Greyfold.Game;
 /// name and points, localized label images and the links to other products. Its panels fade on real time, so they
 /// move while the game stands still, and it switches the game mode as panels open and close.
 /// </summary>
-public class GUIManager : GUIManagerBase
+public class GUIManager : GUIManagerBase, IHintAdPrompt
 {
     /// <summary>How long the on-screen controls wait before they fade in.</summary>
     public const float ControlsStartDelay = 2f;
@@ -139,15 +139,6 @@ public class GUIManager : GUIManagerBase
     private Transform? _noadsPlayButton;
     private double _lastRealTime;
     private bool _controlsDetected;
-
-    /// <summary>
-    /// Asks the stage's ad manager for the rewarded ad that pays for a continue; the argument is the screen asking.
-    /// The advertising code plugs itself in here. Without it a continue is granted at once.
-    /// </summary>
-    [ThreadStatic] public static Action<SceneObject?>? RewardedAdForContinue;
-
-    /// <summary>Asks the stage's ad manager for the rewarded ad of a hint. Without it the hint gets no ad.</summary>
-    [ThreadStatic] public static Action<Behaviour>? RewardedAdForHint;
 
     public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsAlive: true } gui ? gui : null;
 
@@ -405,9 +396,10 @@ public class GUIManager : GUIManagerBase
     /// <summary>The continue screen's "Play": asks for the rewarded ad that pays for a continue.</summary>
     public virtual void ShowRewardContine()
     {
-        if (RewardedAdForContinue is { } request)
+        if (ADManager.Instance is { } ads)
         {
-            request(GameOverScrean);
+            // The screen goes with the request: a request whose screen is gone is dropped.
+            ads.ShowRewardedAdForContinue(GameOverScrean);
             return;
         }
         // Without an ad manager nothing could ever close the screen; the continue is given instead.
@@ -430,13 +422,22 @@ public class GUIManager : GUIManagerBase
     }
 
     /// <summary>A hint that costs an ad opens the prompt and pauses the game.</summary>
+    public void SetAdsClick(Hint hint) => SetAdsClick((Behaviour)hint);
+
+    private static void RequestHintAd(Behaviour hint)
+    {
+        if (hint is Hint h)
+            ADManager.Instance?.ShowRewardedAdForGetHint(h);
+    }
+
+    /// <summary>A hint that costs an ad opens the prompt and pauses the game.</summary>
     public virtual void SetAdsClick(Behaviour hint)
     {
         if (AdsScreen is null)
         {
             // No prompt to ask with: the ad is requested straight away, paused as the prompt would be.
             _CGame?.ChangeGameMode(CGame.GameMode.Pause);
-            RewardedAdForHint?.Invoke(hint);
+            RequestHintAd(hint);
             return;
         }
         AdsClick = true;
@@ -453,7 +454,7 @@ public class GUIManager : GUIManagerBase
         if (state)
         {
             if (_Hint is { IsAlive: true } hint)
-                RewardedAdForHint?.Invoke(hint);
+                RequestHintAd(hint);
             AdsFading = false;
             PauseAlpha = 1f;
             PanelAlpha = 0f;

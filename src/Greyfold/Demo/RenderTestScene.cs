@@ -113,6 +113,22 @@ public static class RenderTestScene
         water.SortingLayerName = "Foreground";
 
         new SceneObject("Panel").AddComponent<DemoPanel>();
+
+        // A UI canvas with a title drawn from the bundled fonts, top right.
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        var title = new SceneObject("Title");
+        title.Transform.SetParent(canvas.Transform);
+        var rect = title.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(1, 1);
+        rect.SizeDelta = new Vector2(700, 120);
+        rect.AnchoredPosition = new Vector2(-40, -40);
+        var text = title.AddComponent<Text>();
+        text.Value = "Greyfold: sprites and text";
+        text.FontSize = 56;
+        text.color = Color.White;
     }
 
     private static SpriteRenderer Sprite(string name, Sprite sprite, Vector3 position, string layer = "Default", int order = 0)
