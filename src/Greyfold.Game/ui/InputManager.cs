@@ -153,6 +153,11 @@ public partial class InputManager : Kit.InputManager
 
     protected override void GetInputButtons()
     {
+        // The keyboard's jump and action keys do not click on the boards; Return presses the selected button there,
+        // as it does in the main menu, so the pause panel and the results board can be used without a mouse.
+        if (ControlType == GameManager.PcControlType.Keyboard && Mode is CGame.GameMode.Pause or CGame.GameMode.Clear
+            && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
+            ClickNowOBJ();
         // Index loop: a foreach over the read-only list would box its enumerator every frame.
         var buttons = ButtonList;
         for (var i = 0; i < buttons.Count; i++)
