@@ -141,9 +141,19 @@ public class CharacterInWater : CharacterAbility
         ShapeCollider(dt);
 
         if (ConditionState.CurrentState == CharacterStates.CharacterConditions.InWater)
+        {
             InWaterStep(c, dt);
+        }
         else
+        {
             StopAbilityInProgressSfx();
+            // Out of the water, however she left it (over a low bank, not only by the jump-out): upright again.
+            if (ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead)
+            {
+                Swim = false;
+                NormalColliderOn = true;
+            }
+        }
 
         if (MovementState.CurrentState == CharacterStates.MovementStates.InWater)
             TrackSurface(dt);

@@ -53,6 +53,24 @@ public class SwimTests
     private static void StayDown(Stage s) => s.Player.Transform.Position = new Vector3(0, 1, 0);
 
     [Fact]
+    public void Leaving_the_water_over_a_bank_without_the_jump_out_brings_the_upright_box_back()
+    {
+        using var host = StageFixture.Host(Frame);
+        var s = Build(host, new Vector2(0, 1));
+        host.Step(60, _ => StayDown(s));
+        Assert.True(s.Swim.Swim);
+        Assert.False(s.Swim.NormalColliderOn);
+
+        // Drifted out sideways, well clear of the pool.
+        s.Player.Transform.Position = new Vector3(40, 1, 0);
+        host.Step(60);
+
+        Assert.False(s.Swim.Swim);
+        Assert.True(s.Swim.NormalColliderOn);
+        Assert.Equal(CharacterInWater.UprightSizeY * 0.1f, s.Player.GetComponent<BoxCollider>()!.Size.Y * 0.1f, 2);
+    }
+
+    [Fact]
     public void A_diver_who_stays_down_drowns_after_the_grace_period_and_the_breath_time()
     {
         using var host = StageFixture.Host(Frame);
