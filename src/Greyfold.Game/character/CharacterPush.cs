@@ -40,6 +40,9 @@ public class CharacterPush : CharacterAbility
     /// <summary>The holding distance: the block's half-width plus 0.1.</summary>
     [NonSerialized] public float PlayerPosX;
 
+    /// <summary>The held block's height over the middle of the character's body when it was joined.</summary>
+    [NonSerialized] private float heldHeight;
+
     [NonSerialized] private Transform? boxParent;
     [NonSerialized] private CharacterHorizontalMovement? suspendedWalk;
     [NonSerialized] private readonly RaycastHit[] wallHits = new RaycastHit[8];
@@ -137,8 +140,11 @@ public class CharacterPush : CharacterAbility
             c.SetHorizontalForce(_horizontalInput * 0);
             return;
         }
-        // From the middle of the character's body: its origin is at its feet, the block's in its middle.
-        var distance = Vector2.Distance(c.ColliderCenterPosition, box.Transform.Position.XY());
+        // Measured from the character's body at the height the block was joined at: the character's origin is at
+        // its feet and its middle stands higher than a small (or scaled) block's, and that height difference alone
+        // must not read as the block drifting away. Only a block that slides or drops off counts.
+        var anchor = c.ColliderCenterPosition + new Vector2(0, heldHeight);
+        var distance = Vector2.Distance(anchor, box.Transform.Position.XY());
         if (distance < PlayerPosX - 0.1f || distance > PlayerPosX + 0.1f)
         {
             OffGrap();
@@ -183,6 +189,7 @@ public class CharacterPush : CharacterAbility
         var p = Transform.Position;
         var x = box.Transform.Position.X + (_character.IsFacingRight ? -PlayerPosX : PlayerPosX);
         Transform.Position = new Vector3(x, p.Y, p.Z);
+        heldHeight = box.Transform.Position.Y - _controller!.ColliderCenterPosition.Y;
         var body = box.GetComponent<RigidBody>();
         if (body is not null)
         {
