@@ -119,9 +119,7 @@ public class FullLoopTests(ITestOutputHelper output)
 
         public void Begin(LoopRun run)
         {
-            // A player who chose the pad earlier: the desktop run starts on the keyboard and its menu reads no pad
-            // until the pad is the chosen control type.
-            GameManager.Require()._PcControlType = GameManager.PcControlType.Xbox;
+            // Only a pad: the run starts on the keyboard as the desktop does, and the menu takes the pad over.
             run.Keys.ConnectPad("Xbox Wireless Controller");
             run.Host.Step();
         }
