@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Greyfold.Engine;
 using Greyfold.Kit;
 
@@ -81,6 +82,7 @@ public class PadManager : Behaviour
     [NonSerialized] public SceneObject?[] _EpilogueSkipHints = new SceneObject?[3];
 
     private bool _found;
+    private bool _padSeen;
 
     private SceneObject?[][] Pages => [Page0_Button, Page1_Button, Page2_Button, Page3_Button, Page4_Button, Page5_Button, Page6_Button, Page7_Button];
 
@@ -150,21 +152,70 @@ public class PadManager : Behaviour
         }
     }
 
-    /// <summary>Keyboard and pad navigation run while a keyboard or pad control type is chosen.</summary>
+    /// <summary>
+    /// Switches keyboard and pad navigation on. A control type the player chose is kept; until the player chooses,
+    /// the menu drives itself with whatever is there: a connected pad, else the keyboard.
+    /// </summary>
     public void SwitchOnForControlType()
     {
+        EnsureFound();
+        _padSeen = FirstPadName() is not null;
         var kit = GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
-        if (kit == GameManager.PcControlType.None)
+        var choice = Choice.Of(GameRuntime.Current).Pad;
+        if (choice is null || kit == GameManager.PcControlType.None)
         {
-            // The desktop always has a keyboard, so a run that has chosen nothing yet starts on it.
-            SetPad(false);
+            ApplyPad(choice ?? _padSeen);
+            if (choice == true && !_padSeen)
+                ApplyPad(false); // the chosen pad is not here; the keyboard drives until it comes back
             return;
         }
         _PcControlType = (PcControlType)(int)kit;
-        UsePad = CanUsePad = kit != GameManager.PcControlType.Keyboard && FirstPadName() is not null;
+        UsePad = CanUsePad = kit != GameManager.PcControlType.Keyboard && _padSeen;
         Enabled = true;
         Input.CursorVisible = !UsePad;
     }
+
+    /// <summary>The control the player chose on the settings panel, kept for the run (null: not chosen yet).</summary>
+    private sealed class Choice
+    {
+        private static readonly ConditionalWeakTable<GameRuntime, Choice> Runs = [];
+
+        public bool? Pad;
+
+        public static Choice Of(GameRuntime run) => Runs.GetValue(run, _ => new Choice());
+    }
+
+    /// <summary>
+    /// Follows the device in use: a pad that is plugged in or pressed takes the menu over unless the player chose
+    /// the keyboard; a menu key takes it back unless the player chose the pad; a pad that leaves hands the menu to
+    /// the keyboard.
+    /// </summary>
+    private void FollowDevices(bool padThere)
+    {
+        var pad = _PcControlType is PcControlType.Xbox or PcControlType.Ps;
+        var choice = Choice.Of(GameRuntime.Current).Pad;
+        var arrived = padThere && !_padSeen;
+        _padSeen = padThere;
+        if (!padThere)
+        {
+            if (pad)
+                ApplyPad(false);
+            return;
+        }
+        if (!pad && choice != false && (arrived || PadPressed()))
+            ApplyPad(true);
+        else if (pad && choice is null && KeyPressed())
+            ApplyPad(false);
+    }
+
+    private bool PadPressed() =>
+        Input.GetButtonDown(_xboxJumpButton) || Input.GetButtonDown(_xboxActionButton) || Input.GetButtonDown(_xboxPauseButton)
+        || Sign(Input.GetAxis(_axisSecondaryHorizontal)) != 0 || Sign(Input.GetAxis(_axisSecondaryVertical)) != 0
+        || Sign(Input.GetAxis(_axisXboxPadX)) != 0 || Sign(Input.GetAxis(_axisXboxPadY)) != 0;
+
+    private static bool KeyPressed() =>
+        Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.UpArrow)
+        || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return);
 
     protected override void OnUpdate()
     {
@@ -200,7 +251,8 @@ public class PadManager : Behaviour
 
         ReadInput();
 
-        if (FirstPadName() is not null)
+        var padThere = FirstPadName() is not null;
+        if (padThere)
         {
             CanUsePad = true;
         }
@@ -215,6 +267,7 @@ public class PadManager : Behaviour
                 _MainMenu?.SetController(false);
             }
         }
+        FollowDevices(padThere);
     }
 
     private void ReadInput()
@@ -441,7 +494,15 @@ public class PadManager : Behaviour
         RestartPulse();
     }
 
+    /// <summary>The player's choice of the keyboard (false) or the connected pad (true); kept for the run.</summary>
     public void SetPad(bool pad)
+    {
+        if (ApplyPad(pad))
+            Choice.Of(GameRuntime.Current).Pad = pad;
+    }
+
+    /// <summary>Switches to the keyboard or the first connected pad's family; false when no pad is there.</summary>
+    private bool ApplyPad(bool pad)
     {
         EnsureFound();
         if (!pad)
@@ -452,10 +513,10 @@ public class PadManager : Behaviour
             ShowHint(0);
             Enabled = true;
             Input.CursorVisible = true;
-            return;
+            return true;
         }
         if (FirstPadName() is not { } name)
-            return;
+            return false;
         var lower = name.ToLowerInvariant();
         var ps = lower.Contains("dual", StringComparison.Ordinal) || lower.Contains("playstation", StringComparison.Ordinal);
         SetType(ps ? PcControlType.Ps : PcControlType.Xbox);
@@ -465,6 +526,7 @@ public class PadManager : Behaviour
         Enabled = true;
         // The pointer is in the way while a pad drives the menu.
         Input.CursorVisible = false;
+        return true;
     }
 
     private void SetType(PcControlType type)

@@ -19,11 +19,10 @@ public class FullLoopTests(ITestOutputHelper output)
         Play(new KeyboardHands());
 
     [NeedsStagesFact]
-    public void A_pad_alone_plays_title_to_menu_through_two_stages_up_to_the_exit_button() =>
-        // The pad's press on the pause panel's "Exit" does not leave the stage yet; this run stops at the selection.
-        Play(new PadHands(), leaveThroughExit: false);
+    public void A_pad_alone_plays_title_to_menu_through_two_stages_and_back() =>
+        Play(new PadHands());
 
-    private void Play(IHands hands, bool leaveThroughExit = true)
+    private void Play(IHands hands)
     {
         var root = ContentRoot.Find();
         using var run = new LoopRun(root, output);
@@ -59,8 +58,6 @@ public class FullLoopTests(ITestOutputHelper output)
         Assert.Equal("Exit", run.StageSelection());
         Assert.True(run.OnDisk().StageClear[0], "the clear of stage 01 is on disk");
         Assert.Equal(hands.Expected, GameManager.Require()._PcControlType);
-        if (!leaveThroughExit)
-            return;
         hands.StageSubmit(run);
         run.WaitForScene("MainMenu", 8f);
         Assert.Equal("01", run.MenuSelection());
@@ -122,9 +119,7 @@ public class FullLoopTests(ITestOutputHelper output)
 
         public void Begin(LoopRun run)
         {
-            // A player who chose the pad earlier: the desktop run starts on the keyboard and its menu reads no pad
-            // until the pad is the chosen control type.
-            GameManager.Require()._PcControlType = GameManager.PcControlType.Xbox;
+            // Only a pad: the run starts on the keyboard as the desktop does, and the menu takes the pad over.
             run.Keys.ConnectPad("Xbox Wireless Controller");
             run.Host.Step();
         }
@@ -223,9 +218,9 @@ public class FullLoopTests(ITestOutputHelper output)
                 runner.BeforeFrame(elapsed, frame);
                 Host.Step();
             }
-            // Nothing the proof held stays down into the menus.
-            Keys.ClearAxis("Player1_Horizontal");
-            Keys.ClearAxis("Player1_XboxPadX");
+            // Nothing the proof held stays down into the menus: a proof cut off in the middle of a jump would keep
+            // the jump button held, and the pad's South (the same button) would then never go down on a board.
+            Keys.ReleaseAll();
             Host.Step();
         }
 

@@ -200,4 +200,90 @@ public sealed class MenuPadTests
         for (var k = 0; k < 3; k++)
             Assert.Equal(k == hint, f.At($"Prologue/Skip/{k}").ActiveSelf);
     }
+
+    private static void PressPad(MenuFixture f, PadButton button)
+    {
+        f.Keys.SetPadButton(button, true);
+        f.Host.Step();
+        f.Keys.SetPadButton(button, false);
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void Until_the_player_chooses_the_menu_follows_the_device_in_use()
+    {
+        using var f = new MenuFixture(d => Array.Fill(d.StageOpen, true)).OpenMenu();
+        Assert.Equal(PadManager.PcControlType.Keyboard, f.Pad._PcControlType); // no pad yet
+
+        f.Keys.ConnectPad("DualSense Wireless Controller");
+        f.Host.Step();
+        Assert.Equal(PadManager.PcControlType.Ps, f.Pad._PcControlType);
+        Assert.True(f.At("Prologue/Skip/1").ActiveSelf);
+
+        f.Tap(KeyCode.RightArrow);
+        Assert.Equal(PadManager.PcControlType.Keyboard, f.Pad._PcControlType);
+        Assert.Same(f.At("0/01"), f.Pad.NowObj); // the key only woke the keyboard up
+
+        PressPad(f, PadButton.South);
+        Assert.Equal(PadManager.PcControlType.Ps, f.Pad._PcControlType);
+        Assert.Equal("MainMenu", f.Host.Runtime.Scenes.ActiveScene.Name); // nor did the pad's press click
+
+        f.Keys.DisconnectPad();
+        f.Host.Step();
+        Assert.Equal(PadManager.PcControlType.Keyboard, f.Pad._PcControlType);
+        f.Tap(KeyCode.RightArrow);
+        Assert.Same(f.At("0/02"), f.Pad.NowObj);
+    }
+
+    [Fact]
+    public void A_pad_connected_when_the_menu_opens_drives_it_at_once()
+    {
+        using var f = new MenuFixture(d => Array.Fill(d.StageOpen, true));
+        f.Keys.ConnectPad("Xbox Wireless Controller");
+        f.OpenMenu();
+
+        Assert.Equal(PadManager.PcControlType.Xbox, f.Pad._PcControlType);
+        Assert.True(f.Pad.UsePad);
+        f.Keys.SetPadAxis(PadAxis.DpadX, 1);
+        f.Host.Step(2);
+        Assert.Same(f.At("0/02"), f.Pad.NowObj);
+    }
+
+    [Fact]
+    public void The_chosen_keyboard_stays_while_a_pad_is_plugged_in_and_pressed_even_on_the_next_visit()
+    {
+        using var f = Menu(d => Array.Fill(d.StageOpen, true)); // the keyboard, chosen
+
+        f.Keys.ConnectPad("Xbox Wireless Controller");
+        f.Host.Step();
+        PressPad(f, PadButton.South);
+        Assert.Equal(PadManager.PcControlType.Keyboard, f.Pad._PcControlType);
+
+        f.OpenMenu();
+        Assert.Equal(PadManager.PcControlType.Keyboard, f.Pad._PcControlType);
+        f.Tap(KeyCode.RightArrow);
+        Assert.Same(f.At("0/02"), f.Pad.NowObj);
+    }
+
+    [Fact]
+    public void The_chosen_pad_hands_the_menu_to_the_keyboard_while_it_is_unplugged_and_takes_it_back()
+    {
+        using var f = new MenuFixture(d => Array.Fill(d.StageOpen, true)).OpenMenu();
+        f.Keys.ConnectPad("Xbox Wireless Controller");
+        f.Host.Step();
+        f.Pad.SetPad(true);
+
+        f.Keys.DisconnectPad();
+        f.Host.Step();
+        Assert.Equal(PadManager.PcControlType.Keyboard, f.Pad._PcControlType);
+        f.Tap(KeyCode.RightArrow);
+        Assert.Same(f.At("0/02"), f.Pad.NowObj);
+
+        f.Keys.ConnectPad("Xbox Wireless Controller");
+        f.Host.Step();
+        Assert.Equal(PadManager.PcControlType.Xbox, f.Pad._PcControlType);
+        f.Tap(KeyCode.RightArrow); // a chosen pad is not given back to the keys
+        Assert.Equal(PadManager.PcControlType.Xbox, f.Pad._PcControlType);
+        Assert.Same(f.At("0/02"), f.Pad.NowObj);
+    }
 }
