@@ -378,7 +378,7 @@ public class PadManager : Behaviour
                 RightButton?.GetComponent<TouchButton>()?.ClickPc();
                 return PageEntry(p + 1, 0);
             case (3, MoveDirection.Left): return PageEntry(p, 2);
-            case (>= 0 and <= 3, MoveDirection.Up): return OptionButton;
+            case ( >= 0 and <= 3, MoveDirection.Up): return OptionButton;
             case (4, _) when hidden && p == 6:
                 return d switch { MoveDirection.Right => PageEntry(p, 2), MoveDirection.Left => PageEntry(p, 0), MoveDirection.Up => PageEntry(p, 1), _ => null };
             case (4, _) when hidden:
