@@ -71,6 +71,7 @@ public partial class InputManager : Kit.InputManager
 
     protected override void OnStart()
     {
+        base.OnStart();
         _CGame = SceneObject.Find("Cgame")?.GetComponent<CGame>();
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
         _PuzzleInputSignal = FindObjectOfType<PuzzleInputSignal>();

@@ -78,8 +78,10 @@ public class InputManager : Behaviour
     {
         InitializeButtons();
         InitializeAxis();
-        ControlsModeDetection();
     }
+
+    // After every creation step of the scene, so the GUI whose controls it shows or hides exists.
+    protected override void OnStart() => ControlsModeDetection();
 
     /// <summary>Creates the buttons; the game adds its own after the kit's.</summary>
     protected virtual void InitializeButtons()
