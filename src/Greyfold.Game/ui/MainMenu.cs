@@ -557,8 +557,13 @@ public partial class MainMenu : Behaviour
     {
     }
 
+    /// <summary>Opens the achievements panel of the menu, when the scene has one.</summary>
     public void ShowAchievements()
     {
+        if (FindObjectOfType<AchievementsView>() is { } view)
+            view.Open();
+        else
+            Log.Warning("MainMenu: this scene has no achievements panel.");
     }
 
     /// <summary>True when the stage (1–35) may be started from the menu.</summary>
