@@ -31,6 +31,8 @@ internal static class GameBootstrap
         var gm = GameManager.Require();
         if (gm._PcControlType == GameManager.PcControlType.None)
             gm._PcControlType = GameManager.PcControlType.Keyboard;
+        // The house ads of the local ad service are drawn above everything.
+        HouseAdOverlay.Install();
         if (MultiplayManager.Instance is null)
         {
             var manager = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
