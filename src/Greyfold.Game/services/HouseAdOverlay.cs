@@ -6,7 +6,7 @@ namespace Greyfold.Game;
 /// <summary>
 /// Draws the local ad service's full-screen house ad in the window: a dark cover, a panel, the countdown and then
 /// the close prompt. After the countdown, Return, Space, Escape, the jump button, a pad's South or a click closes it.
-/// Kept for the whole run, above every canvas.
+/// Kept for the whole run, above every canvas. F9 switches the local network off and on, to play the offline paths.
 /// </summary>
 public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 {
@@ -33,6 +33,11 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 
     protected override void OnUpdate()
     {
+        if (Input.GetKeyDown(KeyCode.F9))
+        {
+            OnlineServices.ToggleNetwork();
+            Log.Info($"Network switched {(OnlineServices.Network.Reachability == NetworkReachability.NotReachable ? "off" : "on")} (F9).");
+        }
         if (Showing is not { CountdownDone: true } screen)
             return;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Escape)
