@@ -18,13 +18,13 @@ public sealed class Material
     public const string ColorParameter = "_Color";
 
 
-    private string[] floatNames = new string[4];
-    private float[] floatValues = new float[4];
-    private string[] colorNames = new string[2];
-    private Color[] colorValues = new Color[2];
+    private readonly ParameterTable<float> floats;
+    private readonly ParameterTable<Color> colors;
 
     public Material(string shader = SpriteShader, string? name = null)
     {
+        floats = new ParameterTable<float>(4);
+        colors = new ParameterTable<Color>(2);
         Shader = shader;
         Name = name ?? shader;
         if (shader is SpriteShader or TerrainShader)
@@ -38,12 +38,8 @@ public sealed class Material
         Shader = other.Shader;
         Name = other.Name;
         MainTexture = other.MainTexture;
-        floatNames = (string[])other.floatNames.Clone();
-        floatValues = (float[])other.floatValues.Clone();
-        colorNames = (string[])other.colorNames.Clone();
-        colorValues = (Color[])other.colorValues.Clone();
-        FloatCount = other.FloatCount;
-        ColorCount = other.ColorCount;
+        floats = new ParameterTable<float>(other.floats);
+        colors = new ParameterTable<Color>(other.colors);
     }
 
     /// <summary>The shared material of sprites that were given none.</summary>
@@ -61,13 +57,13 @@ public sealed class Material
     /// <summary>Bumped on every parameter change; lets a back end skip re-sending unchanged values.</summary>
     public int Version { get; private set; }
 
-    public int FloatCount { get; private set; }
-    public int ColorCount { get; private set; }
+    public int FloatCount => floats.Count;
+    public int ColorCount => colors.Count;
 
-    public string FloatNameAt(int i) => floatNames[i];
-    public float FloatValueAt(int i) => floatValues[i];
-    public string ColorNameAt(int i) => colorNames[i];
-    public Color ColorValueAt(int i) => colorValues[i];
+    public string FloatNameAt(int i) => floats.NameAt(i);
+    public float FloatValueAt(int i) => floats.ValueAt(i);
+    public string ColorNameAt(int i) => colors.NameAt(i);
+    public Color ColorValueAt(int i) => colors.ValueAt(i);
 
     /// <summary>The "_Color" parameter; white when never set.</summary>
     public Color Color
@@ -78,64 +74,83 @@ public sealed class Material
 
     public void SetFloat(string name, float value)
     {
-        var i = IndexOf(floatNames, FloatCount, name);
-        if (i < 0)
-        {
-            if (FloatCount == floatNames.Length)
-            {
-                Array.Resize(ref floatNames, FloatCount * 2);
-                Array.Resize(ref floatValues, FloatCount * 2);
-            }
-            i = FloatCount++;
-            floatNames[i] = name;
-        }
-        floatValues[i] = value;
+        floats.Set(name, value);
         Version++;
     }
 
     /// <summary>The value, or 0 when the parameter was never set.</summary>
-    public float GetFloat(string name)
-    {
-        var i = IndexOf(floatNames, FloatCount, name);
-        return i < 0 ? 0f : floatValues[i];
-    }
+    public float GetFloat(string name) => floats.TryGet(name, out var v) ? v : 0f;
 
-    public bool HasFloat(string name) => IndexOf(floatNames, FloatCount, name) >= 0;
+    public bool HasFloat(string name) => floats.IndexOf(name) >= 0;
 
     public void SetColor(string name, Color value)
     {
-        var i = IndexOf(colorNames, ColorCount, name);
-        if (i < 0)
-        {
-            if (ColorCount == colorNames.Length)
-            {
-                Array.Resize(ref colorNames, ColorCount * 2);
-                Array.Resize(ref colorValues, ColorCount * 2);
-            }
-            i = ColorCount++;
-            colorNames[i] = name;
-        }
-        colorValues[i] = value;
+        colors.Set(name, value);
         Version++;
     }
 
     /// <summary>The colour, or white when the parameter was never set.</summary>
-    public Color GetColor(string name)
-    {
-        var i = IndexOf(colorNames, ColorCount, name);
-        return i < 0 ? Color.White : colorValues[i];
-    }
+    public Color GetColor(string name) => colors.TryGet(name, out var v) ? v : Color.White;
 
-    public bool HasColor(string name) => IndexOf(colorNames, ColorCount, name) >= 0;
+    public bool HasColor(string name) => colors.IndexOf(name) >= 0;
 
-    private static int IndexOf(string[] names, int count, string name)
+    /// <summary>Named values in set order; a handful per material, so a linear search beats hashing.</summary>
+    private sealed class ParameterTable<T>
     {
-        for (var i = 0; i < count; i++)
+        private string[] names;
+        private T[] values;
+
+        public ParameterTable(int capacity)
         {
-            if (string.Equals(names[i], name, StringComparison.Ordinal))
-                return i;
+            names = new string[capacity];
+            values = new T[capacity];
         }
-        return -1;
+
+        public ParameterTable(ParameterTable<T> other)
+        {
+            names = (string[])other.names.Clone();
+            values = (T[])other.values.Clone();
+            Count = other.Count;
+        }
+
+        public int Count { get; private set; }
+
+        public string NameAt(int i) => names[i];
+
+        public T ValueAt(int i) => values[i];
+
+        public int IndexOf(string name)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (string.Equals(names[i], name, StringComparison.Ordinal))
+                    return i;
+            }
+            return -1;
+        }
+
+        public bool TryGet(string name, out T value)
+        {
+            var i = IndexOf(name);
+            value = i < 0 ? default! : values[i];
+            return i >= 0;
+        }
+
+        public void Set(string name, T value)
+        {
+            var i = IndexOf(name);
+            if (i < 0)
+            {
+                if (Count == names.Length)
+                {
+                    Array.Resize(ref names, Count * 2);
+                    Array.Resize(ref values, Count * 2);
+                }
+                i = Count++;
+                names[i] = name;
+            }
+            values[i] = value;
+        }
     }
 
     public override string ToString() => $"Material({Name}, {Shader})";
