@@ -80,10 +80,10 @@ public sealed class AnimationClip
             {
                 t = track.Path.Length == 0 ? root : root.Find(track.Path);
                 if (t is null)
-                    Log.Warning($"Clip '{Name}': no object '{track.Path}' under '{root.GameObject.Path}'.");
+                    Log.Warning($"Clip '{Name}': no object '{track.Path}' under '{root.SceneObject.Path}'.");
                 targets[track] = t;
             }
-            if (t is null || t.GameObject.IsDestroyed || track.Keys.Length == 0)
+            if (t is null || t.SceneObject.IsDestroyed || track.Keys.Length == 0)
                 continue;
             ApplyTrack(track, t, time);
         }
@@ -104,16 +104,16 @@ public sealed class AnimationClip
                 break;
             case TrackProperty.Alpha:
                 var a = track.Sample(time);
-                if (t.GameObject.GetComponent<IColorTarget>() is { } ct)
+                if (t.SceneObject.GetComponent<IColorTarget>() is { } ct)
                     ct.Color = ct.Color.WithAlpha(a);
-                else if (t.GameObject.GetComponent<CanvasGroup>() is { } g)
+                else if (t.SceneObject.GetComponent<CanvasGroup>() is { } g)
                     g.Alpha = a;
                 break;
             case TrackProperty.Active:
-                t.GameObject.SetActive(track.Keys[track.StepIndex(time)].Value >= 0.5f);
+                t.SceneObject.SetActive(track.Keys[track.StepIndex(time)].Value >= 0.5f);
                 break;
             case TrackProperty.Sprite:
-                if (t.GameObject.GetComponent<ISpriteTarget>() is { } st)
+                if (t.SceneObject.GetComponent<ISpriteTarget>() is { } st)
                 {
                     var path = track.Keys[track.StepIndex(time)].Sprite;
                     st.SpriteAsset = path is null ? null : SpriteResolver?.Invoke(path);

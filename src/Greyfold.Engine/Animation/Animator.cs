@@ -73,7 +73,7 @@ public sealed class Animator : Behaviour
         var s = controller?.FindState(stateName);
         if (s is null)
         {
-            WarnOnce("state:" + stateName, $"Animator on '{GameObject.Path}' has no state \"{stateName}\".");
+            WarnOnce("state:" + stateName, $"Animator on '{SceneObject.Path}' has no state \"{stateName}\".");
             return;
         }
         Enter(s, normalizedTime * s.Length);
@@ -122,7 +122,7 @@ public sealed class Animator : Behaviour
 
     private void ApplyPose()
     {
-        if (state?.Clip is not { } clip || GameObject is null)
+        if (state?.Clip is not { } clip || SceneObject is null)
             return;
         var length = clip.Length;
         var t = stateTime;
@@ -191,12 +191,12 @@ public sealed class Animator : Behaviour
         EnsureInitialised();
         if (!values.TryGetValue(name, out var v))
         {
-            WarnOnce("param:" + name, $"Animator on '{GameObject.Path}' has no parameter \"{name}\".");
+            WarnOnce("param:" + name, $"Animator on '{SceneObject.Path}' has no parameter \"{name}\".");
             return;
         }
         if (v.Type != type)
         {
-            WarnOnce("type:" + name, $"Animator parameter \"{name}\" on '{GameObject.Path}' is a {v.Type}, not a {type}.");
+            WarnOnce("type:" + name, $"Animator parameter \"{name}\" on '{SceneObject.Path}' is a {v.Type}, not a {type}.");
             return;
         }
         values[name] = v with { Number = type == AnimatorParameterType.Int ? MathF.Round(number) : number };
@@ -207,7 +207,7 @@ public sealed class Animator : Behaviour
         EnsureInitialised();
         if (values.TryGetValue(name, out var v) && v.Type == type)
             return v.Number;
-        WarnOnce("get:" + name, $"Animator on '{GameObject?.Path}' has no {type} parameter \"{name}\".");
+        WarnOnce("get:" + name, $"Animator on '{SceneObject?.Path}' has no {type} parameter \"{name}\".");
         return 0;
     }
 

@@ -112,7 +112,7 @@ public sealed class AudioSource : Component
     {
         if (mixer is not null && IsActiveAndEnabled)
             return true;
-        Log.Warning($"{what} ignored: the audio source on '{GameObject?.Path}' is not active.");
+        Log.Warning($"{what} ignored: the audio source on '{SceneObject?.Path}' is not active.");
         return false;
     }
 

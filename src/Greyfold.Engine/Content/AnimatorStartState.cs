@@ -24,7 +24,7 @@ public sealed class AnimatorStartState : Behaviour
             var text = eq < 0 ? "1" : pair[(eq + 1)..].Trim();
             if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
             {
-                Log.Warning($"'{GameObject.Path}': \"{pair}\" is not Name=number.");
+                Log.Warning($"'{SceneObject.Path}': \"{pair}\" is not Name=number.");
                 continue;
             }
             var declared = Array.Find(controller.Parameters, p => p.Name == name);

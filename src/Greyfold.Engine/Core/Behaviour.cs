@@ -54,10 +54,10 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine; it runs at once up to its first yield.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        var scene = GameObject.Scene ?? throw new InvalidOperationException($"'{Name}' is not in a scene.");
-        if (!GameObject.ActiveInHierarchy)
+        var scene = SceneObject.Scene ?? throw new InvalidOperationException($"'{Name}' is not in a scene.");
+        if (!SceneObject.ActiveInHierarchy)
         {
-            Log.Warning($"Routine not started: '{GameObject.Path}' is inactive.");
+            Log.Warning($"Routine not started: '{SceneObject.Path}' is inactive.");
             return Routine.Finished;
         }
         return scene.Routines.Start(this, routine);
@@ -65,5 +65,5 @@ public abstract class Behaviour : Component
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => GameObject.Scene?.Routines.StopOwnedBy(this);
+    public void StopAllRoutines() => SceneObject.Scene?.Routines.StopOwnedBy(this);
 }

@@ -10,17 +10,17 @@ public abstract class Component
 {
     private bool enabled = true;
 
-    public SceneObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
-    public string Name => GameObject.Name;
-    public string Tag => GameObject.Tag;
-    public bool CompareTag(string tag) => GameObject.Tag == tag;
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
     internal bool Created { get; private set; }
     internal bool Started { get; set; }
     internal bool IsLive { get; private set; }
     public bool IsDestroyed { get; internal set; }
-    public bool IsAlive => !IsDestroyed && !GameObject.IsDestroyed;
+    public bool IsAlive => !IsDestroyed && !SceneObject.IsDestroyed;
 
     /// <summary>Engine order: creation order in the scene, used by find-by-type.</summary>
     internal long Order { get; set; }
@@ -33,7 +33,7 @@ public abstract class Component
             if (enabled == value)
                 return;
             enabled = value;
-            if (GameObject is not null && GameObject.ActiveInHierarchy)
+            if (SceneObject is not null && SceneObject.ActiveInHierarchy)
             {
                 EnsureCreated();
                 RefreshLive();
@@ -50,7 +50,7 @@ public abstract class Component
 
     internal void EnsureCreated()
     {
-        if (Created || IsDestroyed || GameObject.Scene is null)
+        if (Created || IsDestroyed || SceneObject.Scene is null)
             return;
         Created = true;
         try
@@ -65,11 +65,11 @@ public abstract class Component
 
     internal void RefreshLive()
     {
-        var want = enabled && Created && !IsDestroyed && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy;
+        var want = enabled && Created && !IsDestroyed && !SceneObject.IsDestroyed && SceneObject.ActiveInHierarchy;
         if (want == IsLive)
             return;
         IsLive = want;
-        var scene = GameObject.Scene;
+        var scene = SceneObject.Scene;
         try
         {
             if (want)
@@ -158,12 +158,12 @@ public abstract class Component
     {
     }
 
-    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
-    public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
-    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
     // Scene-wide helpers, callable unqualified from any component.
 
@@ -185,7 +185,7 @@ public abstract class Component
 
     public static T Instantiate<T>(T templateComponent) where T : Component
     {
-        var copy = Instantiate(templateComponent.GameObject);
+        var copy = Instantiate(templateComponent.SceneObject);
         return copy.GetComponent<T>() ?? throw new InvalidOperationException($"Copy of '{copy.Name}' lost its {typeof(T).Name}.");
     }
 
@@ -207,10 +207,10 @@ public abstract class Component
         if (component is null || component.IsDestroyed)
             return;
         component.IsDestroyed = true;
-        component.GameObject.Scene?.QueueDestroy(component);
+        component.SceneObject.Scene?.QueueDestroy(component);
     }
 
     public static void KeepAcrossScenes(SceneObject obj) => GameRuntime.Current.Scenes.KeepAcrossScenes(obj);
 
-    public override string ToString() => $"{GetType().Name}({GameObject?.Name})";
+    public override string ToString() => $"{GetType().Name}({SceneObject?.Name})";
 }

@@ -108,7 +108,7 @@ public sealed class GameRuntime : IDisposable
 
     internal static void ReportException(Component? where, string step, Exception e)
     {
-        var place = where is null ? "a routine" : $"{where.GetType().Name} on '{where.GameObject?.Path}'";
+        var place = where is null ? "a routine" : $"{where.GetType().Name} on '{where.SceneObject?.Path}'";
         Log.Error($"{step} of {place} failed: {e}");
         if (current?.Options.RethrowExceptions == true)
             throw new ComponentException($"{step} of {place} failed: {e.Message}", e);

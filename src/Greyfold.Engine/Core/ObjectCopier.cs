@@ -16,7 +16,7 @@ internal static class ObjectCopier
         var copy = CopyDetached(template);
         var wasActive = copy.ActiveSelf;
         copy.SetActiveSilently(false);
-        var scene = parent?.GameObject.Scene ?? runtime.SceneForNewObjects;
+        var scene = parent?.SceneObject.Scene ?? runtime.SceneForNewObjects;
         scene.AddRoot(copy);
         if (parent is not null)
             copy.Transform.SetParent(parent, worldPositionStays: false);
@@ -32,7 +32,7 @@ internal static class ObjectCopier
         var copy = CopyDetached(template);
         var wasActive = copy.ActiveSelf;
         copy.SetActiveSilently(false);
-        var scene = parent.GameObject.Scene ?? GameRuntime.Current.SceneForNewObjects;
+        var scene = parent.SceneObject.Scene ?? GameRuntime.Current.SceneForNewObjects;
         scene.AddRoot(copy);
         copy.Transform.SetParent(parent, worldPositionStays: false);
         copy.SetActiveSilently(wasActive);
@@ -80,7 +80,7 @@ internal static class ObjectCopier
             map[c] = nc;
         }
         foreach (var child in src.Transform.Children)
-            CopyTree(child.GameObject, dst, map);
+            CopyTree(child.SceneObject, dst, map);
         return dst;
     }
 

@@ -129,7 +129,7 @@ internal sealed class RoutineScheduler
             if (r.IsDone || r.Pass != pass)
                 continue;
             var owner = r.Owner;
-            if (owner is not null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
+            if (owner is not null && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy))
             {
                 r.Stop();
                 continue;
@@ -144,7 +144,7 @@ internal sealed class RoutineScheduler
     {
         foreach (var r in routines)
         {
-            if (r.Owner?.GameObject == obj)
+            if (r.Owner?.SceneObject == obj)
                 r.Stop();
         }
     }

@@ -56,7 +56,7 @@ public sealed class SceneObject
         {
             for (var t = Transform; t is not null; t = t.Parent)
             {
-                if (!t.GameObject.activeSelf)
+                if (!t.SceneObject.activeSelf)
                     return false;
             }
             return Scene is not null;
@@ -90,7 +90,7 @@ public sealed class SceneObject
         else
         {
             Scene?.OnRootChanged(this, false);
-            if (parent.GameObject.Scene is { } target && target != Scene)
+            if (parent.SceneObject.Scene is { } target && target != Scene)
                 target.Adopt(this);
         }
         PropagateActivation(ActiveInHierarchy);
@@ -118,7 +118,7 @@ public sealed class SceneObject
         var kids = Transform.Children;
         for (var i = 0; i < kids.Count; i++)
         {
-            var child = kids[i].GameObject;
+            var child = kids[i].SceneObject;
             if (child.activeSelf)
                 child.PropagateActivation(active);
         }
@@ -136,9 +136,9 @@ public sealed class SceneObject
     /// <summary>Attaches a component instance built elsewhere (scene loading, copying).</summary>
     internal Component AddComponent(Component component, bool runLifecycle = true)
     {
-        if (component.GameObject is not null)
+        if (component.SceneObject is not null)
             throw new InvalidOperationException("A component belongs to one object only.");
-        component.GameObject = this;
+        component.SceneObject = this;
         components.Add(component);
         Scene?.Register(component);
         component.OnAttached();
@@ -209,7 +209,7 @@ public sealed class SceneObject
                 list.Add(t);
         }
         foreach (var child in Transform.Children)
-            child.GameObject.CollectInChildren(list, includeInactive);
+            child.SceneObject.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -221,7 +221,7 @@ public sealed class SceneObject
             return own;
         foreach (var child in Transform.Children)
         {
-            var c = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var c = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (c is not null)
                 return c;
         }
@@ -233,7 +233,7 @@ public sealed class SceneObject
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            var c = t.GameObject.GetComponent<T>();
+            var c = t.SceneObject.GetComponent<T>();
             if (c is not null)
                 return c;
         }
@@ -255,7 +255,7 @@ public sealed class SceneObject
         {
             var parts = new List<string>();
             for (var t = Transform; t is not null; t = t.Parent)
-                parts.Add(t.GameObject.Name);
+                parts.Add(t.SceneObject.Name);
             parts.Reverse();
             return string.Join('/', parts);
         }

@@ -13,9 +13,9 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => GameObject = owner;
+    internal Transform(SceneObject owner) => SceneObject = owner;
 
-    public SceneObject GameObject { get; }
+    public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
@@ -118,7 +118,7 @@ public sealed class Transform
         for (var p = parent; p is not null; p = p.Parent)
         {
             if (p == this)
-                throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own descendant '{parent!.GameObject.Name}'.");
+                throw new InvalidOperationException($"Cannot parent '{SceneObject.Name}' under its own descendant '{parent!.SceneObject.Name}'.");
         }
         var worldPos = Position;
         var worldRot = Rotation;
@@ -134,7 +134,7 @@ public sealed class Transform
             LocalScale = new Vector3(SafeDiv(worldScale.X, ps.X, localScale.X), SafeDiv(worldScale.Y, ps.Y, localScale.Y), SafeDiv(worldScale.Z, ps.Z, localScale.Z));
         }
         version++;
-        GameObject.OnParentChanged();
+        SceneObject.OnParentChanged();
     }
 
     public Transform? GetChild(int index) => index >= 0 && index < children.Count ? children[index] : null;
@@ -148,7 +148,7 @@ public sealed class Transform
             Transform? next = null;
             foreach (var c in t.children)
             {
-                if (c.GameObject.Name == part)
+                if (c.SceneObject.Name == part)
                 {
                     next = c;
                     break;
@@ -166,7 +166,7 @@ public sealed class Transform
     {
         foreach (var c in children)
         {
-            if (c.GameObject.Name == name)
+            if (c.SceneObject.Name == name)
                 return c;
             var d = c.FindDeep(name);
             if (d is not null)
@@ -185,7 +185,7 @@ public sealed class Transform
         return false;
     }
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? GameObject.Scene?.RootIndex(GameObject) ?? 0;
+    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? SceneObject.Scene?.RootIndex(SceneObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
@@ -202,5 +202,5 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b, float fallback = 0f) => b == 0f ? fallback : a / b;
 
-    public override string ToString() => $"Transform({GameObject.Name})";
+    public override string ToString() => $"Transform({SceneObject.Name})";
 }

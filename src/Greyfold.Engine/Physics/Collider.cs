@@ -130,7 +130,7 @@ public abstract class Collider : Component
     /// <summary>Adds the collider's convex pieces, in collider-local coordinates before the offset.</summary>
     internal abstract void BuildShape(ref ShapeSink sink);
 
-    protected internal override void OnEnable() => GameObject.Scene?.Physics.AddCollider(this);
+    protected internal override void OnEnable() => SceneObject.Scene?.Physics.AddCollider(this);
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 
@@ -138,7 +138,7 @@ public abstract class Collider : Component
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            var comps = t.GameObject.Components;
+            var comps = t.SceneObject.Components;
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is RigidBody { IsLive: true } rb)

@@ -17,7 +17,7 @@ public sealed class Collision
     public Vector2 RelativeVelocity;
 
     /// <summary>The other party's object.</summary>
-    public SceneObject GameObject => Collider.GameObject;
+    public SceneObject SceneObject => Collider.SceneObject;
 
     public RigidBody? RigidBody => Collider.AttachedRigidBody;
 }

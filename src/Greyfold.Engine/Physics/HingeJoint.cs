@@ -158,7 +158,7 @@ public sealed class HingeJoint : Component
     /// <summary>Degrees per second.</summary>
     public float JointSpeed => Joint is null ? 0 : Joint.JointSpeed * MathUtil.Rad2Deg;
 
-    protected internal override void OnEnable() => GameObject.Scene?.Physics.AddJoint(this);
+    protected internal override void OnEnable() => SceneObject.Scene?.Physics.AddJoint(this);
 
     protected internal override void OnDisable() => World?.RemoveJoint(this);
 

@@ -70,7 +70,7 @@ public sealed partial class PhysicsWorld
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
     private static SceneObject? BodyObject(Collider c) =>
-        c.Attached is { } rb && rb.GameObject != c.GameObject ? rb.GameObject : null;
+        c.Attached is { } rb && rb.SceneObject != c.SceneObject ? rb.SceneObject : null;
 
     // ---- solid contacts ----
 
@@ -147,10 +147,10 @@ public sealed partial class PhysicsWorld
         {
             var forA = new Collision { Collider = e.B, OtherCollider = e.A, Point = e.Point, Normal = -e.Normal, RelativeVelocity = e.RelativeVelocity };
             var forB = new Collision { Collider = e.A, OtherCollider = e.B, Point = e.Point, Normal = e.Normal, RelativeVelocity = -e.RelativeVelocity };
-            SendCollision(e.A.GameObject, forA, e.Enter);
+            SendCollision(e.A.SceneObject, forA, e.Enter);
             if (e.BodyA is not null)
                 SendCollision(e.BodyA, forA, e.Enter);
-            SendCollision(e.B.GameObject, forB, e.Enter);
+            SendCollision(e.B.SceneObject, forB, e.Enter);
             if (e.BodyB is not null)
                 SendCollision(e.BodyB, forB, e.Enter);
         }
@@ -228,10 +228,10 @@ public sealed partial class PhysicsWorld
                 // A party switched off by an earlier callback of this step gets no more enter/stay; its exit comes next step.
                 if (e.Kind != EventKind.Exit && (p.A.World != this || p.B.World != this))
                     continue;
-                SendTrigger(p.A.GameObject, p.B, e.Kind);
+                SendTrigger(p.A.SceneObject, p.B, e.Kind);
                 if (p.BodyA is not null)
                     SendTrigger(p.BodyA, p.B, e.Kind);
-                SendTrigger(p.B.GameObject, p.A, e.Kind);
+                SendTrigger(p.B.SceneObject, p.A, e.Kind);
                 if (p.BodyB is not null)
                     SendTrigger(p.BodyB, p.A, e.Kind);
             }
@@ -252,7 +252,7 @@ public sealed partial class PhysicsWorld
         var key = Key(c, oc);
         if (currentKeys.Contains(key))
             return true;
-        if (!ProjectSettings.Current.LayersCollide(c.GameObject.Layer, oc.GameObject.Layer))
+        if (!ProjectSettings.Current.LayersCollide(c.SceneObject.Layer, oc.SceneObject.Layer))
             return true;
         var os = WorldShape.Of(other);
         if (!ShapeOverlap.Test(queryShape, os))

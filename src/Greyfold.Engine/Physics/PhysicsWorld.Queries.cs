@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
     private int queryLimit;
 
     private bool Accepts(Collider c) =>
-        c.World == this && LayerMask.Contains(queryMask, c.GameObject.Layer) && (queryTriggers || !c.IsTrigger);
+        c.World == this && LayerMask.Contains(queryMask, c.SceneObject.Layer) && (queryTriggers || !c.IsTrigger);
 
     /// <summary>The first collider along the ray, under the query settings given.</summary>
     public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, bool hitTriggers, bool startInColliders)

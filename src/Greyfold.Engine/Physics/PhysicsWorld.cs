@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
 
     private void ApplyFilter(Collider c, Fixture f)
     {
-        var layer = c.GameObject.Layer;
+        var layer = c.SceneObject.Layer;
         f.IsSensor = c.IsTrigger;
         f.Friction = c.Friction;
         f.Restitution = c.Bounciness;

@@ -283,7 +283,7 @@ public sealed class RigidBody : Component
         RotationTarget = degrees * MathUtil.Deg2Rad;
     }
 
-    protected internal override void OnEnable() => GameObject.Scene?.Physics.AddBody(this);
+    protected internal override void OnEnable() => SceneObject.Scene?.Physics.AddBody(this);
 
     protected internal override void OnDisable() => World?.RemoveBody(this);
 

@@ -69,7 +69,7 @@ internal ref struct ShapeSink
         }
         catch (Exception e)
         {
-            Log.Warning($"Polygon of '{collider.GameObject.Path}' could not be split into convex pieces: {e.Message}");
+            Log.Warning($"Polygon of '{collider.SceneObject.Path}' could not be split into convex pieces: {e.Message}");
             return;
         }
         foreach (var part in parts)

@@ -161,7 +161,7 @@ public sealed class ParticleEmitter : Renderer
         if (seeded)
             return;
         seeded = true;
-        var sceneRandom = GameObject.Scene?.Random;
+        var sceneRandom = SceneObject.Scene?.Random;
         random = new SceneRandom(sceneRandom?.Range(int.MinValue, int.MaxValue) ?? 1);
     }
 

@@ -53,7 +53,7 @@ public sealed class RenderList
         for (var i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var scene = r.GameObject.Scene;
+            var scene = r.SceneObject.Scene;
             if ((scene != active && scene != kept) || !r.IsActiveAndEnabled)
                 continue;
             r.Prepare();
@@ -71,7 +71,7 @@ public sealed class RenderList
         cameraCount = 0;
         foreach (var c in system.Cameras)
         {
-            var scene = c.GameObject.Scene;
+            var scene = c.SceneObject.Scene;
             if ((scene != active && scene != kept) || !c.IsActiveAndEnabled)
                 continue;
             if (cameraCount == cameras.Length)
@@ -137,7 +137,7 @@ public sealed class RenderList
             for (var i = 0; i < count; i++)
             {
                 var r = items[i];
-                if (!LayerMask.Contains(cam.CullingMask, r.GameObject.Layer) || !viewBox.Intersects(r.WorldBounds))
+                if (!LayerMask.Contains(cam.CullingMask, r.SceneObject.Layer) || !viewBox.Intersects(r.WorldBounds))
                     continue;
                 r.IsVisible = true;
                 r.Draw(backend);

@@ -64,7 +64,7 @@ public sealed class Scene
         foreach (var c in obj.Components)
             Register(c);
         foreach (var child in obj.Transform.Children)
-            Adopt(child.GameObject);
+            Adopt(child.SceneObject);
     }
 
     /// <summary>Takes a subtree out of this scene's lists (it moves to another scene).</summary>
@@ -83,7 +83,7 @@ public sealed class Scene
             pendingStart.Remove(c);
         }
         foreach (var child in obj.Transform.Children)
-            Release(child.GameObject);
+            Release(child.SceneObject);
         obj.Scene = null;
     }
 
@@ -242,7 +242,7 @@ public sealed class Scene
         {
             var c = componentDestroyQueue[i];
             c.RunDestroy();
-            c.GameObject.RemoveComponent(c);
+            c.SceneObject.RemoveComponent(c);
         }
         componentDestroyQueue.Clear();
         // Destroy callbacks may destroy more; loop until quiet.
@@ -258,18 +258,18 @@ public sealed class Scene
             roots.Remove(obj);
         }
         destroyQueue.Clear();
-        components.RemoveAll(static c => c.IsDestroyed || c.GameObject.IsDestroyed);
-        updaters.RemoveAll(static c => c.IsDestroyed || c.GameObject.IsDestroyed);
-        fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.GameObject.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed || c.GameObject.IsDestroyed);
-        pendingStart.RemoveAll(static c => c.IsDestroyed || c.GameObject.IsDestroyed);
+        components.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        updaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
         needsCompaction = false;
     }
 
     private static void DestroyTree(SceneObject obj)
     {
         foreach (var child in obj.Transform.Children)
-            DestroyTree(child.GameObject);
+            DestroyTree(child.SceneObject);
         foreach (var c in obj.Components)
         {
             c.RunDestroy();
@@ -295,7 +295,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.Created && c.GameObject.ActiveInHierarchy)
+            if (c is T t && !c.IsDestroyed && c.Created && c.SceneObject.ActiveInHierarchy)
                 return t;
         }
         return null;
@@ -307,7 +307,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var c = components[i];
-            if (c is T t && !c.IsDestroyed && c.Created && c.GameObject.ActiveInHierarchy)
+            if (c is T t && !c.IsDestroyed && c.Created && c.SceneObject.ActiveInHierarchy)
                 into.Add(t);
         }
     }
@@ -331,7 +331,7 @@ public sealed class Scene
             return obj;
         foreach (var c in obj.Transform.Children)
         {
-            var f = FindActive(c.GameObject, name);
+            var f = FindActive(c.SceneObject, name);
             if (f is not null)
                 return f;
         }
@@ -345,7 +345,7 @@ public sealed class Scene
         if (obj.Tag == tag)
             into.Add(obj);
         foreach (var c in obj.Transform.Children)
-            CollectWithTag(c.GameObject, tag, into);
+            CollectWithTag(c.SceneObject, tag, into);
     }
 
     /// <summary>Every object of the scene, depth first, active or not.</summary>
@@ -360,7 +360,7 @@ public sealed class Scene
             yield return o;
             var kids = o.Transform.Children;
             for (var i = kids.Count - 1; i >= 0; i--)
-                stack.Push(kids[i].GameObject);
+                stack.Push(kids[i].SceneObject);
         }
     }
 

@@ -415,7 +415,7 @@ internal sealed class SceneFileReader
         var colon = key.IndexOf(':');
         var objPath = colon < 0 ? "" : key[..colon];
         var rest = colon < 0 ? key : key[(colon + 1)..];
-        var target = objPath.Length == 0 ? root : root.Transform.Find(objPath)?.GameObject;
+        var target = objPath.Length == 0 ? root : root.Transform.Find(objPath)?.SceneObject;
         if (target is null)
         {
             Error(jp, $"template \"{templatePath}\" has no child \"{objPath}\"");
@@ -809,8 +809,8 @@ internal sealed class SceneFileReader
             cur = s switch
             {
                 "" or "." => cur,
-                ".." => cur.Transform.Parent?.GameObject,
-                _ => cur.Transform.Find(s)?.GameObject,
+                ".." => cur.Transform.Parent?.SceneObject,
+                _ => cur.Transform.Find(s)?.SceneObject,
             };
         }
         return cur;

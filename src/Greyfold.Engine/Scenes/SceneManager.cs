@@ -87,11 +87,11 @@ public sealed class SceneManager
         var root = obj.Transform;
         while (root.Parent is not null)
             root = root.Parent;
-        if (root.GameObject.Scene != Persistent)
+        if (root.SceneObject.Scene != Persistent)
         {
-            Persistent.AddRoot(root.GameObject);
+            Persistent.AddRoot(root.SceneObject);
             // An object kept while its scene was still being built has had no creation step yet.
-            root.GameObject.PropagateActivation(root.GameObject.ActiveInHierarchy);
+            root.SceneObject.PropagateActivation(root.SceneObject.ActiveInHierarchy);
         }
     }
 

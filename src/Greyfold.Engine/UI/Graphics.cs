@@ -19,7 +19,7 @@ public abstract class Graphic : Component, IColorTarget
 
     public Color Color { get => color; set => color = value; }
 
-    public RectTransform? RectTransform => GameObject.GetComponent<RectTransform>();
+    public RectTransform? RectTransform => SceneObject.GetComponent<RectTransform>();
 }
 
 /// <summary>A sprite (or a plain colour when it has none) filling its rectangle.</summary>
@@ -98,7 +98,7 @@ public sealed class CanvasGroup : Component
         {
             var stop = false;
             // Index loop: this runs for every graphic each frame, and a foreach would box the enumerator.
-            var comps = t.GameObject.Components;
+            var comps = t.SceneObject.Components;
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed)
@@ -107,7 +107,7 @@ public sealed class CanvasGroup : Component
                     stop |= g.ignoreParentGroups;
                 }
             }
-            if (stop || t.GameObject.GetComponent<Canvas>() is not null)
+            if (stop || t.SceneObject.GetComponent<Canvas>() is not null)
                 break;
         }
         return state;

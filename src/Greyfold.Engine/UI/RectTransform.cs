@@ -39,16 +39,16 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The canvas this element belongs to (nearest above, or on this object).</summary>
-    public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
 
-    private bool IsCanvasRoot => GameObject.GetComponent<Canvas>() is not null;
+    private bool IsCanvasRoot => SceneObject.GetComponent<Canvas>() is not null;
 
     /// <summary>Size in the parent's units.</summary>
     public Vector2 Size
     {
         get
         {
-            if (GameObject.GetComponent<Canvas>() is { } c)
+            if (SceneObject.GetComponent<Canvas>() is { } c)
                 return c.Size;
             return ParentSize * (anchorMax - anchorMin) + sizeDelta;
         }
@@ -74,7 +74,7 @@ public sealed class RectTransform : Component
 
     private Component? Parent()
     {
-        var p = Transform.Parent?.GameObject;
+        var p = Transform.Parent?.SceneObject;
         if (p is null)
             return null;
         return (Component?)p.GetComponent<Canvas>() ?? p.GetComponent<RectTransform>();
@@ -116,7 +116,7 @@ public sealed class RectTransform : Component
 
     private void Place()
     {
-        if (GameObject is null || IsCanvasRoot)
+        if (SceneObject is null || IsCanvasRoot)
             return;
         var target = AnchorReference() + anchoredPosition;
         var local = Transform.LocalPosition;
@@ -132,9 +132,9 @@ public sealed class RectTransform : Component
         var chain = new List<RectTransform>();
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            if (t.GameObject.GetComponent<RectTransform>() is { } rt)
+            if (t.SceneObject.GetComponent<RectTransform>() is { } rt)
                 chain.Add(rt);
-            if (t.GameObject.GetComponent<Canvas>() is not null)
+            if (t.SceneObject.GetComponent<Canvas>() is not null)
                 break;
         }
         for (var i = chain.Count - 1; i >= 0; i--)

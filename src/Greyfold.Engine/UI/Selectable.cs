@@ -40,7 +40,7 @@ public abstract class Selectable : Component
 
     /// <summary>Active, enabled, interactable in itself and in its canvas groups, and not blocked.</summary>
     public bool IsUsable =>
-        IsActiveAndEnabled && interactable && !IsBlocked && CanvasGroup.StateOf(GameObject).Interactable;
+        IsActiveAndEnabled && interactable && !IsBlocked && CanvasGroup.StateOf(SceneObject).Interactable;
 
     public bool IsSelected => EventSystem.Current?.CurrentSelected == this;
 
@@ -122,7 +122,7 @@ public abstract class Selectable : Component
     }
 
     private static Vector2 CentreOf(Selectable s) =>
-        s.GameObject.GetComponent<RectTransform>() is { } rt ? rt.CanvasRect.Center : s.Transform.Position.XY();
+        s.SceneObject.GetComponent<RectTransform>() is { } rt ? rt.CanvasRect.Center : s.Transform.Position.XY();
 }
 
 /// <summary>

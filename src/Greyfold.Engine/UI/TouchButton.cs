@@ -100,7 +100,7 @@ public sealed class ButtonBinding
     {
         if (!TryResolve(owner, out var instance, out var m, out var error))
         {
-            Log.Error($"Button '{owner.GameObject.Path}' {eventName}[{index}] {this}: {error}.");
+            Log.Error($"Button '{owner.SceneObject.Path}' {eventName}[{index}] {this}: {error}.");
             return;
         }
         try
@@ -116,12 +116,12 @@ public sealed class ButtonBinding
     private SceneObject? ResolveObject(Component owner)
     {
         if (string.IsNullOrEmpty(target))
-            return owner.GameObject;
+            return owner.SceneObject;
         var slash = target.IndexOf('/', StringComparison.Ordinal);
         var rootName = slash < 0 ? target : target[..slash];
         var rest = slash < 0 ? null : target[(slash + 1)..];
         var scenes = new List<Scene>();
-        if (owner.GameObject.Scene is { } own)
+        if (owner.SceneObject.Scene is { } own)
             scenes.Add(own);
         if (GameRuntime.TryCurrent is { } rt)
         {
@@ -139,7 +139,7 @@ public sealed class ButtonBinding
                 if (rest is null)
                     return root;
                 if (root.Transform.Find(rest) is { } found)
-                    return found.GameObject;
+                    return found.SceneObject;
             }
         }
         return null;
@@ -253,7 +253,7 @@ public sealed class TouchButton : Selectable, IPointerHandler
             for (var i = 0; i < list.Count; i++)
             {
                 if (!list[i].TryResolve(this, out _, out _, out var error))
-                    yield return $"Button '{GameObject.Path}' {name}[{i}] {list[i]}: {error}";
+                    yield return $"Button '{SceneObject.Path}' {name}[{i}] {list[i]}: {error}";
             }
         }
     }

@@ -21,7 +21,7 @@ public sealed class TouchJoystick : Component, IPointerHandler
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (finger >= 0 || !CanvasGroup.StateOf(GameObject).Interactable)
+        if (finger >= 0 || !CanvasGroup.StateOf(SceneObject).Interactable)
             return;
         finger = e.FingerId;
         Follow(e.CanvasPosition);
@@ -49,7 +49,7 @@ public sealed class TouchJoystick : Component, IPointerHandler
 
     private void Follow(Vector2 canvasPoint)
     {
-        var centre = GameObject.GetComponent<RectTransform>() is { } rt ? rt.CanvasRect.Center : Vector2.Zero;
+        var centre = SceneObject.GetComponent<RectTransform>() is { } rt ? rt.CanvasRect.Center : Vector2.Zero;
         var v = (canvasPoint - centre) / MathF.Max(1e-3f, radius);
         if (v.LengthSquared() > 1)
             v = Vector2.Normalize(v);
@@ -85,7 +85,7 @@ public sealed class TouchArrows : Component, IPointerHandler
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (!CanvasGroup.StateOf(GameObject).Interactable)
+        if (!CanvasGroup.StateOf(SceneObject).Interactable)
             return;
         fingers[e.FingerId] = e.CanvasPosition;
         Recompute();
@@ -113,7 +113,7 @@ public sealed class TouchArrows : Component, IPointerHandler
 
     private void Recompute()
     {
-        var rect = GameObject.GetComponent<RectTransform>()?.CanvasRect ?? new Rect(-1, -1, 2, 2);
+        var rect = SceneObject.GetComponent<RectTransform>()?.CanvasRect ?? new Rect(-1, -1, 2, 2);
         var half = new Vector2(MathF.Max(1e-3f, rect.Width / 2), MathF.Max(1e-3f, rect.Height / 2));
         float h = 0, v = 0;
         foreach (var p in fingers.Values)

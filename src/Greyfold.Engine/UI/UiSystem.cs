@@ -110,9 +110,9 @@ public sealed class UiSystem
 
     private static void LayoutTree(Transform t)
     {
-        if (!t.GameObject.ActiveInHierarchy)
+        if (!t.SceneObject.ActiveInHierarchy)
             return;
-        t.GameObject.GetComponent<RectTransform>()?.Sync();
+        t.SceneObject.GetComponent<RectTransform>()?.Sync();
         var kids = t.Children;
         for (var i = 0; i < kids.Count; i++)
             LayoutTree(kids[i]);
@@ -131,7 +131,7 @@ public sealed class UiSystem
 
     private void Collect(Canvas canvas, Transform t)
     {
-        var obj = t.GameObject;
+        var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy)
             return;
         // Index loops: a foreach over the read-only list would box its enumerator for every object, every frame.
@@ -162,13 +162,13 @@ public sealed class UiSystem
     {
         for (var t = g?.Transform; t is not null; t = t.Parent)
         {
-            var comps = t.GameObject.Components;
+            var comps = t.SceneObject.Components;
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is IPointerHandler h && comps[i].IsActiveAndEnabled)
                     return h;
             }
-            if (t.GameObject.GetComponent<Canvas>() is not null)
+            if (t.SceneObject.GetComponent<Canvas>() is not null)
                 break;
         }
         return null;
@@ -217,7 +217,7 @@ public sealed class UiSystem
 
     private static PointerEvent Event(Touch t, IPointerHandler handler, bool over)
     {
-        var canvas = (handler as Component)?.GameObject.GetComponentInParent<Canvas>();
+        var canvas = (handler as Component)?.SceneObject.GetComponentInParent<Canvas>();
         var cp = canvas?.ScreenToCanvas(t.Position) ?? t.Position;
         return new PointerEvent(t.FingerId, t.Position, cp, over);
     }
@@ -234,7 +234,7 @@ public sealed class UiSystem
         {
             var colour = g.color;
             colour.A *= group.Alpha;
-            if (colour.A <= 0 || g.GameObject.GetComponent<RectTransform>() is not { } rt)
+            if (colour.A <= 0 || g.SceneObject.GetComponent<RectTransform>() is not { } rt)
                 continue;
             var canvasRect = rt.CanvasRectUnsynced();
             switch (g)

@@ -95,7 +95,7 @@ public class ADManager : Behaviour
 
     protected override void OnStart()
     {
-        NotNetwaorkImage = SceneObject.Find("UICamera")?.Transform.Find("Canvas/NotNetwaork")?.GameObject;
+        NotNetwaorkImage = SceneObject.Find("UICamera")?.Transform.Find("Canvas/NotNetwaork")?.SceneObject;
         if (RewardedAdUnitId.Length == 0)
             RewardedAdUnitId = OnlineServices.Settings.RewardedAdUnit;
         if (InterstitialAdUnitId.Length == 0)
@@ -163,7 +163,7 @@ public class ADManager : Behaviour
     {
         this.hint = hint;
         RewardType = 2;
-        _requestScreen = hint?.GameObject;
+        _requestScreen = hint?.SceneObject;
         ShowReward();
     }
 

@@ -99,7 +99,7 @@ public class CharacterInWater : CharacterAbility
     public void SetUpGround(bool state) => GroundUp = state;
 
     /// <summary>Plays the splash once, on behalf of the character.</summary>
-    public void SoundOn() => AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+    public void SoundOn() => AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
 
     /// <summary>The kit's reset when the character respawns.</summary>
     public void Reset()

@@ -99,11 +99,11 @@ public class CharacterPush : CharacterAbility
         var hit = Physics.Raycast(_raycastOrigin.XY() - _raycastDirection.XY() * skin, _raycastDirection.XY(), DetectionRaycastLength + skin, c.PlatformMask);
         if (hit.Collider is not { } collider)
             return;
-        var block = collider.GameObject;
+        var block = collider.SceneObject;
         if (!collider.CompareTag("BOX") || block.GetComponent<PushType>() is null)
         {
             // The block's collider may sit on a child; the block is the object carrying the body.
-            if (hit.RigidBody?.GameObject is not { } owner || !owner.CompareTag("BOX") || owner.GetComponent<PushType>() is null)
+            if (hit.RigidBody?.SceneObject is not { } owner || !owner.CompareTag("BOX") || owner.GetComponent<PushType>() is null)
                 return;
             block = owner;
         }
@@ -225,7 +225,7 @@ public class CharacterPush : CharacterAbility
                 body.Mass = 1f;
             }
             if (box.Transform.Parent == Transform)
-                box.Transform.SetParent(boxParent is { GameObject.IsAlive: true } ? boxParent : null);
+                box.Transform.SetParent(boxParent is { SceneObject.IsAlive: true } ? boxParent : null);
             box.GetComponent<PushType>()?.SetSound(false);
         }
         boxParent = null;

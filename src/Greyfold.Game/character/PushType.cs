@@ -66,7 +66,7 @@ public class PushType : ObjectAbillity
                 // Only the player holding this very block dies; holding another block elsewhere is safe.
                 if (_Character is { IsAlive: true } character && _CharacterPush is { IsAlive: true } push
                     && character.MovementState.CurrentState == CharacterStates.MovementStates.Pushing
-                    && push.g_PushBox == GameObject)
+                    && push.g_PushBox == SceneObject)
                 {
                     push.GrapPasible(false);
                     LevelManager.Instance?.KillPlayer(character, true);
@@ -86,7 +86,7 @@ public class PushType : ObjectAbillity
         var p = Transform.Position;
         CharacterPosRight = character.Transform.Position.X > p.X;
         var away = CharacterPosRight ? -1f : 1f;
-        var origin = new Vector2(p.X + WidthOf(GameObject) * 0.52f * away, p.Y - 0.1f);
+        var origin = new Vector2(p.X + WidthOf(SceneObject) * 0.52f * away, p.Y - 0.1f);
         PushForce = Physics.Raycast(origin, new Vector2(away, 0), 0.02f, ObstacleMask) ? 0f : 1f;
     }
 

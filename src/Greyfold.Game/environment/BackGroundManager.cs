@@ -14,10 +14,10 @@ public class BackGroundManager : Behaviour
         Caps = GetComponentsInChildren<CapsuleCollider>();
         gameOBJ = [];
         // The group named "A" moves against the camera, every other group with it.
-        var with = GameObject.Name != "A";
+        var with = SceneObject.Name != "A";
         foreach (var cap in Caps)
         {
-            var layer = cap.GameObject.AddComponent<MoveBackGround>();
+            var layer = cap.SceneObject.AddComponent<MoveBackGround>();
             layer.BackGround = with;
             gameOBJ.Add(layer);
         }
@@ -59,7 +59,7 @@ public class MoveBackGround : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (!Moved || _Camera is not { GameObject.IsAlive: true } cam)
+        if (!Moved || _Camera is not { SceneObject.IsAlive: true } cam)
             return;
         var x = cam.Position.X;
         if (x != _CharacterPos)

@@ -23,14 +23,14 @@ public class Water : Behaviour
     protected override void OnStart()
     {
         WaterDifferenceLine = Transform.Find("WaterDifferenceLine");
-        Effect = Transform.Find("Effect")?.GameObject;
+        Effect = Transform.Find("Effect")?.SceneObject;
         ScailY = _ScailY = Transform.LocalScale.Y;
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.GetComponent<Character>() is not { } character)
+        if (other.SceneObject.GetComponent<Character>() is not { } character)
             return;
         var swim = character.FindAbility<CharacterInWater>();
         if (swim is { Jumping: true } || character.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead)
@@ -48,7 +48,7 @@ public class Water : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.GetComponent<Character>() is not { } character)
+        if (other.SceneObject.GetComponent<Character>() is not { } character)
             return;
         // A body that drifts out after dying stays dead: no movable condition for it.
         if (character.ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead)

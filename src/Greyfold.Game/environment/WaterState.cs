@@ -7,13 +7,13 @@ public class WaterState : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.GetComponent<CharacterInWater>() is { } swim)
+        if (other.SceneObject.GetComponent<CharacterInWater>() is { } swim)
             swim.GroundUp = true;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.GetComponent<CharacterInWater>() is { } swim)
+        if (other.SceneObject.GetComponent<CharacterInWater>() is { } swim)
             swim.GroundUp = false;
     }
 }

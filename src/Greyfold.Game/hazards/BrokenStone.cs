@@ -37,8 +37,8 @@ public class BrokenStone : Behaviour
             return;
         _found = true;
         _Rigidbody = GetComponent<RigidBody>();
-        KillerCollider = Transform.Find("Killer")?.GameObject.GetComponent<Collider>();
-        Effect = Transform.Find("Effect")?.GameObject;
+        KillerCollider = Transform.Find("Killer")?.SceneObject.GetComponent<Collider>();
+        Effect = Transform.Find("Effect")?.SceneObject;
         StartPos = Transform.Position;
         _AudioClip = Resources.Load<AudioClip>(BreakSoundPath);
         _Animator = GetComponent<Animator>();
@@ -55,7 +55,7 @@ public class BrokenStone : Behaviour
         if (SoundPlay)
         {
             SoundPlay = false;
-            AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+            AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
         }
         if (Effect is { IsAlive: true } effect)
         {

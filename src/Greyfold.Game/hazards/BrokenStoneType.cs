@@ -31,12 +31,12 @@ public class BrokenStoneType : Behaviour
 
     protected override void OnStart()
     {
-        _BrokenStone = Transform.Find("BrokenStone")?.GameObject.GetComponent<BrokenStone>();
+        _BrokenStone = Transform.Find("BrokenStone")?.SceneObject.GetComponent<BrokenStone>();
         _BrokenStone?.BrokenStoneTypeSetting();
         BrokenStonePos = _BrokenStone?.Transform.Position ?? Transform.Position;
         for (var i = 0; i < SignalCount; i++)
         {
-            var piece = Transform.Find(i.ToString(CultureInfo.InvariantCulture))?.GameObject;
+            var piece = Transform.Find(i.ToString(CultureInfo.InvariantCulture))?.SceneObject;
             Signal[i] = piece;
             if (piece is null)
                 continue;

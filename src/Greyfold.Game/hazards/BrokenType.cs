@@ -44,7 +44,7 @@ public class BrokenType : ObjectAbillity
     {
         base.OnStart();
         Platform = Transform.Find("Platform");
-        PlatformRotation = Platform?.GameObject.GetComponent<RotationType>();
+        PlatformRotation = Platform?.SceneObject.GetComponent<RotationType>();
         Slider = Platform?.Find("Slider");
         BiganPos = Transform.Find("BiganPos");
         ArrivePos = Transform.Find("ArrivePos");
@@ -66,7 +66,7 @@ public class BrokenType : ObjectAbillity
         if (!SoundOn)
         {
             SoundOn = true;
-            AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+            AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
         }
     }
 

@@ -32,7 +32,7 @@ public class CubekillerBlade : Behaviour
             OriginPos = Blade.Position;
         Pos = Transform.Find("Pos")?.Position ?? OriginPos;
         CanAction = true;
-        Blade?.GameObject.SetActive(true);
+        Blade?.SceneObject.SetActive(true);
     }
 
     protected override void OnUpdate()
@@ -72,6 +72,6 @@ public class CubekillerBlade : Behaviour
         if (Blade is null)
             return;
         Blade.Position = OriginPos;
-        Blade.GameObject.SetActive(false);
+        Blade.SceneObject.SetActive(false);
     }
 }

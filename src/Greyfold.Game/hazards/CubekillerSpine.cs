@@ -80,7 +80,7 @@ public class CubekillerSpine : Behaviour
 
     private static void SetCollider(Transform spine, bool on)
     {
-        if (spine.GameObject.GetComponent<BoxCollider>() is { } box)
+        if (spine.SceneObject.GetComponent<BoxCollider>() is { } box)
             box.Enabled = on;
     }
 

@@ -20,7 +20,7 @@ public class DropBlade : Behaviour
     protected override void OnStart()
     {
         Blade = Transform.Find("Blade");
-        BladeBody = Blade?.GameObject.GetComponent<RigidBody>();
+        BladeBody = Blade?.SceneObject.GetComponent<RigidBody>();
         BladePos = Blade?.Position ?? Transform.Position;
         DropBladePos = Transform.Find("DropBladePos")?.Position ?? BladePos;
         _AudioClip = Resources.Load<AudioClip>(SoundPath);
@@ -32,7 +32,7 @@ public class DropBlade : Behaviour
             return;
         CanAction = true;
         BladeBody.BodyType = RigidBodyType.Dynamic;
-        AudioController.Instance?.SetOneSourcePlay(_AudioClip, Blade!.GameObject);
+        AudioController.Instance?.SetOneSourcePlay(_AudioClip, Blade!.SceneObject);
     }
 
     protected override void OnUpdate()

@@ -41,12 +41,12 @@ public class DropObject : Behaviour
     protected override void OnStart()
     {
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
-        CircleObject = Transform.Find("CircleObject")?.GameObject;
-        BoxObject = Transform.Find("BoxObject")?.GameObject;
+        CircleObject = Transform.Find("CircleObject")?.SceneObject;
+        BoxObject = Transform.Find("BoxObject")?.SceneObject;
         CircleBody = CircleObject?.GetComponent<RigidBody>();
         BoxBody = BoxObject?.GetComponent<RigidBody>();
-        BoxKiller = BoxObject?.Transform.Find("Killer")?.GameObject;
-        _SoundClip = CircleObject?.Transform.Find("Sound")?.GameObject.GetComponent<SoundClip>();
+        BoxKiller = BoxObject?.Transform.Find("Killer")?.SceneObject;
+        _SoundClip = CircleObject?.Transform.Find("Sound")?.SceneObject.GetComponent<SoundClip>();
         CanAction = false;
         var ball = normalType == NormalType.Ciecle;
         CircleAlpha = ball ? 1 : 0;

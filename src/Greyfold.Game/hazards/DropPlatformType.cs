@@ -41,7 +41,7 @@ public class DropPlatformType : ObjectAbillity
     protected override void OnStart()
     {
         base.OnStart();
-        Step2Platform = Transform.Find("Step2Platform")?.GameObject;
+        Step2Platform = Transform.Find("Step2Platform")?.SceneObject;
         _step2Renderer = Step2Platform?.GetComponent<SpriteRenderer>();
         // Every child but the intact picture is a numbered piece.
         var count = Math.Max(0, Transform.ChildCount - 1);
@@ -51,7 +51,7 @@ public class DropPlatformType : ObjectAbillity
         _renderers = new SpriteRenderer?[count];
         for (var i = 0; i < count; i++)
         {
-            var piece = Transform.Find(i.ToString(CultureInfo.InvariantCulture))?.GameObject;
+            var piece = Transform.Find(i.ToString(CultureInfo.InvariantCulture))?.SceneObject;
             Step1Platform[i] = piece;
             Step1PlatformPos[i] = piece?.Transform.Position.XY() ?? Vector2.Zero;
             _bodies[i] = piece?.GetComponent<RigidBody>();
@@ -134,17 +134,17 @@ public class DropPlatformType : ObjectAbillity
         }
 
         // The bridge swaps solidity when the picture is half there, not when the mode flips.
-        if (Transform.Parent is not { } parent || parent.GameObject.Name != BridgeName)
+        if (Transform.Parent is not { } parent || parent.SceneObject.Name != BridgeName)
             return;
         if (reverse && ObjectAlpha > 0.5f)
         {
-            parent.GameObject.Layer = LayerMask.NameToLayer("Default");
-            GameObject.Layer = LayerMask.NameToLayer(EndDrop ? "Default" : "Platforms");
+            parent.SceneObject.Layer = LayerMask.NameToLayer("Default");
+            SceneObject.Layer = LayerMask.NameToLayer(EndDrop ? "Default" : "Platforms");
         }
         else if (!reverse && ObjectAlpha < 0.5f)
         {
-            parent.GameObject.Layer = LayerMask.NameToLayer("Platforms");
-            GameObject.Layer = LayerMask.NameToLayer("Default");
+            parent.SceneObject.Layer = LayerMask.NameToLayer("Platforms");
+            SceneObject.Layer = LayerMask.NameToLayer("Default");
         }
     }
 
@@ -175,7 +175,7 @@ public class DropPlatformType : ObjectAbillity
         get
         {
             BoxCollider? first = null;
-            foreach (var c in GameObject.Components)
+            foreach (var c in SceneObject.Components)
             {
                 if (c is not BoxCollider box)
                     continue;
@@ -190,7 +190,7 @@ public class DropPlatformType : ObjectAbillity
     private IEnumerator DropSound()
     {
         yield return Wait.Seconds(SoundDelay);
-        AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+        AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
     }
 
     private void ShowStage()

@@ -45,7 +45,7 @@ public class FallDownType : Behaviour
         BiganPos = parent?.Find("BiganPos");
         ArrivePos = parent?.Find("ArrivePos");
         _SpriteRenderer = GetComponent<SpriteRenderer>();
-        TargetRenderer = Target?.GameObject.GetComponent<SpriteRenderer>();
+        TargetRenderer = Target?.SceneObject.GetComponent<SpriteRenderer>();
         _BoxCollider = GetComponent<BoxCollider>();
         ScaleY = Transform.LocalScale.Y;
         TargetScaleY = Target?.LocalScale.Y ?? 0f;
@@ -119,7 +119,7 @@ public class FallDownType : Behaviour
             PlayerColliderOff = true;
             RotateTime = FoldTime;
             TargetRotateTime = 0;
-            AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+            AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
         }
     }
 

@@ -45,7 +45,7 @@ public class FallSpineType : ObjectAbillity
         KillerPos = Killer?.Position ?? Transform.Position;
         StopPos = Transform.Find("StopPos")?.Position ?? KillerPos;
         _AudioClip = Resources.Load<AudioClip>(LandingSoundPath);
-        Effect = Transform.Find("Effect")?.GameObject;
+        Effect = Transform.Find("Effect")?.SceneObject;
         Effect?.SetActive(false);
         Initialization();
     }
@@ -74,8 +74,8 @@ public class FallSpineType : ObjectAbillity
         {
             Killer.Position = StopPos;
             EndActivity = true;
-            Killer.Find("Damage")?.GameObject.SetActive(false);
-            AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+            Killer.Find("Damage")?.SceneObject.SetActive(false);
+            AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
             if (Effect is { IsAlive: true } effect)
             {
                 effect.SetActive(true);
@@ -91,7 +91,7 @@ public class FallSpineType : ObjectAbillity
         if (Killer is not null)
         {
             Killer.Position = KillerPos;
-            Killer.Find("Damage")?.GameObject.SetActive(true);
+            Killer.Find("Damage")?.SceneObject.SetActive(true);
         }
         AttackOn = false;
         EndActivity = false;

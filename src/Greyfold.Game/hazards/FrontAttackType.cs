@@ -47,8 +47,8 @@ public class FrontAttackType : Behaviour
     {
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
         Killer = Transform.Find("Killer");
-        KillerCollider = Killer?.GameObject.GetComponent<BoxCollider>();
-        OriginKiller = Killer?.Find("OriginKiller")?.GameObject.GetComponent<SpriteChangeType>();
+        KillerCollider = Killer?.SceneObject.GetComponent<BoxCollider>();
+        OriginKiller = Killer?.Find("OriginKiller")?.SceneObject.GetComponent<SpriteChangeType>();
         if (Killer is not null)
         {
             MaxScail = Killer.LocalScale;
@@ -60,7 +60,7 @@ public class FrontAttackType : Behaviour
         _FirstDelay = FirstDelay;
         _AttackDelay = AttackDelay;
         _WaitingDelay = WaitingDelay;
-        Effect = Transform.Find("Effect")?.GameObject;
+        Effect = Transform.Find("Effect")?.SceneObject;
         Effect?.SetActive(false);
         _AudioClip = Resources.Load<AudioClip>(SoundPath);
         AttackOn = false;
@@ -98,7 +98,7 @@ public class FrontAttackType : Behaviour
                 AttackOn = false;
                 _AttackDelay = AttackDelay;
                 if (CanShowSound)
-                    AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+                    AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
                 Effect?.SetActive(true);
             }
             _KillerAlpha = MathF.Min(_KillerAlpha, 1f);

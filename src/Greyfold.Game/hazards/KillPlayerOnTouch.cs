@@ -72,7 +72,7 @@ public class KillPlayerOnTouch : Behaviour
         if (HideTime < 0)
         {
             HideObject = false;
-            GameObject.SetActive(false);
+            SceneObject.SetActive(false);
             HideTime = 1f;
             SetAlpha(1f);
         }

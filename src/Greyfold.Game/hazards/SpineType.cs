@@ -89,12 +89,12 @@ public class SpineType : Behaviour
         if (SingleAction)
             CanAction = true;
         _AudioClip = Resources.Load<AudioClip>(SoundPath(_AttackType));
-        Effect = Transform.Find("Effect")?.GameObject;
+        Effect = Transform.Find("Effect")?.SceneObject;
         Effect?.SetActive(false);
         var n = channel.Length;
         pathUsable = n >= 2 && MoveSpeed.Length >= n && Delay.Length >= n;
         if (!pathUsable && n > 0)
-            Log.Warning($"SpineType '{GameObject.Path}': {n} waypoints need as many speeds and pauses; it stays at rest.");
+            Log.Warning($"SpineType '{SceneObject.Path}': {n} waypoints need as many speeds and pauses; it stays at rest.");
         CheckCode();
     }
 
@@ -104,7 +104,7 @@ public class SpineType : Behaviour
             return;
         if (ActionCode.Length < CodeLength || !ActionCode.All(char.IsAsciiDigit))
         {
-            Log.Warning($"SpineType '{GameObject.Path}': the code \"{ActionCode}\" is not {CodeLength} digits; it runs without it.");
+            Log.Warning($"SpineType '{SceneObject.Path}': the code \"{ActionCode}\" is not {CodeLength} digits; it runs without it.");
             PuzzleType = false;
         }
     }
@@ -166,7 +166,7 @@ public class SpineType : Behaviour
         MoveCount = NextMovement;
         if (MoveCount == 2)
         {
-            AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+            AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
             if (Effect is { IsAlive: true } effect)
             {
                 effect.SetActive(true);

@@ -15,7 +15,7 @@ public class WaterSpineType : Behaviour
     protected override void OnStart()
     {
         Killer = Transform.Find("Killer");
-        KillerBody = Killer?.GameObject.GetComponent<RigidBody>();
+        KillerBody = Killer?.SceneObject.GetComponent<RigidBody>();
     }
 
     protected override void OnTriggerEnter(Collider other)

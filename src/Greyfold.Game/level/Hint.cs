@@ -49,11 +49,11 @@ public class Hint : Behaviour
     protected override void OnStart()
     {
         _CGame = SceneObject.Find("Cgame")?.GetComponent<CGame>();
-        HintObject = Transform.Find("HintObject")?.GameObject;
+        HintObject = Transform.Find("HintObject")?.SceneObject;
         _screen = HintObject?.GetComponent<SpriteRenderer>();
         ShowFrame(0);
         for (var i = 0; i < _effects.Length; i++)
-            _effects[i] = HintObject?.Transform.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
+            _effects[i] = HintObject?.Transform.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.SceneObject;
         Clip = Resources.Load<AudioClip>("SFX/TV");
         if (StartHint)
             WaitTime = 0;
@@ -88,7 +88,7 @@ public class Hint : Behaviour
                 Descending = false;
                 Landed = true;
                 Animating = true;
-                AudioController.Instance?.SetOneSourcePlay(Clip, GameObject);
+                AudioController.Instance?.SetOneSourcePlay(Clip, SceneObject);
                 foreach (var effect in _effects)
                     effect?.SetActive(true);
             }
@@ -117,7 +117,7 @@ public class Hint : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer == GroundLayer && Settling)
+        if (other.SceneObject.Layer == GroundLayer && Settling)
         {
             Settling = false;
             TakeRestingPoint();

@@ -13,10 +13,10 @@ public class LevelSelector : Behaviour
     protected override void OnCreate()
     {
         _ScoreBoard = FindObjectOfType<ScoreBoard>();
-        if (GameObject.Name == "Next" && FindObjectOfType<FinishLevel>() is { } exit)
+        if (SceneObject.Name == "Next" && FindObjectOfType<FinishLevel>() is { } exit)
             LevelName = exit.LevelName;
         if (MainMenuScene)
-            LevelName = GameObject.Name;
+            LevelName = SceneObject.Name;
     }
 
     /// <summary>The first two stages and a no-ads record start at once; the others after a rewarded ad.</summary>
@@ -29,7 +29,7 @@ public class LevelSelector : Behaviour
             return;
         }
         if (ADManager.Instance is { } ads)
-            ads.ShowRewardedAdForStageStart(LevelName, GameObject);
+            ads.ShowRewardedAdForStageStart(LevelName, SceneObject);
         else
             GotoLevel(LevelName);
     }

@@ -17,10 +17,10 @@ public class PlayerCheckCollider : Behaviour
             return;
         if (target.GetComponent<TutorialGuide>() is { } guide)
         {
-            if (int.TryParse(GameObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var hint))
+            if (int.TryParse(SceneObject.Name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var hint))
                 guide.SetSign(hint);
             else
-                Log.Warning($"Tutorial zone '{GameObject.Path}' is not named by a hint number.");
+                Log.Warning($"Tutorial zone '{SceneObject.Path}' is not named by a hint number.");
         }
         target.GetComponent<IPuzzleClearCheck>()?.PuzzleCleared();
     }

@@ -57,7 +57,7 @@ public class ScoreBoard : Behaviour
             Child("Info")?.SetActive(false);
     }
 
-    private SceneObject? Child(string path) => _group?.Find(path)?.GameObject;
+    private SceneObject? Child(string path) => _group?.Find(path)?.SceneObject;
 
     /// <summary>Shows the board for stage <paramref name="stage"/>.</summary>
     public void SetClear(int stage)
@@ -76,7 +76,7 @@ public class ScoreBoard : Behaviour
             Child("Star")?.SetActive(false);
         }
         _FirstStar = 3 * stage - 3;
-        _group?.GameObject.SetActive(true);
+        _group?.SceneObject.SetActive(true);
 
         var data = MultiplayManager.Instance?.Data;
         var noAds = data?.bNoAds ?? false;

@@ -81,7 +81,7 @@ public class CCloudSaveManager : Behaviour
         _instance = this;
         _runtime = GameRuntime.Current;
         // Lives for the whole run so that no service result ever arrives at a destroyed manager.
-        KeepAcrossScenes(GameObject);
+        KeepAcrossScenes(SceneObject);
         CSaveGame.Saved += OnRecordSaved;
     }
 

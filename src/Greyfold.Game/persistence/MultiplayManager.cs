@@ -63,14 +63,14 @@ public class MultiplayManager : Behaviour
         if (Instance is { IsAlive: true } other && other != this)
         {
             // A later manager removes only itself, so whatever else shares its object keeps working.
-            if (GameObject.Components.All(c => c == this) && GameObject.Transform.Children.Count == 0)
-                Destroy(GameObject);
+            if (SceneObject.Components.All(c => c == this) && SceneObject.Transform.Children.Count == 0)
+                Destroy(SceneObject);
             else
                 Destroy(this);
             return;
         }
         Instance = this;
-        KeepAcrossScenes(GameObject);
+        KeepAcrossScenes(SceneObject);
         if (AchievementIds.Length != AchievementCount)
         {
             Log.Warning($"MultiplayManager: {AchievementIds.Length} achievement identifiers configured, {AchievementCount} expected; the missing ones are reported by index.");

@@ -41,7 +41,7 @@ public class Door : Behaviour
     protected override void OnStart()
     {
         ScaleX = Transform.LocalScale.X;
-        Target = Transform.Parent?.Find("Target")?.GameObject;
+        Target = Transform.Parent?.Find("Target")?.SceneObject;
         if (Target is not null)
         {
             var t = Target.Transform;
@@ -64,7 +64,7 @@ public class Door : Behaviour
         yield return Wait.Seconds(OpenDelay);
         CanAction = state;
         if (FindObjectOfType<AudioController>() is { IsAlive: true } audio)
-            audio.SetOneSourcePlay(_AudioClip, GameObject);
+            audio.SetOneSourcePlay(_AudioClip, SceneObject);
     }
 
     protected override void OnUpdate()

@@ -36,7 +36,7 @@ public class PuzzleInputSignal : Behaviour
         TargetPos = RewardShow.PrepareLookPoint(Transform);
     }
 
-    protected override void OnTriggerEnter(Collider other) => Entered(other.GameObject);
+    protected override void OnTriggerEnter(Collider other) => Entered(other.SceneObject);
 
     /// <summary>Arms the lock for the rest of the scene; leaving the zone does not disarm it.</summary>
     internal void Entered(SceneObject other)
@@ -56,7 +56,7 @@ public class PuzzleInputSignal : Behaviour
             if (!warnedEmpty)
             {
                 warnedEmpty = true;
-                Log.Warning($"Sequence lock \"{GameObject.Name}\" has no answer; its signals are ignored.");
+                Log.Warning($"Sequence lock \"{SceneObject.Name}\" has no answer; its signals are ignored.");
             }
             return;
         }

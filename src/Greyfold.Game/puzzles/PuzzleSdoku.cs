@@ -233,14 +233,14 @@ public class Sdoku : Behaviour
 
     protected override void OnStart()
     {
-        var name = GameObject.Name;
+        var name = SceneObject.Name;
         validName = name.Length == 2 && name[0] is >= 'A' and <= 'D' && ObjectNumber.TryParse(name[1..], out _Count) && _Count is >= 0 and <= 3;
         _Type = name.Length > 0 ? name[..1] : "";
         if (!validName)
             Log.Warning($"Sudoku slot \"{name}\" must be named A0 to D3; it registers no pieces.");
     }
 
-    protected override void OnTriggerEnter(Collider other) => PieceEntered(other.GameObject);
+    protected override void OnTriggerEnter(Collider other) => PieceEntered(other.SceneObject);
 
     internal void PieceEntered(SceneObject piece)
     {

@@ -63,8 +63,8 @@ public class ClickButton : Behaviour
         _AudioClip = Resources.Load<AudioClip>(ButtonSoundPath);
         if (Target is null || !ShowsLooks(Target))
             return;
-        NormalRenderer = Transform.Parent?.Parent?.GameObject.GetComponent<SpriteRenderer>();
-        ReverceRenderer = Transform.Parent?.GameObject.GetComponent<SpriteRenderer>();
+        NormalRenderer = Transform.Parent?.Parent?.SceneObject.GetComponent<SpriteRenderer>();
+        ReverceRenderer = Transform.Parent?.SceneObject.GetComponent<SpriteRenderer>();
         NormalReadyIMG = NormalRenderer?.Sprite;
         ReverceReadyIMG = ReverceRenderer?.Sprite;
     }
@@ -86,7 +86,7 @@ public class ClickButton : Behaviour
                 SetLooks(NormalClickIMG, ReverceClickIMG);
                 StartRoutine(RestoreLooks());
             }
-            AudioController.Instance?.SetOneSourcePlay(_AudioClip, GameObject);
+            AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
         }
         AnimDelay -= Time.Delta;
         if (AnimDelay < 0)
@@ -117,7 +117,7 @@ public class ClickButton : Behaviour
     public void SignalTarget(SceneObject target)
     {
         WarnMissingKindsOnce();
-        var name = GameObject.Name;
+        var name = SceneObject.Name;
         foreach (var c in TargetCalls.Of(target, "PuzzleColorLight"))
             WithNumber(c, "Actived");
         foreach (var c in TargetCalls.Of(target, "ButtonInputer"))
@@ -168,13 +168,13 @@ public class ClickButton : Behaviour
     // Targets that take a number read it from the button's name; a button that is not named by a number skips them.
     private void WithNumber(Component c, string method)
     {
-        if (int.TryParse(GameObject.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+        if (int.TryParse(SceneObject.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
         {
             TargetCalls.Invoke(c, method, n);
             return;
         }
-        if (WarnedNames.TryAdd($"{GameObject.Path}/{method}", 0))
-            Log.Warning($"Click button \"{GameObject.Path}\" is not named by a number; {c.GetType().Name}.{method} is skipped.");
+        if (WarnedNames.TryAdd($"{SceneObject.Path}/{method}", 0))
+            Log.Warning($"Click button \"{SceneObject.Path}\" is not named by a number; {c.GetType().Name}.{method} is skipped.");
     }
 
     private static void WarnMissingKindsOnce()

@@ -60,7 +60,7 @@ public class StepButton : Behaviour
     {
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
         PlayerOn = false;
-        Button = Transform.Find("Button")?.GameObject;
+        Button = Transform.Find("Button")?.SceneObject;
         RayStart = Button?.Transform.Find("RayStart");
         DownPos = Transform.Find("DownPos");
         UpPos = Transform;
@@ -119,7 +119,7 @@ public class StepButton : Behaviour
     }
 
     /// <summary>This button's number, from its object name; false (warned once) when the name is not a number.</summary>
-    private bool Number(out int number) => ObjectNumber.TryRead(GameObject, "Step button", ref warnedName, out number);
+    private bool Number(out int number) => ObjectNumber.TryRead(SceneObject, "Step button", ref warnedName, out number);
 
     private void Press()
     {
@@ -179,7 +179,7 @@ public class StepButton : Behaviour
             CameraHold();
         }
         foreach (var c in TargetCalls.Of(target, "PuzzleHoleBoard"))
-            TargetCalls.Invoke(c, "Move", true, GameObject.Name);
+            TargetCalls.Invoke(c, "Move", true, SceneObject.Name);
         foreach (var c in TargetCalls.Of(target, "PuzzleOpenDoorKey"))
         {
             if (Number(out var n))
@@ -203,7 +203,7 @@ public class StepButton : Behaviour
         foreach (var c in TargetCalls.Of(target, "TimerPin"))
             TargetCalls.Set(c, "Moved", false);
         foreach (var c in TargetCalls.Of(target, "PuzzleHoleBoard"))
-            TargetCalls.Invoke(c, "Move", false, GameObject.Name);
+            TargetCalls.Invoke(c, "Move", false, SceneObject.Name);
         foreach (var c in TargetCalls.Of(target, "PuzzlePinBall"))
             TargetCalls.Invoke(c, "SetAction", false);
         foreach (var c in TargetCalls.Of(target, "PuzzleOpenDoorKey"))

@@ -63,6 +63,6 @@ public static class TargetCalls
     private static void WarnMissing(Component component, string member)
     {
         if (Warned.TryAdd((component.GetType(), member), 0))
-            Log.Warning($"{component.GetType().Name} on \"{component.GameObject.Name}\" has no public {member}; the switch skips it.");
+            Log.Warning($"{component.GetType().Name} on \"{component.SceneObject.Name}\" has no public {member}; the switch skips it.");
     }
 }

@@ -181,7 +181,7 @@ public class AchievementsView : Behaviour
             var row = i % rows;
             var x = (column - (Columns - 1) / 2f) * ColumnWidth;
             var y = ((rows - 1) / 2f - row) * RowHeight;
-            var cell = Element($"Row{i:00}", List.GameObject, new Vector2(x, y), new Vector2(ColumnWidth - 10, RowHeight - 6));
+            var cell = Element($"Row{i:00}", List.SceneObject, new Vector2(x, y), new Vector2(ColumnWidth - 10, RowHeight - 6));
             _icons[i] = Element("Icon", cell, new Vector2(-ColumnWidth / 2 + 32, 0), new Vector2(44, 44)).AddComponent<Image>();
             _icons[i]!.raycastTarget = false;
             var label = Element("Label", cell, new Vector2(28, 0), new Vector2(ColumnWidth - 80, RowHeight - 6)).AddComponent<Text>();

@@ -204,7 +204,7 @@ public class AudioController : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.GetComponent<SoundClip>() is not { } zone)
+        if (other.SceneObject.GetComponent<SoundClip>() is not { } zone)
             return;
         for (var i = 0; i < ZoneSource.Length; i++)
         {
@@ -222,7 +222,7 @@ public class AudioController : Behaviour
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.GameObject.GetComponent<SoundClip>() is not { } zone)
+        if (other.SceneObject.GetComponent<SoundClip>() is not { } zone)
             return;
         for (var i = 0; i < ZoneSource.Length; i++)
         {
@@ -239,7 +239,7 @@ public class AudioController : Behaviour
         var sources = new AudioSource[count];
         for (var i = 0; i < count; i++)
         {
-            sources[i] = GameObject.AddComponent<AudioSource>();
+            sources[i] = SceneObject.AddComponent<AudioSource>();
             sources[i].Loop = loop;
         }
         return sources;
@@ -334,7 +334,7 @@ public class AudioController : Behaviour
         emitter is null ? 1f : MathF.Max(0f, 1f - OneShotFallOff * PlaneDistance(emitter));
 
     private float ZoneVolume(int i) =>
-        ZoneObject[i] is { } zone ? MathF.Max(0f, 1f - PlaneDistance(zone.GameObject) * ZoneDist[i]) * zone.MaxeVolume : 0f;
+        ZoneObject[i] is { } zone ? MathF.Max(0f, 1f - PlaneDistance(zone.SceneObject) * ZoneDist[i]) * zone.MaxeVolume : 0f;
 
     private float PlaneDistance(SceneObject other) =>
         Vector2.Distance(Transform.Position.XY(), other.Transform.Position.XY());

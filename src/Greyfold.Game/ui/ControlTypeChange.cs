@@ -12,7 +12,7 @@ public class ControlTypeChange : Behaviour
         if (CjangeSprites.Count == 0)
             return;
         // The world sprite renderer and the UI image both take a sprite through the same door.
-        foreach (var c in GameObject.Components)
+        foreach (var c in SceneObject.Components)
         {
             if (c is ISpriteTarget target)
                 target.SpriteAsset = CjangeSprites[0];

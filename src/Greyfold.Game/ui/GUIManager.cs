@@ -165,7 +165,7 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
         if (PauseScreen is null)
             return;
 
-        _pausePanel = PauseScreen.Transform.Find("Panel")?.GameObject;
+        _pausePanel = PauseScreen.Transform.Find("Panel")?.SceneObject;
         _pausePanelGroup = GroupOf(_pausePanel);
         _pausePanel?.SetActive(false);
         if (GameOverScrean is not null)

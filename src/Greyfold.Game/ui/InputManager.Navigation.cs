@@ -44,7 +44,7 @@ public partial class InputManager
             return;
         var pause = canvas.Find("PausePanel/Panel");
         for (var i = 0; i < CountinueButton.Length && i < PauseNames.Length; i++)
-            CountinueButton[i] ??= pause?.Find(PauseNames[i])?.GameObject;
+            CountinueButton[i] ??= pause?.Find(PauseNames[i])?.SceneObject;
 
         var board = canvas.Find("ScorePanel/CanvasGroup");
         var hidden = board?.Find("Hidden");
@@ -54,16 +54,16 @@ public partial class InputManager
         {
             if (main >= HiddenRowStart || main >= ClearButton.Length)
                 break;
-            if (child.GameObject.GetComponent<TouchButton>() is null)
+            if (child.SceneObject.GetComponent<TouchButton>() is null)
                 continue;
-            ClearButton[main] ??= child.GameObject;
+            ClearButton[main] ??= child.SceneObject;
             main++;
         }
         for (var k = 0; k < LockButton.Length; k++)
         {
             if (HiddenRowStart + k < ClearButton.Length)
-                ClearButton[HiddenRowStart + k] ??= hidden?.Find(k.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
-            LockButton[k] ??= hidden?.Find("Lock" + k)?.GameObject;
+                ClearButton[HiddenRowStart + k] ??= hidden?.Find(k.ToString(System.Globalization.CultureInfo.InvariantCulture))?.SceneObject;
+            LockButton[k] ??= hidden?.Find("Lock" + k)?.SceneObject;
         }
     }
 

@@ -289,7 +289,7 @@ public partial class InputManager : Kit.InputManager
             _offHintType = type;
             _offHint = type.GetMethod("OffHint", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
             if (_offHint is null)
-                Log.Warning($"Input manager: {type.Name} on '{hint.GameObject.Path}' has no OffHint(); the pause button cannot close it.");
+                Log.Warning($"Input manager: {type.Name} on '{hint.SceneObject.Path}' has no OffHint(); the pause button cannot close it.");
         }
         _offHint?.Invoke(hint, null);
     }

@@ -103,16 +103,16 @@ public partial class MainMenu
     {
         for (var p = 0; p < PageCount; p++)
         {
-            _Pages[p] = Transform.Find(p.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
+            _Pages[p] = Transform.Find(p.ToString(System.Globalization.CultureInfo.InvariantCulture))?.SceneObject;
             _PageGroups[p] = _Pages[p]?.GetComponent<CanvasGroup>();
         }
         LeftPos = Transform.Find("LeftPos");
         RightPos = Transform.Find("RightPos");
-        _LeftPageButton = Transform.Find("Button/Left")?.GameObject;
-        _RightPageButton = Transform.Find("Button/Right")?.GameObject;
+        _LeftPageButton = Transform.Find("Button/Left")?.SceneObject;
+        _RightPageButton = Transform.Find("Button/Right")?.SceneObject;
         var back = Transform.Find("Back");
         for (var i = 0; i < 4; i++)
-            _Backgrounds[i] = back?.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject.GetComponent<Image>();
+            _Backgrounds[i] = back?.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))?.SceneObject.GetComponent<Image>();
     }
 
     private void PlacePages()
@@ -136,10 +136,10 @@ public partial class MainMenu
             foreach (var name in PageStages[p])
             {
                 var stage = int.Parse(name, System.Globalization.CultureInfo.InvariantCulture);
-                _StageButtons[stage - 1] = _Pages[p]?.Transform.Find(name)?.GameObject.GetComponent<TouchButton>();
+                _StageButtons[stage - 1] = _Pages[p]?.Transform.Find(name)?.SceneObject.GetComponent<TouchButton>();
             }
         }
-        _EpilogueButton = _Pages[7]?.Transform.Find("Epilogue")?.GameObject.GetComponent<TouchButton>();
+        _EpilogueButton = _Pages[7]?.Transform.Find("Epilogue")?.SceneObject.GetComponent<TouchButton>();
 
         for (var stage = 1; stage <= StageCount; stage++)
         {
@@ -154,7 +154,7 @@ public partial class MainMenu
             for (var k = 0; k < 3; k++)
             {
                 var i = 3 * (stage - 1) + k;
-                var star = button?.Transform.Find(k.ToString(System.Globalization.CultureInfo.InvariantCulture))?.GameObject;
+                var star = button?.Transform.Find(k.ToString(System.Globalization.CultureInfo.InvariantCulture))?.SceneObject;
                 _Stars[i] = star;
                 if (star is not null && (!open || !At(data.GetStar, i)))
                     star.SetActive(false);

@@ -156,14 +156,14 @@ public partial class MainMenu : Behaviour
         // A damaged or hand-edited record may hold any number; the lists have 16 entries.
         LanguageType = LocalizedImages.ValidLanguage(data.LanguageCount);
 
-        _Setting = Transform.Find("Setting")?.GameObject;
+        _Setting = Transform.Find("Setting")?.SceneObject;
         _SettingGroup = _Setting?.GetComponent<CanvasGroup>();
-        _ButtonPanel = Transform.Find("Button")?.GameObject;
-        _ExitPanel = Transform.Find("ExitPanel")?.GameObject;
-        _DontTouch = Transform.Find("DontTouch")?.GameObject;
-        _SettingButtons[0] = Transform.Find("Setting/Left")?.GameObject.GetComponent<TouchButton>();
-        _SettingButtons[1] = Transform.Find("Setting/Right")?.GameObject.GetComponent<TouchButton>();
-        _SettingButtons[2] = Transform.Find("Setting/Back")?.GameObject.GetComponent<TouchButton>();
+        _ButtonPanel = Transform.Find("Button")?.SceneObject;
+        _ExitPanel = Transform.Find("ExitPanel")?.SceneObject;
+        _DontTouch = Transform.Find("DontTouch")?.SceneObject;
+        _SettingButtons[0] = Transform.Find("Setting/Left")?.SceneObject.GetComponent<TouchButton>();
+        _SettingButtons[1] = Transform.Find("Setting/Right")?.SceneObject.GetComponent<TouchButton>();
+        _SettingButtons[2] = Transform.Find("Setting/Back")?.SceneObject.GetComponent<TouchButton>();
         _DontTouch?.SetActive(false);
         _ExitPanel?.SetActive(false);
 
@@ -182,7 +182,7 @@ public partial class MainMenu : Behaviour
 
         if (_Backgrounds.Any(b => b is not null))
         {
-            _BackCount = GameObject.Scene?.Random.Range(0, 4) ?? 0;
+            _BackCount = SceneObject.Scene?.Random.Range(0, 4) ?? 0;
             _BackPrev = _BackCount;
             for (var i = 0; i < 4; i++)
             {
@@ -191,13 +191,13 @@ public partial class MainMenu : Behaviour
             }
         }
 
-        _IntroSkip = Transform.Find("Prologue/Skip")?.GameObject ?? IntroImage?.Transform.Find("Skip")?.GameObject;
-        _EpilogueSkip = Transform.Find("Epilogue/Skip")?.GameObject ?? EpilogueImage?.Transform.Find("Skip")?.GameObject;
+        _IntroSkip = Transform.Find("Prologue/Skip")?.SceneObject ?? IntroImage?.Transform.Find("Skip")?.SceneObject;
+        _EpilogueSkip = Transform.Find("Epilogue/Skip")?.SceneObject ?? EpilogueImage?.Transform.Find("Skip")?.SceneObject;
         for (var k = 0; k < 3; k++)
         {
             var name = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _IntroSkipHints[k] = _IntroSkip?.Transform.Find(name)?.GameObject;
-            _EpilogueSkipHints[k] = _EpilogueSkip?.Transform.Find(name)?.GameObject;
+            _IntroSkipHints[k] = _IntroSkip?.Transform.Find(name)?.SceneObject;
+            _EpilogueSkipHints[k] = _EpilogueSkip?.Transform.Find(name)?.SceneObject;
         }
         _SettingAlpha = 0;
         if (_SettingGroup is not null)
@@ -207,7 +207,7 @@ public partial class MainMenu : Behaviour
         ResizeLabels(includeText: false);
         ShowPageButtons();
 
-        _BGMSource = GameObject.AddComponent<AudioSource>();
+        _BGMSource = SceneObject.AddComponent<AudioSource>();
         _BGMSource.Clip = Resources.Load<AudioClip>("BGM/BGM2");
         _BGMSource.Loop = true;
         _BGMSource.Volume = 0.6f;
@@ -219,8 +219,8 @@ public partial class MainMenu : Behaviour
 
         if (data.bNoAds)
         {
-            ImageLink?.GameObject.SetActive(false);
-            ImageText?.GameObject.SetActive(false);
+            ImageLink?.SceneObject.SetActive(false);
+            ImageText?.SceneObject.SetActive(false);
             Back?.SetActive(false);
         }
 

@@ -22,7 +22,7 @@ public class MenuClickSound : Behaviour
 
     protected override void OnStart()
     {
-        if (GameObject.Scene?.Name != SceneName)
+        if (SceneObject.Scene?.Name != SceneName)
             return;
         _Clip = Resources.Load<AudioClip>(ClipPath);
         foreach (var b in FindObjectsOfType<TouchButton>())

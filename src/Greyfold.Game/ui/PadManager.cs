@@ -122,8 +122,8 @@ public class PadManager : Behaviour
             return;
         _found = true;
         var panel = Transform.Find("Canvas/Panel");
-        _MainMenu = panel?.GameObject.GetComponent<MainMenu>();
-        SceneObject? At(string path) => panel?.Find(path)?.GameObject;
+        _MainMenu = panel?.SceneObject.GetComponent<MainMenu>();
+        SceneObject? At(string path) => panel?.Find(path)?.SceneObject;
         SceneObject?[] PageButtons(int page, params string[] names) =>
             [.. names.Select(n => At($"{page}/{n}"))];
         Page0_Button = PageButtons(0, "01", "02", "03", "04");

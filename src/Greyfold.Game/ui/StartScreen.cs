@@ -42,8 +42,8 @@ public class StartScreen : Behaviour
     {
         if (sw is null)
             return;
-        sw.Transform.Find("On")?.GameObject.SetActive(on);
-        sw.Transform.Find("Off")?.GameObject.SetActive(!on);
+        sw.Transform.Find("On")?.SceneObject.SetActive(on);
+        sw.Transform.Find("Off")?.SceneObject.SetActive(!on);
     }
 
     public void ButtonPressed(SceneObject button) => ButtonPressed(button.Name);
@@ -55,7 +55,7 @@ public class StartScreen : Behaviour
             return;
         EventBus.Trigger(new FadeEvent(FadeDirection.In, FadeOutDuration));
         LoadSceanName = buttonName;
-        FadeIMG?.GameObject.SetActive(true);
+        FadeIMG?.SceneObject.SetActive(true);
         _fading = true;
     }
 

@@ -47,10 +47,10 @@ public class Title : Behaviour
 
     protected override void OnStart()
     {
-        Back = Transform.Find("Back")?.GameObject;
-        Girl = Transform.Find("Girl")?.GameObject;
-        Button = Transform.Find("Button")?.GameObject;
-        Shader = Transform.Parent?.Find("Shader")?.GameObject.GetComponent<Image>();
+        Back = Transform.Find("Back")?.SceneObject;
+        Girl = Transform.Find("Girl")?.SceneObject;
+        Button = Transform.Find("Button")?.SceneObject;
+        Shader = Transform.Parent?.Find("Shader")?.SceneObject.GetComponent<Image>();
         BackPos = Transform.Find("BackPos")?.Position ?? Back?.Transform.Position ?? Vector3.Zero;
         GirlPos = Transform.Find("GirlPos")?.Position ?? Girl?.Transform.Position ?? Vector3.Zero;
         if (Button is not null)
@@ -60,7 +60,7 @@ public class Title : Behaviour
                 _buttonGroup.Alpha = 0;
             Button.SetActive(false);
         }
-        BGMSource = GameObject.AddComponent<AudioSource>();
+        BGMSource = SceneObject.AddComponent<AudioSource>();
         BGMSource.Loop = true;
         BGMSource.Volume = 0.6f;
         BGMSource.Clip = Resources.Load<AudioClip>("BGM/BGM2");
@@ -117,7 +117,7 @@ public class Title : Behaviour
         if (!CanAction && ShaderAlpha <= 0)
         {
             ShaderAlpha = 0;
-            Shader?.GameObject.SetActive(false);
+            Shader?.SceneObject.SetActive(false);
         }
         if (Shader is not null)
             Shader.Color = new Color(0, 0, 0, ShaderAlpha);
@@ -161,7 +161,7 @@ public class Title : Behaviour
         if (CanAction)
             return;
         CanAction = true;
-        Shader?.GameObject.SetActive(true);
+        Shader?.SceneObject.SetActive(true);
         StartRoutine(GoToMenu());
     }
 

@@ -8,9 +8,9 @@ namespace Greyfold.Game;
 /// </summary>
 public class ActiveSwitch : Behaviour
 {
-    protected override void OnTriggerEnter(Collider other) => Switch(other.GameObject, true);
+    protected override void OnTriggerEnter(Collider other) => Switch(other.SceneObject, true);
 
-    protected override void OnTriggerExit(Collider other) => Switch(other.GameObject, false);
+    protected override void OnTriggerExit(Collider other) => Switch(other.SceneObject, false);
 
     // The first component of each kind only: an object carries at most one of each in the stages.
     private static void Switch(SceneObject target, bool state)

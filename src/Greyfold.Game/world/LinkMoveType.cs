@@ -52,9 +52,9 @@ public static class LinkGroup
         for (var i = 0; i < group.Length; i++)
         {
             var child = link.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            group[i] = child?.GameObject.GetComponent<T>();
+            group[i] = child?.SceneObject.GetComponent<T>();
             if (group[i] is null)
-                Log.Warning($"'{link.GameObject.Path}' has no {typeof(T).Name} on a child named \"{i}\".");
+                Log.Warning($"'{link.SceneObject.Path}' has no {typeof(T).Name} on a child named \"{i}\".");
         }
         return group;
     }

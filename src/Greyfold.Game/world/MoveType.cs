@@ -111,7 +111,7 @@ public class MoveType : Behaviour
     {
         CanAction = true;
         if (AudioController.Instance is { } audio)
-            audio.SetOneSourcePlay(_AudioClip, GameObject);
+            audio.SetOneSourcePlay(_AudioClip, SceneObject);
         Effect?.SetActive(true);
     }
 

@@ -78,7 +78,7 @@ public class CameraController : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (Target is null || !Target.GameObject.IsAlive)
+        if (Target is null || !Target.SceneObject.IsAlive)
             return;
         LevelBoundsUpdate();
         CameraStep();
@@ -107,7 +107,7 @@ public class CameraController : Behaviour
     protected virtual Vector3 TargetPosition()
     {
         var lookAhead = 0f;
-        if (Target?.GameObject.GetComponent<Character>() is { } c)
+        if (Target?.SceneObject.GetComponent<Character>() is { } c)
             lookAhead = c.FacingSign * HorizontalLookDistance;
         return Target!.Position + CameraOffset + new Vector3(lookAhead, 0, 0);
     }

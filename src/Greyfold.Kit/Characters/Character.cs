@@ -269,8 +269,8 @@ public class Character : Behaviour
     /// </summary>
     public virtual void RespawnAt(Transform spawnPoint, CheckPoint.FacingDirections facing)
     {
-        if (!GameObject.ActiveSelf)
-            GameObject.SetActive(true);
+        if (!SceneObject.ActiveSelf)
+            SceneObject.SetActive(true);
         Disabled = false;
         UnFreeze();
         ConditionState.ChangeState(CharacterStates.CharacterConditions.Normal);

@@ -85,7 +85,7 @@ public abstract class CharacterAbility : Behaviour
     protected virtual void Initialization()
     {
         _character = GetComponent<Character>() ?? GetComponentInParent<Character>()
-            ?? throw new InvalidOperationException($"{GetType().Name} on '{GameObject.Path}' needs a Character on its object or a parent.");
+            ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Path}' needs a Character on its object or a parent.");
         _controller = _character.GetComponent<CharacterController2D>();
         AbilityInitialized = true;
         _character.RefreshAbilities();

@@ -22,7 +22,7 @@ public partial class CharacterController2D
         boxCollider = GetComponent<BoxCollider>();
         if (boxCollider is null)
         {
-            boxCollider = GameObject.AddComponent<BoxCollider>();
+            boxCollider = SceneObject.AddComponent<BoxCollider>();
             boxCollider.Size = DefaultColliderSize;
         }
         // A trigger: zones still see the character, and its own rays (and other characters') pass through it.
@@ -47,7 +47,7 @@ public partial class CharacterController2D
     private bool Cast(Vector2 origin, Vector2 direction, float distance, int mask, out RayContact hit)
     {
         hit = default;
-        var world = GameObject.Scene?.Physics;
+        var world = SceneObject.Scene?.Physics;
         if (world is null || distance <= 0)
             return false;
         var r = world.Raycast(origin, direction, distance, mask, hitTriggers: false, startInColliders: false);

@@ -78,7 +78,7 @@ public partial class CharacterController2D : Behaviour
     public bool JustGotGrounded => State.JustGotGrounded;
 
     /// <summary>The ground object the character stood on after its last move.</summary>
-    public SceneObject? StandingOn => standingOn?.GameObject;
+    public SceneObject? StandingOn => standingOn?.SceneObject;
 
     public Collider? StandingOnCollider => State.BelowCollider;
 
@@ -197,7 +197,7 @@ public partial class CharacterController2D : Behaviour
     {
         if (standingOn is null)
             return;
-        if (!standingOn.GameObject.IsAlive || !standingOn.GameObject.ActiveInHierarchy)
+        if (!standingOn.SceneObject.IsAlive || !standingOn.SceneObject.ActiveInHierarchy)
         {
             standingOn = null;
             return;
@@ -337,7 +337,7 @@ public partial class CharacterController2D : Behaviour
     {
         if (hit.Distance <= 0)
             return false;
-        if ((OneWayPlatformMask & (1 << hit.Collider.GameObject.Layer)) == 0)
+        if ((OneWayPlatformMask & (1 << hit.Collider.SceneObject.Layer)) == 0)
             return true;
         return hit.Normal.Y > 0.5f && hit.Point.Y <= box.Y + SkinWidth * 0.5f;
     }

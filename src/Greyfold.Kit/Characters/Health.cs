@@ -97,7 +97,7 @@ public class Health : Behaviour
             character.ConditionState.ChangeState(CharacterStates.CharacterConditions.Dead);
         OnDeath?.Invoke(this);
         if (character is { IsPlayer: false })
-            Destroy(GameObject, DelayBeforeDestruction);
+            Destroy(SceneObject, DelayBeforeDestruction);
     }
 
     /// <summary>Back to life with full health and damage on (the respawn does this).</summary>

@@ -41,7 +41,7 @@ public class Ladder : Behaviour
     }
 
     public bool IsTopPlatform(Collider? ground) =>
-        ground is not null && LadderPlatform is not null && (ground.GameObject == LadderPlatform || ground.Transform.IsChildOf(LadderPlatform.Transform));
+        ground is not null && LadderPlatform is not null && (ground.SceneObject == LadderPlatform || ground.Transform.IsChildOf(LadderPlatform.Transform));
 
     public virtual bool CanClimbUpFrom(CharacterController2D controller) => !IsTopPlatform(controller.StandingOnCollider);
 

@@ -57,11 +57,11 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
     {
         if (Instance is { IsAlive: true } other && other != this)
         {
-            Destroy(GameObject);
+            Destroy(SceneObject);
             return;
         }
         Instance = this;
-        KeepAcrossScenes(GameObject);
+        KeepAcrossScenes(SceneObject);
         EventBus.Subscribe(this);
     }
 

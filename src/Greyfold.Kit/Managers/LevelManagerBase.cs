@@ -177,7 +177,7 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
         var gui = FindObjectOfType<GUIManagerBase>();
         if (gui is null)
             return;
-        gui.SetLevelName(GameObject.Scene?.Name ?? "");
+        gui.SetLevelName(SceneObject.Scene?.Name ?? "");
         EventBus.Trigger(new FadeEvent(FadeDirection.In, IntroFadeDuration));
     }
 
@@ -193,7 +193,7 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
 
     protected virtual void RegularSpawnSingleCharacter()
     {
-        var sceneName = GameObject.Scene?.Name ?? "";
+        var sceneName = SceneObject.Scene?.Name ?? "";
         var entry = GameManager.Instance?.GetPointOfEntry(sceneName);
         if (entry is int i && i >= 0 && i < PointsOfEntry.Count && PointsOfEntry[i] is { } point)
         {
@@ -212,7 +212,7 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
             if (AutoAttributePlayerIDs)
             {
                 player.PlayerID = "Player" + (i + 1);
-                player.GameObject.Name += " - " + player.PlayerID;
+                player.SceneObject.Name += " - " + player.PlayerID;
             }
             if (Checkpoints.Count > 0)
                 Checkpoints[Math.Min(i, Checkpoints.Count - 1)].SpawnPlayer(player);

@@ -69,7 +69,7 @@ public static class RenderTestScene
         turned.Transform.EulerAngles = new Vector3(0, 60, 0);
         var tilted = Sprite("Star Turned X", star, new Vector3(4.8f, 0.6f, 0));
         tilted.Transform.EulerAngles = new Vector3(65, 0, 0);
-        turned.GameObject.AddComponent<Spin>().DegreesPerSecond = 90;
+        turned.SceneObject.AddComponent<Spin>().DegreesPerSecond = 90;
 
         var sparkles = new SceneObject("Sparkles").AddComponent<ParticleEmitter>();
         sparkles.Transform.Position = new Vector3(1.2f, 0.6f, -1);

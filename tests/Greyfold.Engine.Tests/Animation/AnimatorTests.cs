@@ -111,7 +111,7 @@ public sealed class AnimatorTests
     {
         var (host, animator) = Start();
         using var _ = host;
-        var eye = host.Find("Model")!.Transform.Find("Eye")!.GameObject;
+        var eye = host.Find("Model")!.Transform.Find("Eye")!.SceneObject;
         AnimationClip.SpriteResolver = path => "sprite:" + path;
         try
         {

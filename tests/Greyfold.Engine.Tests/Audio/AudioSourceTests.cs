@@ -103,7 +103,7 @@ public sealed class AudioSourceTests
         source.Clip = Clip("SFX/Metal_Loop", 2);
         source.Loop = true;
         source.Play();
-        source.GameObject.SetActive(false);
+        source.SceneObject.SetActive(false);
         Assert.False(source.IsPlaying);
         Assert.Equal(0, backend.VoiceCount);
         source.Play();

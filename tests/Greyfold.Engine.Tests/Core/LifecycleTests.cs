@@ -96,8 +96,8 @@ public sealed class LifecycleTests
             });
             host.Step();
             Journal.Clear();
-            m.Victim = victim.GameObject;
-            m.Sleeper = sleeper.GameObject;
+            m.Victim = victim.SceneObject;
+            m.Sleeper = sleeper.SceneObject;
             m.Spawn = true;
             host.Step();
             // The victim still finishes its frame; the sleeper is switched off at once and skipped.
@@ -108,7 +108,7 @@ public sealed class LifecycleTests
             // The new object is created at once and starts before its first step, next frame.
             Assert.Contains("s:create", Journal);
             Assert.DoesNotContain("s:update", Journal);
-            Assert.True(victim.GameObject.IsDestroyed);
+            Assert.True(victim.SceneObject.IsDestroyed);
             Assert.Null(host.Find("victim"));
             Journal.Clear();
             host.Step();

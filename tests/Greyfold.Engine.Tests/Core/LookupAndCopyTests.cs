@@ -55,14 +55,14 @@ public sealed class LookupAndCopyTests
             b = new SceneObject("b").AddComponent<Spinner>();
             c = new SceneObject("c").AddComponent<Ability>();
         });
-        c.GameObject.SetActive(false);
+        c.SceneObject.SetActive(false);
         var all = Component.FindObjectsOfType<Ability>();
         Assert.Equal([a, b], all);
         foreach (var x in all)
             x.Initialization();
         Assert.Equal((1, 10, 0), (a.Resets, b.Resets, c.Resets));
         Assert.Same(b, Component.FindObjectOfType<Spinner>());
-        Assert.Same(a, b.GameObject.GetComponent<Ability>() is null ? null : a);
+        Assert.Same(a, b.SceneObject.GetComponent<Ability>() is null ? null : a);
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class LookupAndCopyTests
         Assert.Equal("Pomme", copy.Name);
         Assert.Same(copy, SceneObject.Find("Pomme"));
         Assert.NotSame(partObj, ch.Target);
-        Assert.Same(copy.Transform.Find("Part")!.GameObject, ch.Target);
+        Assert.Same(copy.Transform.Find("Part")!.SceneObject, ch.Target);
         Assert.Same(ch.Target!.GetComponent<Spinner>(), ch.Part);
         Assert.Same(outside, ch.Outside);
         Assert.Same(ch.Target.Transform, Assert.Single(ch.Points));
@@ -160,7 +160,7 @@ public sealed class KeptWhileBuildingTests
         host.LoadScene("one", _ =>
         {
             k = new SceneObject("Manager").AddComponent<Keeper>();
-            Component.KeepAcrossScenes(k.GameObject);
+            Component.KeepAcrossScenes(k.SceneObject);
         });
         Assert.True(k.WasCreated);
         host.Runtime.Scenes.Register("two", _ => { });
@@ -174,7 +174,7 @@ public sealed class KeptOnCreateTests
 {
     private sealed class SelfKeeper : Behaviour
     {
-        protected internal override void OnCreate() => KeepAcrossScenes(GameObject);
+        protected internal override void OnCreate() => KeepAcrossScenes(SceneObject);
     }
 
     private sealed class Plain : Behaviour

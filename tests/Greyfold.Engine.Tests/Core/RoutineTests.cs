@@ -130,10 +130,10 @@ public sealed class RoutineTests
         using (host)
         {
             host.Step(3);
-            r.GameObject.SetActive(false);
+            r.SceneObject.SetActive(false);
             var count = r.Resumed.Count;
             host.Step(3);
-            r.GameObject.SetActive(true);
+            r.SceneObject.SetActive(true);
             host.Step(3);
             Assert.Equal(count, r.Resumed.Count);
         }

@@ -144,9 +144,9 @@ public sealed class TriggerTests
         protected internal override void OnTriggerEnter(Collider other)
         {
             if (DestroyIt)
-                Destroy(other.GameObject);
+                Destroy(other.SceneObject);
             else
-                other.GameObject.SetActive(false);
+                other.SceneObject.SetActive(false);
         }
     }
 

@@ -133,7 +133,7 @@ public class GeometryTests
         Assert.Equal(2f, b.Max.X, 4);
         Assert.Equal(3f, b.Min.Y, 4);
 
-        r.GameObject.Transform.Parent!.LocalScale = new Vector3(2, 3, 1);
+        r.SceneObject.Transform.Parent!.LocalScale = new Vector3(2, 3, 1);
         Assert.Equal(1.5f, r.Bounds.Size.Y, 4);
     }
 

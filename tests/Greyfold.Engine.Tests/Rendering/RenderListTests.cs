@@ -44,9 +44,9 @@ public class RenderListTests
         b.Enabled = false;
         Assert.Equal(["c", "a"], DrawOrder(host.Runtime));
 
-        c.GameObject.SetActive(false);
+        c.SceneObject.SetActive(false);
         b.Enabled = true;
-        Component.Destroy(a.GameObject);
+        Component.Destroy(a.SceneObject);
         host.Step();
         Assert.Equal(["b"], DrawOrder(host.Runtime));
     }
@@ -79,7 +79,7 @@ public class RenderListTests
             ui.ClearFlags = CameraClear.Nothing;
             ui.CullingMask = 1 << 5;
             var main = new SceneObject("Main Camera").AddComponent<Camera>();
-            main.GameObject.Tag = Camera.MainCameraTag;
+            main.SceneObject.Tag = Camera.MainCameraTag;
             AddSprite("world", Vector3.Zero);
             AddSprite("offscreen", new Vector3(500, 0, 0));
         });

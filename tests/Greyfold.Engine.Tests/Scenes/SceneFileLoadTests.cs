@@ -78,7 +78,7 @@ public sealed class SceneFileLoadTests
         Assert.Equal(new Vector3(1.5f, -2, -1.1f), hero.Transform.LocalPosition);
         Assert.Equal(90f, hero.Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(new Vector3(2, 2, 0), hero.Transform.LocalScale);
-        Assert.False(hero.Transform.Find("Hand")!.GameObject.ActiveSelf);
+        Assert.False(hero.Transform.Find("Hand")!.SceneObject.ActiveSelf);
 
         var p = hero.GetComponent<SfProbe>()!;
         Assert.Equal((3.5f, 7, true, "hi", SfMode.Run, SfSides.Left | SfSides.Right), (p.Speed, p.Count, p.Flag, p.Label, p.Mode, p.Sides));
@@ -94,12 +94,12 @@ public sealed class SceneFileLoadTests
         Assert.Equal("SFX/Door_Open1", p.Clip!.Path);
 
         var world = host.Find("World")!;
-        var door = world.Transform.Find("Door")!.GameObject;
+        var door = world.Transform.Find("Door")!.SceneObject;
         Assert.Same(door, p.Target);
         Assert.Same(hero.Transform.Find("Hand"), p.Anchor);
         Assert.Same(world.GetComponent<SfProbe>(), p.Other);
         Assert.Same(door.GetComponent<SfMarker>(), p.AnyComponent);
-        Assert.Equal([world, hero.Transform.Find("Hand")!.GameObject, hero], p.Targets);
+        Assert.Equal([world, hero.Transform.Find("Hand")!.SceneObject, hero], p.Targets);
 
         var worldProbe = world.GetComponent<SfProbe>()!;
         Assert.False(worldProbe.Enabled);
@@ -116,10 +116,10 @@ public sealed class SceneFileLoadTests
         host.LoadScene("01");
 
         var world = host.Find("World")!.Transform;
-        var crate = world.Find("Crate")!.GameObject;
-        var crate2 = world.Find("Crate2")!.GameObject;
+        var crate = world.Find("Crate")!.SceneObject;
+        var crate2 = world.Find("Crate2")!.SceneObject;
         var probe = crate.GetComponent<SfProbe>()!;
-        var lid = crate.Transform.Find("Lid")!.GameObject;
+        var lid = crate.Transform.Find("Lid")!.SceneObject;
 
         Assert.Equal(("BOX", 8, new Vector3(5, 0, 0)), (crate.Tag, crate.Layer, crate.Transform.LocalPosition));
         Assert.Equal(8f, probe.Speed);
@@ -134,15 +134,15 @@ public sealed class SceneFileLoadTests
         // The second copy is separate, and its override reference reaches outside the template.
         var probe2 = crate2.GetComponent<SfProbe>()!;
         Assert.False(probe2.Enabled);
-        Assert.Same(crate2.Transform.Find("Lid")!.GameObject, probe2.Target);
+        Assert.Same(crate2.Transform.Find("Lid")!.SceneObject, probe2.Target);
         Assert.Same(host.Find("Hero")!.Transform, probe2.Anchor);
-        Assert.Equal(3, crate2.Transform.Find("Lid")!.GameObject.GetComponent<SfMarker>()!.Id);
+        Assert.Equal(3, crate2.Transform.Find("Lid")!.SceneObject.GetComponent<SfMarker>()!.Id);
 
         // The cached template itself is untouched and detached.
         var template = content.Templates.Get("Crate");
         Assert.Null(template.Scene);
         Assert.Equal(2f, template.GetComponent<SfProbe>()!.Speed);
-        Assert.Same(template.Transform.Find("Lid")!.GameObject, template.GetComponent<SfProbe>()!.Target);
+        Assert.Same(template.Transform.Find("Lid")!.SceneObject, template.GetComponent<SfProbe>()!.Target);
     }
 
     [Fact]
@@ -161,8 +161,8 @@ public sealed class SceneFileLoadTests
         Assert.Equal("Crate", a.Name);
         Assert.Same(host.Scene, a.Scene);
         var pa = a.GetComponent<SfProbe>()!;
-        Assert.Same(a.Transform.Find("Lid")!.GameObject, pa.Target);
-        Assert.Same(a.Transform.Find("Lid")!.GameObject, pa.Settings.Link);
+        Assert.Same(a.Transform.Find("Lid")!.SceneObject, pa.Target);
+        Assert.Same(a.Transform.Find("Lid")!.SceneObject, pa.Settings.Link);
         Assert.NotSame(pa.Settings, b.GetComponent<SfProbe>()!.Settings);
         Assert.Equal(1, pa.CreateCalls);
     }

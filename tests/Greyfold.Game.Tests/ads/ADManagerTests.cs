@@ -135,7 +135,7 @@ public class ADManagerTests
 
         s.Ads.ShowRewardedAdForGetHint(hint!);
         Assert.True(s.Notice.ActiveSelf);
-        Component.Destroy(hint!.GameObject);
+        Component.Destroy(hint!.SceneObject);
         f.Host.Step(2);
         Assert.Equal(0, s.Ads.NotNetwaork);
         Assert.False(s.Notice.ActiveSelf);
@@ -146,7 +146,7 @@ public class ADManagerTests
         var second = new SceneObject("Hint2").AddComponent<Hint>();
         Until(s, () => s.Ads.rewardedAd is not null);
         s.Ads.ShowRewardedAdForGetHint(second);
-        Component.Destroy(second.GameObject);
+        Component.Destroy(second.SceneObject);
         Until(s, () => !s.Ads.IsShowingReward && s.Ads.rewardedAd is not null);
         Assert.False(second.WatchAd);
         Assert.Equal(CGame.GameMode.Play, s.Game.mode);

@@ -22,7 +22,7 @@ public sealed class ClickContentTests
         var zone = button.AddComponent<BoxCollider>();
         zone.Size = Vector2.One;
         zone.IsTrigger = true;
-        button.AddComponent<ClickButton>().Target = sudoku.GameObject;
+        button.AddComponent<ClickButton>().Target = sudoku.SceneObject;
         lab.Host.Step(3);
 
         lab.Input.Press("Player1_Action");

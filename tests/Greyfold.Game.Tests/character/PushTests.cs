@@ -80,7 +80,7 @@ public class PushTests
         var s = Build(host);
         Hold(host, s);
 
-        Assert.Same(s.Block.GameObject, s.Push.g_PushBox);
+        Assert.Same(s.Block.SceneObject, s.Push.g_PushBox);
         Assert.Equal(0.4f, s.Push.PlayerPosX, 3);
         Assert.Equal(0.57f - 0.4f, s.Player.Transform.Position.X, 2);
         Assert.Equal(CharacterStates.MovementStates.Pushing, s.Player.MovementState.CurrentState);
@@ -221,7 +221,7 @@ public class PushTests
         host.Step(3);
 
         // Holding a harmless block while another block elsewhere is lethal is safe.
-        Assert.Same(s.Block.GameObject, s.Push.g_PushBox);
+        Assert.Same(s.Block.SceneObject, s.Push.g_PushBox);
         Assert.True(s.Push.CanGrap);
 
         s.Block.normalType = PushType.NormalType.killer;

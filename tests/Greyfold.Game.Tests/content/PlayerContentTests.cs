@@ -41,14 +41,14 @@ public sealed class PlayerContentTests
         var all = Descendants(template.Transform).ToList();
         foreach (var piece in OutfitPieces)
         {
-            var found = all.Where(t => t.GameObject.Name == piece).ToList();
+            var found = all.Where(t => t.SceneObject.Name == piece).ToList();
             Assert.True(found.Count == 1, $"{piece}: {found.Count} objects");
             // Each piece shows through at least one sprite, on itself or (paired cat pieces) below it.
-            Assert.Contains(found[0].GameObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), r => r.Sprite is not null);
+            Assert.Contains(found[0].SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true), r => r.Sprite is not null);
         }
-        var shown = OutfitPieces.Where(p => all.Single(t => t.GameObject.Name == p).GameObject.ActiveSelf).Order();
+        var shown = OutfitPieces.Where(p => all.Single(t => t.SceneObject.Name == p).SceneObject.ActiveSelf).Order();
         Assert.Equal(["Girl_Body0", "Girl_Dress0", "Girl_Hair0"], shown);
-        Assert.All(all.SelectMany(t => t.GameObject.GetComponents<SpriteRenderer>()), r => Assert.NotNull(r.Sprite));
+        Assert.All(all.SelectMany(t => t.SceneObject.GetComponents<SpriteRenderer>()), r => Assert.NotNull(r.Sprite));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class PlayerContentTests
 
         var animator = character!.CharacterAnimator;
         Assert.NotNull(animator);
-        Assert.Equal("Model", animator!.GameObject.Name);
+        Assert.Equal("Model", animator!.SceneObject.Name);
         Assert.Equal("Idle", animator.CurrentStateName);
         // Every value the stock abilities register is a parameter of the controller, so none is dropped.
         foreach (var name in character.AnimatorParameters.Keys)

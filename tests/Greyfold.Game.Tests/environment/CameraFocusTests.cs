@@ -77,7 +77,7 @@ public class CameraFocusTests
         var zoneObj = StageFixture.Object("LookZone", new Vector2(10, 0));
         StageFixture.Box(zoneObj, new Vector2(2, 2), trigger: true);
         var zone = zoneObj.AddComponent<CameraOtherPosMoved>();
-        zone.Target = s.Target.GameObject;
+        zone.Target = s.Target.SceneObject;
         zone.OneTime = true;
         zone.WaitTime = 1;
         host.Step();
@@ -101,10 +101,10 @@ public class CameraFocusTests
     {
         using var host = StageFixture.Host(Frame);
         var s = Build(host);
-        var box = s.Camera.GameObject.AddComponent<BoxCollider>();
+        var box = s.Camera.SceneObject.AddComponent<BoxCollider>();
         box.Size = new Vector2(4, 3);
         box.IsTrigger = true;
-        s.Camera.GameObject.Tag = "MainCamera";
+        s.Camera.SceneObject.Tag = "MainCamera";
         var zoneObj = StageFixture.Object("Zoom", new Vector2(10, 0));
         StageFixture.Box(zoneObj, new Vector2(2, 2), trigger: true);
         var zoom = zoneObj.AddComponent<CameraZoomInOut>();

@@ -98,12 +98,12 @@ public class BrokenStoneTests
         Assert.True(s.StoneBody.IsKinematic);
         Assert.False(s.KillerBox.Enabled);
         Assert.False(s.Stone.SoundPlay);
-        Assert.True(s.Stone.Transform.Find("Effect")!.GameObject.ActiveSelf);
+        Assert.True(s.Stone.Transform.Find("Effect")!.SceneObject.ActiveSelf);
 
         s.Trap.Initialization();
         host.Step();
         Assert.Equal(new Vector3(-5, 5, 0), s.Stone.Transform.Position);
         Assert.True(s.Stone.SoundPlay);
-        Assert.False(s.Stone.Transform.Find("Effect")!.GameObject.ActiveSelf);
+        Assert.False(s.Stone.Transform.Find("Effect")!.SceneObject.ActiveSelf);
     }
 }

@@ -40,7 +40,7 @@ public class BrokenTypeTests
                 s.Broken._CheckPoint = s.CheckPoint;
 
             s.Platform = Child("Platform", obj.Transform, Vector2.Zero);
-            s.Rotation = s.Platform.GameObject.AddComponent<RotationType>();
+            s.Rotation = s.Platform.SceneObject.AddComponent<RotationType>();
             s.Rotation.CanBehavior = true;
             s.Rotation.Enabled = false;
             s.Slider = Child("Slider", s.Platform, new Vector2(0.5f, 0));

@@ -82,7 +82,7 @@ public class DropPlatformTests
         Assert.Equal(s.Platform.ObjectAlpha, picture.Color.A, 4);
         host.Step(10);
         Assert.Equal(0f, s.Platform.ObjectAlpha);
-        Assert.Equal((Platforms, Default), (s.Bridge.Layer, s.Platform.GameObject.Layer));
+        Assert.Equal((Platforms, Default), (s.Bridge.Layer, s.Platform.SceneObject.Layer));
 
         // Reverse: nothing changes until the picture is more than half there (0.25 s at 2 per second).
         s.World.type = ChangePlayType.GameType.reverse;
@@ -90,7 +90,7 @@ public class DropPlatformTests
         for (var t = 1; t <= 10 && swappedAt < 0; t++)
         {
             host.Step();
-            if (s.Platform.GameObject.Layer == Platforms)
+            if (s.Platform.SceneObject.Layer == Platforms)
                 swappedAt = s.Platform.ObjectAlpha;
             else
                 Assert.Equal(Platforms, s.Bridge.Layer);
@@ -187,7 +187,7 @@ public class DropPlatformTests
         var s = Build(host, extra: st =>
         {
             st.World.type = reverse ? ChangePlayType.GameType.reverse : ChangePlayType.GameType.normal;
-            st.Platform.GameObject.Layer = Default;
+            st.Platform.SceneObject.Layer = Default;
             new SceneObject("InputManager").AddComponent<InputManager>().InputDetectionActive = false;
             player = KitTestScene.CreatePlayer("Pomme", new Vector3(x, 0.05f, 0));
         });
@@ -215,7 +215,7 @@ public class DropPlatformTests
 
         host.StepSeconds(1.5f);
         Assert.True(s.Platform.EndDrop);
-        Assert.Equal(Default, s.Platform.GameObject.Layer);
+        Assert.Equal(Default, s.Platform.SceneObject.Layer);
         Assert.True(player.Transform.Position.Y < -1f, $"fell to {player.Transform.Position.Y}");
     }
 }

@@ -14,8 +14,8 @@ public class DropperTests
         public SceneObject Killer = null!;
         public SceneObject Player = null!;
         public DropObject Drop => Dropper._DropObject!.GetComponent<DropObject>()!;
-        public SceneObject Ball => Dropper._DropObject!.Transform.Find("CircleObject")!.GameObject;
-        public SceneObject Box => Dropper._DropObject!.Transform.Find("BoxObject")!.GameObject;
+        public SceneObject Ball => Dropper._DropObject!.Transform.Find("CircleObject")!.SceneObject;
+        public SceneObject Box => Dropper._DropObject!.Transform.Find("BoxObject")!.SceneObject;
     }
 
     private static SceneObject Template()

@@ -26,7 +26,7 @@ public class FallDownTests
             foreach (var (name, at) in new[] { ("Target", Vector2.Zero), ("BiganPos", Vector2.Zero), ("ArrivePos", new Vector2(0, 1)) })
                 StageFixture.Object(name, at).Transform.SetParent(parent.Transform);
             s.Stalk = parent.Transform.Find("Target")!;
-            s.Stalk.GameObject.AddComponent<SpriteRenderer>();
+            s.Stalk.SceneObject.AddComponent<SpriteRenderer>();
             s.Stalk.LocalScale = new Vector3(1, 2, 1);
 
             var obj = StageFixture.Object("Platform", Vector2.Zero);

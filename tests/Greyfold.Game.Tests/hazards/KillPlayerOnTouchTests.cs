@@ -85,7 +85,7 @@ public class KillPlayerOnTouchTests
         if (which == "invulnerable")
             stage.Player.GetComponent<Health>()!.Invulnerable = true;
         if (which == "untagged")
-            stage.Player.GameObject.Tag = "Untagged";
+            stage.Player.SceneObject.Tag = "Untagged";
         var platform = new SceneObject("Log");
         stage.Player.Transform.SetParent(platform.Transform);
         Arm(stage);
@@ -103,7 +103,7 @@ public class KillPlayerOnTouchTests
     {
         using var stage = new LevelStage(noAds: true);
         var killer = new SceneObject("Killer").AddComponent<KillPlayerOnTouch>();
-        var sprite = killer.GameObject.AddComponent<SpriteRenderer>();
+        var sprite = killer.SceneObject.AddComponent<SpriteRenderer>();
         killer.HideObject = true;
         killer.HideObjectTime = 2f;
 
@@ -111,10 +111,10 @@ public class KillPlayerOnTouchTests
         Assert.Equal(1f, sprite.Color.A);
         stage.Host.StepSeconds(0.6f);
         Assert.InRange(sprite.Color.A, 0.3f, 0.6f);
-        Assert.True(killer.GameObject.ActiveSelf);
+        Assert.True(killer.SceneObject.ActiveSelf);
 
         stage.Host.StepSeconds(0.6f);
-        Assert.False(killer.GameObject.ActiveSelf);
+        Assert.False(killer.SceneObject.ActiveSelf);
         Assert.Equal(1f, sprite.Color.A);
         Assert.Equal(1f, killer.HideTime);
     }

@@ -68,7 +68,7 @@ public class FinishLevelTests
 
         Assert.True(stage.Progress.Data.StageClear[32]);
         Assert.Equal(before, stage.Progress.Data.StageOpen);
-        Assert.False(board.Transform.Find("CanvasGroup/Star")!.GameObject.ActiveSelf);
+        Assert.False(board.Transform.Find("CanvasGroup/Star")!.SceneObject.ActiveSelf);
     }
 
     [Fact]

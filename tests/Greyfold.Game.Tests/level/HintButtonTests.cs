@@ -19,7 +19,7 @@ public class HintButtonTests
         MultiplayManager.Instance!.Data.bNoAds = noAds;
         var hint = host.Find("Hint")!.GetComponent<Hint>()!;
         var button = host.Find("HintButton")!.GetComponent<ClickButton>()!;
-        Assert.Same(hint.GameObject, button.Target);
+        Assert.Same(hint.SceneObject, button.Target);
         var picture = hint._Hint!;
         Assert.False(picture.ActiveSelf);
 

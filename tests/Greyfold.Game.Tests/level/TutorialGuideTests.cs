@@ -19,14 +19,14 @@ internal sealed class TutorialStage : IDisposable
         Filter.Alpha = Choice.Alpha = 0f;
         Expression = new SceneObject("Expression");
         Expression.SetActive(false);
-        Guide.Fillter = Filter.GameObject;
-        Guide.ContlloerFillter = Choice.GameObject;
+        Guide.Fillter = Filter.SceneObject;
+        Guide.ContlloerFillter = Choice.SceneObject;
         Guide._Expression = Expression;
         for (var i = 0; i < 3; i++)
             Guide.ControllButton[i] = new SceneObject("Control" + i);
         Zone = new SceneObject("0").AddComponent<PlayerCheckCollider>();
         Zone.Target = obj;
-        Stage.Player.GameObject.AddComponent<BoxCollider>();
+        Stage.Player.SceneObject.AddComponent<BoxCollider>();
         Stage.Host.Step();
     }
 
@@ -79,7 +79,7 @@ public sealed class TutorialGuideTests
         Assert.Equal(Kit.InputManager.MovementControls.Arrows, t.Stage.Input.MovementControl);
         Assert.Equal(["Mobile True Arrows"], t.Stage.Menu.Calls);
         Assert.True(t.Guide.ChoiceDone);
-        Assert.False(t.Choice.GameObject.ActiveSelf);
+        Assert.False(t.Choice.SceneObject.ActiveSelf);
         Assert.True(t.Expression.ActiveSelf);
     }
 
@@ -118,7 +118,7 @@ public sealed class TutorialGuideTests
         // The same zone again, and a second zone with the same number: nothing more.
         t.Enter(t.Zone);
         var twin = new SceneObject("0").AddComponent<PlayerCheckCollider>();
-        twin.Target = t.Guide.GameObject;
+        twin.Target = t.Guide.SceneObject;
         t.Enter(twin);
         t.Seconds(2);
         Assert.False(t.Guide.SignOn[0]);
@@ -133,7 +133,7 @@ public sealed class TutorialGuideTests
     {
         using var t = new TutorialStage();
         var zone = new SceneObject(name).AddComponent<PlayerCheckCollider>();
-        zone.Target = t.Guide.GameObject;
+        zone.Target = t.Guide.SceneObject;
 
         t.Enter(zone);
 

@@ -39,7 +39,7 @@ internal sealed class AchievementMenu : IDisposable
         Menu.At("Achievements").GetComponent<AchievementsView>() ?? throw new InvalidOperationException("no view");
 
     public AchievementToast Toast =>
-        Menu.Host.Find("UICamera")!.Transform.Find("Canvas/AchievementToast")!.GameObject.GetComponent<AchievementToast>()!;
+        Menu.Host.Find("UICamera")!.Transform.Find("Canvas/AchievementToast")!.SceneObject.GetComponent<AchievementToast>()!;
 
     public void Dispose()
     {

@@ -65,13 +65,13 @@ public class AudioControllerTests
         var clips = Enumerable.Range(0, 11).Select(i => Clip($"SFX/Shot{i}")).ToArray();
 
         foreach (var clip in clips)
-            s.Audio.SetOneSourcePlay(clip, s.Audio.GameObject);
+            s.Audio.SetOneSourcePlay(clip, s.Audio.SceneObject);
 
         Assert.All(s.Audio.OneShotSource, src => Assert.True(src.IsPlaying));
         Assert.DoesNotContain(s.Audio.OneShotSource, src => src.clip == clips[10]);
 
         host.StepSeconds(1.1f);
-        s.Audio.SetOneSourcePlay(clips[10], s.Audio.GameObject);
+        s.Audio.SetOneSourcePlay(clips[10], s.Audio.SceneObject);
         Assert.Contains(s.Audio.OneShotSource, src => src.IsPlaying && src.clip == clips[10]);
     }
 

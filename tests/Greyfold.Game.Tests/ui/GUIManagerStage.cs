@@ -142,7 +142,7 @@ internal sealed class GUIManagerStage : IDisposable
     public CGame Game => SceneObject.Find("Cgame")!.GetComponent<CGame>()!;
     public Character Player => Flow.Players[0];
 
-    public SceneObject PausePanel => Gui.PauseScreen!.Transform.Find("Panel")!.GameObject;
+    public SceneObject PausePanel => Gui.PauseScreen!.Transform.Find("Panel")!.SceneObject;
     public float PanelGroupAlpha => PausePanel.GetComponent<CanvasGroup>()!.Alpha;
     public float ButtonsAlpha => Gui.Buttons!.GetComponent<CanvasGroup>()!.Alpha;
     public Transform ContinuePlay => Gui.GameOverScrean!.Transform.Find("Play")!;

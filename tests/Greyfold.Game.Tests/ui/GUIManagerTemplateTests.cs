@@ -32,13 +32,13 @@ public class GUIManagerTemplateTests
         var canvas = host.Find("Canvas")!;
         var gui = canvas.GetComponent<GUIManager>()!;
         Assert.Same(gui, GUIManager.Instance);
-        Assert.Same(canvas, host.Find("UICamera")!.Transform.Find("Canvas")!.GameObject);
+        Assert.Same(canvas, host.Find("UICamera")!.Transform.Find("Canvas")!.SceneObject);
         Assert.NotNull(host.Find("UICamera")!.Transform.Find("Canvas/NotNetwaork"));
         Assert.NotNull(host.Find("FinishShader")!.GetComponent<Image>());
         Assert.NotNull(host.Find("ButtonRT")!.GetComponent<TouchButton>());
         foreach (var name in new[] { "Restart", "Next", "Exit" })
-            Assert.NotNull(canvas.Transform.Find("PausePanel/Panel/" + name)!.GameObject.GetComponent<TouchButton>());
-        Assert.NotNull(canvas.Transform.Find("ScorePanel")!.GameObject.GetComponent<ScoreBoard>());
+            Assert.NotNull(canvas.Transform.Find("PausePanel/Panel/" + name)!.SceneObject.GetComponent<TouchButton>());
+        Assert.NotNull(canvas.Transform.Find("ScorePanel")!.SceneObject.GetComponent<ScoreBoard>());
         var board = canvas.Transform.Find("ScorePanel/CanvasGroup")!;
         var boardNames = new List<string> { "Next", "Star/0", "Star/1", "Star/2", "Info", "Hidden/HiddenText" };
         for (var i = 0; i < 5; i++)
@@ -61,7 +61,7 @@ public class GUIManagerTemplateTests
         Assert.Empty(canvas.GetComponentsInChildren<TouchButton>(includeInactive: true).SelectMany(b => b.CheckBindings()));
 
         // At start the panels are hidden and the controls wait invisible.
-        Assert.False(gui.PauseScreen.Transform.Find("Panel")!.GameObject.ActiveSelf);
+        Assert.False(gui.PauseScreen.Transform.Find("Panel")!.SceneObject.ActiveSelf);
         Assert.False(gui.GameOverScrean.ActiveSelf);
         Assert.False(gui.AdsScreen!.ActiveSelf);
         Assert.Equal(0f, gui.Buttons!.GetComponent<CanvasGroup>()!.Alpha);

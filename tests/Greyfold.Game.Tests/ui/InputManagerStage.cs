@@ -127,7 +127,7 @@ internal sealed class InputStage : IDisposable
     private SceneObject Button(SceneObject parent, string name)
     {
         var obj = Child(parent, name);
-        obj.AddComponent<TouchButton>().Released += b => Clicks.Add(b.GameObject.Name);
+        obj.AddComponent<TouchButton>().Released += b => Clicks.Add(b.SceneObject.Name);
         return obj;
     }
 
@@ -152,7 +152,7 @@ internal sealed class InputStage : IDisposable
 
     public void Dispose()
     {
-        Component.Destroy(Manager.GameObject);
+        Component.Destroy(Manager.SceneObject);
         Host.Step();
         Host.Dispose();
         MultiplayManager.LoadRecord = _previousLoad;

@@ -133,7 +133,7 @@ public sealed class InputManagerPauseTests
 
         stage.Tap("Player1_Pause");
         Assert.Equal(CGame.GameMode.Pause, stage.Game.mode);
-        Assert.True(stage.Gui.PauseScreen!.Transform.Find("Panel")!.GameObject.ActiveSelf);
+        Assert.True(stage.Gui.PauseScreen!.Transform.Find("Panel")!.SceneObject.ActiveSelf);
         Assert.Same(stage.Pause[1], stage.Input.NowOBJ);
 
         stage.Tap("Player1_Pause");

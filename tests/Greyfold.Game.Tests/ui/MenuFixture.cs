@@ -37,12 +37,12 @@ internal sealed class MenuFixture : IDisposable
         MenuProgress.Current = Record;
     }
 
-    public MainMenu Menu => Host.Find("UICamera")!.Transform.Find("Canvas/Panel")!.GameObject.GetComponent<MainMenu>()!;
+    public MainMenu Menu => Host.Find("UICamera")!.Transform.Find("Canvas/Panel")!.SceneObject.GetComponent<MainMenu>()!;
 
     public PadManager Pad => Host.Find("UICamera")!.GetComponent<PadManager>()!;
 
     public SceneObject At(string pathUnderPanel) =>
-        Host.Find("UICamera")!.Transform.Find("Canvas/Panel/" + pathUnderPanel)?.GameObject
+        Host.Find("UICamera")!.Transform.Find("Canvas/Panel/" + pathUnderPanel)?.SceneObject
         ?? throw new InvalidOperationException($"no {pathUnderPanel}");
 
     public TouchButton Button(string pathUnderPanel) => At(pathUnderPanel).GetComponent<TouchButton>()!;

@@ -110,7 +110,7 @@ public sealed class MenuPadTests
         });
         var clicked = new List<string>();
         foreach (var path in new[] { "2/11", "2/12", "7/Epilogue" })
-            f.Button(path).Released += b => clicked.Add(b.GameObject.Name);
+            f.Button(path).Released += b => clicked.Add(b.SceneObject.Name);
 
         foreach (var path in new[] { "2/11", "2/12", "7/Epilogue" })
         {

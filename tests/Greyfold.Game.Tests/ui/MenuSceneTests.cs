@@ -60,5 +60,5 @@ public sealed class MenuSceneTests
 
 internal static class MenuSceneExtensions
 {
-    public static RectTransform? RectTransform(this TouchButton b) => b.GameObject.GetComponent<RectTransform>();
+    public static RectTransform? RectTransform(this TouchButton b) => b.SceneObject.GetComponent<RectTransform>();
 }

@@ -89,8 +89,8 @@ public sealed class MenuStartTests
     {
         using var f = new MenuFixture(d => d.bNoAds = true).OpenMenu();
 
-        Assert.False(f.Menu.ImageLink!.GameObject.ActiveInHierarchy);
-        Assert.False(f.Menu.ImageText!.GameObject.ActiveInHierarchy);
+        Assert.False(f.Menu.ImageLink!.SceneObject.ActiveInHierarchy);
+        Assert.False(f.Menu.ImageText!.SceneObject.ActiveInHierarchy);
         Assert.False(f.Menu.Back!.ActiveSelf);
     }
 

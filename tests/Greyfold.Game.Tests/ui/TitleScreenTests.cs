@@ -10,7 +10,7 @@ public sealed class TitleScreenTests
         using var f = new MenuFixture();
         f.Host.LoadScene("Title");
         f.Host.Step();
-        var title = f.Host.Find("Canvas")!.Transform.Find("Title")!.GameObject.GetComponent<Title>()!;
+        var title = f.Host.Find("Canvas")!.Transform.Find("Title")!.SceneObject.GetComponent<Title>()!;
         f.Host.StepSeconds(0.3f);
         Assert.True(title.Girl!.Transform.Position.Y < title.GirlPos.Y, "the girl is still rising");
         Assert.False(title.Button!.ActiveSelf);
@@ -33,11 +33,11 @@ public sealed class TitleScreenTests
         using var f = new MenuFixture();
         f.Host.LoadScene("Title");
         f.Host.Step();
-        var title = f.Host.Find("Canvas")!.Transform.Find("Title")!.GameObject.GetComponent<Title>()!;
+        var title = f.Host.Find("Canvas")!.Transform.Find("Title")!.SceneObject.GetComponent<Title>()!;
 
         Assert.True(f.Host.StepUntil(() => title.ButtonAnim, 60 * 5));
         Assert.True(title.Button!.ActiveSelf);
-        Assert.False(title.Shader!.GameObject.ActiveSelf);
+        Assert.False(title.Shader!.SceneObject.ActiveSelf);
         f.Host.StepSeconds(0.5f);
         var group = title.Button.GetComponent<CanvasGroup>()!;
         Assert.InRange(group.Alpha, 0.45f, 0.55f);

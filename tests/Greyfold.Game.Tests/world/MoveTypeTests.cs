@@ -178,7 +178,7 @@ public class MoveTypeTests
         {
             m.OnryPlayOnAction = true;
             m.channel = [Vector2.Zero, new Vector2(0, 1)];
-            StageFixture.Box(m.GameObject, new Vector2(2, 2), trigger: true);
+            StageFixture.Box(m.SceneObject, new Vector2(2, 2), trigger: true);
         });
         host.Step(5);
         Assert.Equal(Vector2.Zero, At(s));
@@ -202,7 +202,7 @@ public class MoveTypeTests
         var s = Build(host, m =>
         {
             m.channel = [Vector2.Zero, new Vector2(0, 1)];
-            StageFixture.Box(m.GameObject, new Vector2(2, 2), trigger: true);
+            StageFixture.Box(m.SceneObject, new Vector2(2, 2), trigger: true);
         });
         var player = StageFixture.Player(Vector2.Zero);
         host.Step(5);
