@@ -148,6 +148,27 @@ public partial class MainMenu : Behaviour
     protected override void OnStart()
     {
         var data = Data;
+        ChooseLanguage(data);
+        FindPanels();
+        FindPages();
+        Page = StartPage(data);
+        PlacePages();
+        LoadLabels();
+        SetUpStages(data);
+        ChooseBackground();
+        FindStories();
+        HideSettings();
+        ShowPageButtons();
+        StartMusic(data);
+        if (!data.IntroPlay)
+            ShowStory(IntroImage);
+        HideAdsWhenOff(data);
+        StartPadNavigation(data);
+    }
+
+    /// <summary>At the first start the system's language is taken; a damaged record's number falls back to English.</summary>
+    private void ChooseLanguage(SaveData data)
+    {
         if (!data.CheckLanguage)
         {
             data.LanguageCount = LocalizedImages.FromSystemLanguage(Application.SystemLanguage);
@@ -155,7 +176,10 @@ public partial class MainMenu : Behaviour
         }
         // A damaged or hand-edited record may hold any number; the lists have 16 entries.
         LanguageType = LocalizedImages.ValidLanguage(data.LanguageCount);
+    }
 
+    private void FindPanels()
+    {
         _Setting = Transform.Find("Setting")?.SceneObject;
         _SettingGroup = _Setting?.GetComponent<CanvasGroup>();
         _ButtonPanel = Transform.Find("Button")?.SceneObject;
@@ -166,31 +190,35 @@ public partial class MainMenu : Behaviour
         _SettingButtons[2] = Transform.Find("Setting/Back")?.SceneObject.GetComponent<TouchButton>();
         _DontTouch?.SetActive(false);
         _ExitPanel?.SetActive(false);
+    }
 
-        FindPages();
-        Page = StartPage(data);
-        PlacePages();
-
+    /// <summary>Every label's picture list, and each label set for the language.</summary>
+    private void LoadLabels()
+    {
         _Sprites = new ISpriteAsset?[LabelLists.Length][];
         for (var i = 0; i < LabelLists.Length; i++)
             _Sprites[i] = LocalizedImages.Load(LabelLists[i]);
         ApplyLabels();
+    }
 
-        SetUpStages(data);
+    /// <summary>One of the four backgrounds, at random, fully shown; the others hidden.</summary>
+    private void ChooseBackground()
+    {
+        if (!_Backgrounds.Any(b => b is not null))
+            return;
+        _BackCount = SceneObject.Scene?.Random.Range(0, 4) ?? 0;
+        _BackPrev = _BackCount;
+        for (var i = 0; i < 4; i++)
+        {
+            if (_Backgrounds[i] is { } b)
+                b.Color = new Color(1, 1, 1, i == _BackCount ? 1 : 0);
+        }
+    }
+
+    private void FindStories()
+    {
         _SkipScale = 1.2f;
         _SkipGrowing = true;
-
-        if (_Backgrounds.Any(b => b is not null))
-        {
-            _BackCount = SceneObject.Scene?.Random.Range(0, 4) ?? 0;
-            _BackPrev = _BackCount;
-            for (var i = 0; i < 4; i++)
-            {
-                if (_Backgrounds[i] is { } b)
-                    b.Color = new Color(1, 1, 1, i == _BackCount ? 1 : 0);
-            }
-        }
-
         _IntroSkip = Transform.Find("Prologue/Skip")?.SceneObject ?? IntroImage?.Transform.Find("Skip")?.SceneObject;
         _EpilogueSkip = Transform.Find("Epilogue/Skip")?.SceneObject ?? EpilogueImage?.Transform.Find("Skip")?.SceneObject;
         for (var k = 0; k < 3; k++)
@@ -199,31 +227,38 @@ public partial class MainMenu : Behaviour
             _IntroSkipHints[k] = _IntroSkip?.Transform.Find(name)?.SceneObject;
             _EpilogueSkipHints[k] = _EpilogueSkip?.Transform.Find(name)?.SceneObject;
         }
+    }
+
+    private void HideSettings()
+    {
         _SettingAlpha = 0;
         if (_SettingGroup is not null)
             _SettingGroup.Alpha = 0;
         _Setting?.SetActive(false);
+    }
 
-        ResizeLabels(includeText: false);
-        ShowPageButtons();
-
+    private void StartMusic(SaveData data)
+    {
         _BGMSource = SceneObject.AddComponent<AudioSource>();
         _BGMSource.Clip = Resources.Load<AudioClip>("BGM/BGM2");
         _BGMSource.Loop = true;
         _BGMSource.Volume = 0.6f;
         _BGMSource.Play();
         SetSoundOn(data.SoundOn);
+    }
 
-        if (!data.IntroPlay)
-            ShowStory(IntroImage);
+    private void HideAdsWhenOff(SaveData data)
+    {
+        if (!data.bNoAds)
+            return;
+        ImageLink?.SceneObject.SetActive(false);
+        ImageText?.SceneObject.SetActive(false);
+        Back?.SetActive(false);
+    }
 
-        if (data.bNoAds)
-        {
-            ImageLink?.SceneObject.SetActive(false);
-            ImageText?.SceneObject.SetActive(false);
-            Back?.SetActive(false);
-        }
-
+    /// <summary>Keyboard and pad navigation from the opening page's first stage; the platform buttons hidden.</summary>
+    private void StartPadNavigation(SaveData data)
+    {
         _PadManager = SceneObject.Find("UICamera")?.GetComponent<PadManager>();
         _PadManager?.SetOptionPanel(false);
         foreach (var o in IOS_BT)
@@ -234,23 +269,14 @@ public partial class MainMenu : Behaviour
         _PadManager?.SwitchOnForControlType();
     }
 
+    /// <summary>Every label takes the picture of <see cref="LanguageType"/>, at its own size shrunk to fit its plate.</summary>
     private void ApplyLabels()
     {
         var labels = Labels;
         for (var i = 0; i < labels.Length; i++)
         {
-            if (labels[i] is { } image && i < _Sprites.Length)
-                image.Sprite = LocalizedImages.Pick(_Sprites[i], LanguageType);
-        }
-    }
-
-    private void ResizeLabels(bool includeText)
-    {
-        foreach (var image in Labels)
-        {
-            if (image is null || image == ImageLink || (!includeText && image == ImageText))
-                continue;
-            image.SetNativeSize();
+            if (labels[i] is { } image && i < _Sprites.Length && LocalizedImages.Pick(_Sprites[i], LanguageType) is { } sprite)
+                LabelFit.Set(image, sprite);
         }
     }
 
@@ -275,8 +301,9 @@ public partial class MainMenu : Behaviour
 
         if (Input.GetKeyDown(KeyCode.Escape))
         {
+            // Closed as its Home button closes it: the pad navigation goes back to the stage page too.
             if (_SettingMode)
-                CloseSettings();
+                SettingOn(false);
             else
             {
                 _ExitPanelOn = !_ExitPanelOn;
@@ -382,10 +409,11 @@ public partial class MainMenu : Behaviour
             _SettingGroup.Alpha = _SettingAlpha;
         if (_ButtonPanel?.GetComponent<CanvasGroup>() is { } buttons)
             buttons.Alpha = _MenuAlpha;
-        foreach (var g in _PageGroups)
+        // Only the page in view comes back; the others wait off screen, hidden, for their turn.
+        for (var p = 0; p < _PageGroups.Length; p++)
         {
-            if (g is not null)
-                g.Alpha = _MenuAlpha;
+            if (_PageGroups[p] is { } g)
+                g.Alpha = p == Page ? _MenuAlpha : 0;
         }
     }
 
@@ -401,7 +429,6 @@ public partial class MainMenu : Behaviour
                 _LanguageAlpha = 0;
                 _LanguageDown = false;
                 ApplyLabels();
-                ResizeLabels(includeText: true);
             }
         }
         else
