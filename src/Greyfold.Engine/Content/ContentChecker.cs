@@ -31,6 +31,37 @@ public sealed class ContentCheckContext
 
     /// <summary>"content/..." name of a file under the content folder, for reports.</summary>
     public string DisplayName(string fullPath) => Content.DisplayName(fullPath);
+
+    /// <summary>
+    /// Every scene file read into a scene that never runs (objects and components are made, nothing starts), for
+    /// checks that look at what the scenes hold. A scene that does not load is passed over: the scenes check
+    /// reports it.
+    /// </summary>
+    public IEnumerable<Scene> ReadScenes()
+    {
+        var source = new SceneFileSource(Content);
+        foreach (var name in source.AllNames())
+        {
+            var scene = new Scene(name, Runtime.Scenes.BuildIndexOf(name), Runtime.Seed) { IsLoading = true };
+            Runtime.BuildingScene = scene;
+            var loaded = false;
+            try
+            {
+                source.Populate(scene, name);
+                loaded = true;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Reported by the scenes check.
+            }
+            finally
+            {
+                Runtime.BuildingScene = null;
+            }
+            if (loaded)
+                yield return scene;
+        }
+    }
 }
 
 public sealed class ContentCheckReport

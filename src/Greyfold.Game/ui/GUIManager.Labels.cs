@@ -3,7 +3,7 @@ using Greyfold.Engine;
 namespace Greyfold.Game;
 
 /// <summary>The localized label pictures of the stage's panels and the links to other products.</summary>
-public partial class GUIManager
+public partial class GUIManager : ILocalizedLabels
 {
     public Image? ImagePause;
     public Image? ImageHiddenInfo;
@@ -32,30 +32,33 @@ public partial class GUIManager
     [NonSerialized]
     public int LanguageCount;
 
+    /// <summary>Every label image with the "Localrize/…" list it shows.</summary>
+    public IEnumerable<LocalizedLabel> LocalizedLabels()
+    {
+        IEnumerable<(string List, Image? Image)> all =
+        [
+            ("Localrize/Pause", ImagePause), ("Localrize/Hidden", ImageHiddenInfo), ("Localrize/Hint", ImageHintInfo),
+            ("Localrize/Yes", ImageYes), ("Localrize/No", ImageNo), ("Localrize/Stage", ImageContinueInfo),
+            ("Localrize/Stage", ImageInfoStage),
+            .. ImageDunmora.Select(i => ("Localrize/Dunmora", i)),
+            .. ImageVantelo.Select(i => ("Localrize/Vantelo", i)),
+        ];
+        foreach (var (list, image) in all)
+        {
+            if (image is not null)
+                yield return new LocalizedLabel(image, list);
+        }
+    }
+
     /// <summary>Sets every label image from its "Localrize/…" list for <see cref="LanguageCount"/>.</summary>
     private void SetLocalizedImages()
     {
-        SetImages("Localrize/Pause", ImagePause);
-        SetImages("Localrize/Hidden", ImageHiddenInfo);
-        SetImages("Localrize/Hint", ImageHintInfo);
-        SetImages("Localrize/Yes", ImageYes);
-        SetImages("Localrize/No", ImageNo);
-        SetImages("Localrize/Stage", ImageContinueInfo, ImageInfoStage);
-        SetImages("Localrize/Dunmora", ImageDunmora);
-        SetImages("Localrize/Vantelo", ImageVantelo);
-    }
-
-    private void SetImages(string listName, params Image?[] images)
-    {
-        if (!images.Any(i => i is not null))
-            return;
-        var sprite = LocalizedImages.Pick(LocalizedImages.Load(listName), LanguageCount);
-        if (sprite is null)
-            return;
-        foreach (var image in images)
+        foreach (var group in LocalizedLabels().GroupBy(l => l.List))
         {
-            if (image is not null)
-                LabelFit.Set(image, sprite);
+            if (LocalizedImages.Pick(LocalizedImages.Load(group.Key), LanguageCount) is not { } sprite)
+                continue;
+            foreach (var label in group)
+                LabelFit.Set(label.Image, sprite);
         }
     }
 

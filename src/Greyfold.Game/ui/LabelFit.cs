@@ -48,3 +48,12 @@ public sealed class LabelPlate : Component
         return plate;
     }
 }
+
+/// <summary>A label image and the "Localrize/…" picture list it shows.</summary>
+public readonly record struct LocalizedLabel(Image Image, string List);
+
+/// <summary>A component that fills label images from picture lists; the content check measures each of them.</summary>
+public interface ILocalizedLabels
+{
+    IEnumerable<LocalizedLabel> LocalizedLabels();
+}

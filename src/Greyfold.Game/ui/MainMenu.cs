@@ -9,7 +9,7 @@ namespace Greyfold.Game;
 /// The hub between stages: chapter pages, settings (language, sound, on-screen controls), the exit panel, the
 /// intro and epilogue stories and the menu music.
 /// </summary>
-public partial class MainMenu : Behaviour
+public partial class MainMenu : Behaviour, ILocalizedLabels
 {
     public Image? ImageControl;
     public Image? ImageLanguage;
@@ -144,6 +144,17 @@ public partial class MainMenu : Behaviour
     ];
 
     private static SaveData Data => MenuProgress.Data;
+
+    /// <summary>Every label image with the "Localrize/…" list it shows.</summary>
+    public IEnumerable<LocalizedLabel> LocalizedLabels()
+    {
+        var labels = Labels;
+        for (var i = 0; i < labels.Length && i < LabelLists.Length; i++)
+        {
+            if (labels[i] is { } image)
+                yield return new LocalizedLabel(image, LabelLists[i]);
+        }
+    }
 
     protected override void OnStart()
     {
@@ -299,16 +310,15 @@ public partial class MainMenu : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (BackPressed())
         {
+            if (AchievementsOpen)
+                AchievementsPanel?.Close();
             // Closed as its Home button closes it: the pad navigation goes back to the stage page too.
-            if (_SettingMode)
+            else if (_SettingMode)
                 SettingOn(false);
             else
-            {
-                _ExitPanelOn = !_ExitPanelOn;
-                _ExitPanel?.SetActive(_ExitPanelOn);
-            }
+                SetExitPanel(!_ExitPanelOn);
         }
 
         UpdatePageTurn(dt);
@@ -429,6 +439,8 @@ public partial class MainMenu : Behaviour
                 _LanguageAlpha = 0;
                 _LanguageDown = false;
                 ApplyLabels();
+                foreach (var caption in FindObjectsOfType<LocalizedPicture>())
+                    caption.Show(LanguageType);
             }
         }
         else
@@ -521,9 +533,28 @@ public partial class MainMenu : Behaviour
             Application.Quit();
             return;
         }
-        _ExitPanel?.SetActive(false);
-        _ExitPanelOn = false;
+        SetExitPanel(false);
     }
+
+    private void SetExitPanel(bool on)
+    {
+        _ExitPanelOn = on;
+        _ExitPanel?.SetActive(on);
+        _PadManager?.SetExitPanel(on);
+    }
+
+    /// <summary>The back key: Escape, and the cancel of keyboards and pads (Backspace, the pad's East).</summary>
+    private static bool BackPressed() =>
+        Input.GetKeyDown(KeyCode.Escape) || (Input.State.HasButton(CancelButton) && Input.GetButtonDown(CancelButton) && !HouseAdOverlay.TookInput);
+
+    private const string CancelButton = "Cancel";
+
+    /// <summary>The achievements panel is open over the menu.</summary>
+    public bool AchievementsOpen => AchievementsPanel is { IsOpen: true };
+
+    private AchievementsView? AchievementsPanel => _Achievements is { IsAlive: true } view ? view : _Achievements = FindObjectOfType<AchievementsView>();
+
+    private AchievementsView? _Achievements;
 
     public void IntroStart()
     {
@@ -584,10 +615,12 @@ public partial class MainMenu : Behaviour
     {
     }
 
+    public void CloseAchievements() => AchievementsPanel?.Close();
+
     /// <summary>Opens the achievements panel of the menu, when the scene has one.</summary>
     public void ShowAchievements()
     {
-        if (FindObjectOfType<AchievementsView>() is { } view)
+        if (AchievementsPanel is { } view)
             view.Open();
         else
             Log.Warning("MainMenu: this scene has no achievements panel.");
