@@ -107,7 +107,7 @@ public class ClickButton : Behaviour, IWiringCheck
     }
 
     /// <summary>Tells every receiver on the target of one press.</summary>
-    public void SignalTarget(SceneObject target)
+    private void SignalTarget(SceneObject target)
     {
         foreach (var receiver in target.GetComponents<IClickButtonReceiver>())
             receiver.Click(this);
