@@ -62,7 +62,12 @@ public sealed class Scene
         obj.Scene?.Release(obj);
         obj.Scene = this;
         foreach (var c in obj.Components)
+        {
             Register(c);
+            // Moved in before its first start (kept across scenes right after it was made): it starts here.
+            if (c.IsLive && !c.Started)
+                QueueStart(c);
+        }
         foreach (var child in obj.Transform.Children)
             Adopt(child.SceneObject);
     }
