@@ -413,17 +413,27 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
         }
     }
 
+    /// <summary>
+    /// The settings panel over the menu: the button panel fades with the menu alpha and takes no touches while it is
+    /// not fully back. The chapter page in view stays as the panel's background (its scenery is the screen's
+    /// backdrop) and its stage buttons, behind the panel, take no touches; the other pages stay hidden off screen.
+    /// </summary>
     private void ApplyMenuAlpha()
     {
         if (_SettingGroup is not null)
             _SettingGroup.Alpha = _SettingAlpha;
+        var back = _MenuAlpha >= 1;
         if (_ButtonPanel?.GetComponent<CanvasGroup>() is { } buttons)
+        {
             buttons.Alpha = _MenuAlpha;
-        // Only the page in view comes back; the others wait off screen, hidden, for their turn.
+            buttons.Interactable = buttons.BlocksRaycasts = back;
+        }
         for (var p = 0; p < _PageGroups.Length; p++)
         {
-            if (_PageGroups[p] is { } g)
-                g.Alpha = p == Page ? _MenuAlpha : 0;
+            if (_PageGroups[p] is not { } g)
+                continue;
+            g.Alpha = p == Page ? 1 : 0;
+            g.Interactable = back;
         }
     }
 
