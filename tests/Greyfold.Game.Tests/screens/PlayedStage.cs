@@ -69,13 +69,7 @@ internal sealed class PlayedStage : IDisposable
     /// </summary>
     public void PlayStage01Without(string jump)
     {
-        var text = string.Join('\n', File.ReadAllLines(Path.Combine(ContentRoot.Find(), "proofs", "01.inputs"))
-            .Where(l => !l.Contains(jump, StringComparison.Ordinal)));
-        // On a pad the stage walks by the d-pad's own axis.
-        if (_pad)
-            text = text.Replace("Player1_Horizontal", "Player1_XboxPadX", StringComparison.Ordinal).Replace(" Change ", " XboxChange ", StringComparison.Ordinal);
-        var script = InputScript.Parse(text, $"01 without the jump {jump}");
-        var runner = ReplayRunner.Start(Host.Runtime, script, Host.FrameTime);
+        var runner = ReplayRunner.Start(Host.Runtime, Proof(l => !l.Contains(jump, StringComparison.Ordinal)), Host.FrameTime);
         while (!PlayerDead && runner.Elapsed < 20 && Host.RunFrame())
         {
         }
@@ -83,6 +77,32 @@ internal sealed class PlayedStage : IDisposable
         Hands.Input.ReleaseAll();
         Host.Step();
         Assert.True(PlayerDead, $"the girl did not die without the jump {jump}");
+    }
+
+    /// <summary>Plays stage 01's whole proof to the exit and waits for the results board to be up.</summary>
+    public void ClearStage01AndWaitForTheBoard()
+    {
+        var runner = ReplayRunner.Start(Host.Runtime, Proof(_ => true), Host.FrameTime);
+        while (!_run.Cleared(1) && !runner.IsFinished && Host.RunFrame())
+        {
+        }
+        Host.Runtime.Loop.Replay = null;
+        Hands.Input.ReleaseAll();
+        Assert.True(_run.Cleared(1), "stage 01's proof did not clear it");
+        Assert.True(Hands.WaitFor(() => Board.ActiveInHierarchy && Board.GetComponent<CanvasGroup>()!.Alpha >= 1, 6f), "no results board");
+        Hands.Wait(0.3f);
+    }
+
+    /// <summary>The results board's group (its buttons, stars and hidden-stage row).</summary>
+    public SceneObject Board => At("ScorePanel/CanvasGroup");
+
+    private InputScript Proof(Func<string, bool> keep)
+    {
+        var text = string.Join('\n', File.ReadAllLines(Path.Combine(ContentRoot.Find(), "proofs", "01.inputs")).Where(keep));
+        // On a pad the stage walks by the d-pad's own axis.
+        if (_pad)
+            text = text.Replace("Player1_Horizontal", "Player1_XboxPadX", StringComparison.Ordinal).Replace(" Change ", " XboxChange ", StringComparison.Ordinal);
+        return InputScript.Parse(text, "01");
     }
 
     /// <summary>A counted death: the girl runs into the first spikes.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Greyfold.Engine;
 using Greyfold.Game.Tests.level;
 using Greyfold.Kit;
@@ -319,5 +320,155 @@ public class StageScreenTests
 
         Assert.Equal(CGame.GameMode.Pause, s.Mode);
         Assert.True(s.Gui.PauseOn);
+    }
+}
+
+/// <summary>The results board after stage 01, played through the input backend, and laid out so nothing overlaps.</summary>
+[Collection(StageCollection.Name)]
+public class ResultsBoardScreenTests
+{
+    [Theory]
+    [InlineData(StageScreenTests.Device.Keyboard, "Next", 0, "02")]
+    [InlineData(StageScreenTests.Device.Keyboard, "Home", -1, "MainMenu")]
+    [InlineData(StageScreenTests.Device.Pad, "Restart", 1, "01")]
+    [InlineData(StageScreenTests.Device.Pad, "Next", 0, "02")]
+    [InlineData(StageScreenTests.Device.Mouse, "Home", 0, "MainMenu")]
+    [InlineData(StageScreenTests.Device.Mouse, "Next", 0, "02")]
+    public void A_board_button_leaves_for_its_scene(StageScreenTests.Device device, string button, int stepsRight, string scene)
+    {
+        using var s = new PlayedStage("01", device == StageScreenTests.Device.Pad ? PcControl.Xbox : PcControl.Keyboard);
+        s.ClearStage01AndWaitForTheBoard();
+        Assert.Equal("Next", s.Selected);
+
+        switch (device)
+        {
+            case StageScreenTests.Device.Keyboard:
+                for (var i = 0; i < Math.Abs(stepsRight); i++)
+                    s.Hands.Tap(stepsRight > 0 ? KeyCode.RightArrow : KeyCode.LeftArrow);
+                // Down finds no open hidden stage and stays on the main row.
+                s.Hands.Tap(KeyCode.DownArrow);
+                Assert.Equal(button, s.Selected);
+                s.Hands.Tap(KeyCode.Return);
+                break;
+            case StageScreenTests.Device.Pad:
+                for (var i = 0; i < Math.Abs(stepsRight); i++)
+                    s.Hands.Press(stepsRight > 0 ? PadButton.DpadRight : PadButton.DpadLeft);
+                Assert.Equal(button, s.Selected);
+                s.Hands.Press(PadButton.South);
+                break;
+            default:
+                s.Hands.ClickOn(s.Board.Transform.Find(button)!.SceneObject);
+                break;
+        }
+        s.Hands.Wait(0.3f);
+
+        Assert.Equal([scene], s.Loaded);
+    }
+
+    [Fact]
+    public void The_pause_key_on_the_board_goes_back_to_the_menu()
+    {
+        using var s = new PlayedStage();
+        s.ClearStage01AndWaitForTheBoard();
+
+        s.Hands.Tap(KeyCode.Escape);
+        s.Hands.Wait(0.3f);
+
+        Assert.Equal(["MainMenu"], s.Loaded);
+    }
+
+    [Fact]
+    public void The_boards_texts_and_buttons_keep_clear_of_each_other_and_of_the_boards_edges()
+    {
+        using var s = new PlayedStage();
+        s.ClearStage01AndWaitForTheBoard();
+        Rect R(string path) => s.Board.Transform.Find(path)!.SceneObject.GetComponent<RectTransform>()!.CanvasRect;
+        static bool Apart(Rect a, Rect b) => a.XMax <= b.X || b.XMax <= a.X || a.YMax <= b.Y || b.YMax <= a.Y;
+        static bool Inside(Rect inner, Rect outer) => inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
+
+        // A main button at the top of its pulse, the hidden-stage line and the lock marks.
+        static Rect Around(Vector2 centre, Vector2 size) => new(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        var nextButton = s.Board.Transform.Find("Next")!.SceneObject;
+        var pulsed = Around(R("Next").Center, nextButton.GetComponent<RectTransform>()!.SizeDelta * (InputManager.MainRowScale + InputManager.PulseSpeed));
+        // The whole plate the line may fill, in any language.
+        var line = s.Board.Transform.Find("Hidden/ImageHiddenInfo")!.SceneObject;
+        var info = Around(R("Hidden/ImageHiddenInfo").Center, line.GetComponent<LabelPlate>()!.Box);
+        Assert.True(Apart(info, pulsed), "the hidden-stage line runs into the Next button");
+        for (var k = 0; k < 5; k++)
+            Assert.True(Apart(info, R($"Hidden/Lock{k}")), $"the hidden-stage line runs into lock {k}");
+        foreach (var link in new[] { "DunmoraLink", "VanteloLink" })
+            Assert.True(Inside(R(link), R("Board")), $"{link} runs past the board");
+        // The achievement toast, shown, sits above the board.
+        var toast = s.At("AchievementToast/Panel").GetComponent<RectTransform>()!;
+        var toastComponent = s.At("AchievementToast").GetComponent<AchievementToast>()!;
+        var shownBottom = s.At("AchievementToast").GetComponent<RectTransform>()!.CanvasRect.YMax + toastComponent.ShownPosition.Y - toast.SizeDelta.Y / 2;
+        Assert.True(R("Board").YMax <= shownBottom, "the achievement toast covers the board's top");
+    }
+}
+
+/// <summary>The prompt that offers an ad for a hint (stage 03's television), answered through the input backend.</summary>
+[Collection(StageCollection.Name)]
+public class HintPromptScreenTests
+{
+    private static (PlayedStage Stage, Hint Hint) AskForAHint(PcControl control = PcControl.Keyboard)
+    {
+        var s = new PlayedStage("03", control);
+        s.PastStart();
+        // As the television's button does when the player presses it.
+        var hint = Component.FindObjectOfType<Hint>()!;
+        hint.ClickHint();
+        Assert.True(s.Hands.WaitFor(() => s.Gui.AdsClick, 2f), "no prompt for the hint's ad");
+        s.Hands.Wait(0.6f);
+        Assert.Equal("Yes", s.Selected);
+        return (s, hint);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("no with the keys")]
+    [InlineData("no with the mouse")]
+    [InlineData("east")]
+    public void Saying_no_goes_back_to_play(string how)
+    {
+        var (s, _) = AskForAHint(how == "east" ? PcControl.Xbox : PcControl.Keyboard);
+        using var _ = s;
+
+        switch (how)
+        {
+            case "escape":
+                s.Hands.Tap(KeyCode.Escape);
+                break;
+            case "no with the keys":
+                s.Hands.Tap(KeyCode.RightArrow, KeyCode.Return);
+                break;
+            case "no with the mouse":
+                s.Hands.ClickOn(s.At("AdsScreen/No"));
+                break;
+            default:
+                s.Hands.Press(PadButton.East);
+                break;
+        }
+        s.Hands.Wait(0.3f);
+
+        Assert.False(s.Gui.AdsClick);
+        Assert.False(s.At("AdsScreen").ActiveSelf);
+        Assert.Equal(CGame.GameMode.Play, s.Mode);
+        Assert.Equal(1f, Time.Scale);
+        Assert.Null(s.Ads.Screen);
+    }
+
+    [Fact]
+    public void Yes_plays_the_ad_and_then_shows_the_hint()
+    {
+        var (s, hint) = AskForAHint();
+        using var _ = s;
+
+        s.Hands.Tap(KeyCode.Return);
+        s.WaitOutTheAd();
+        s.Hands.Tap(KeyCode.Return);
+        s.Hands.Wait(1f);
+
+        Assert.Null(s.Ads.Screen);
+        Assert.True(hint._Hint!.ActiveSelf, "the hint picture did not open after its ad");
     }
 }
