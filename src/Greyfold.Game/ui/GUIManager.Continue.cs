@@ -69,11 +69,10 @@ public partial class GUIManager
             GameOverScrean.SetActive(true);
             _CGame?.ChangeGameMode(CGame.GameMode.Pause);
             PauseKit();
+            // Pad and keyboard move between the screen's buttons through the input manager, as on the pause
+            // screen. The UI's own navigation stays off: with both on, one Return pressed two buttons.
             FindObjectOfType<InputManager>()?.SetNowOBJForContinue();
         }
-        // Pad and keyboard move between the screen's buttons.
-        if (EventSystem.Current is { } events)
-            events.sendNavigationEvents = true;
     }
 
     /// <summary>The continue screen's "Play": asks for the rewarded ad that pays for a continue.</summary>
