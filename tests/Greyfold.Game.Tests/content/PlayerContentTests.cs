@@ -123,8 +123,9 @@ public sealed class PlayerContentTests
         ContentLoaders.Register();
         var build = new BuildOrderCheck();
         // Scenes still being made are the build check's business; everything that exists must be sound.
-        var report = ContentChecker.Run(Root, PipelineChecks.ForCheckCommand(build).Where(c => c.Name != build.Name));
+        var report = ContentChecker.Run(Root, [.. PipelineChecks.ForCheckCommand(build).Where(c => c.Name != build.Name), new LabelFitCheck()]);
         Assert.Contains("sprites", report.ChecksRun);
+        Assert.Contains("labels", report.ChecksRun);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
     }
 
