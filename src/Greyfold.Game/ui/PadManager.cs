@@ -162,8 +162,9 @@ public class PadManager : Behaviour
         PadButton = At("Setting/Control/Pad");
         AchievementsButton = At("Button/Achievements");
         LinkButton = At("Button/Link") ?? At("Link");
-        ExitYesButton = At("ExitPanel/Yes");
-        ExitNoButton = At("ExitPanel/No");
+        // The frames are the buttons as drawn; the labels on them are fitted to their text.
+        ExitYesButton = At("ExitPanel/YesFrame") ?? At("ExitPanel/Yes");
+        ExitNoButton = At("ExitPanel/NoFrame") ?? At("ExitPanel/No");
         _marker = panel?.SceneObject.GetComponentInChildren<SelectionMarker>();
         for (var k = 0; k < 3; k++)
         {

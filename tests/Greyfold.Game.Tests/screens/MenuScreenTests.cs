@@ -171,9 +171,9 @@ public class MenuScreenTests
 
         hands.Tap(KeyCode.Escape);
         Assert.True(f.At("ExitPanel").ActiveSelf);
-        Assert.Equal("No", Selected(f));
+        Assert.Equal("NoFrame", Selected(f));
         hands.Tap(KeyCode.LeftArrow);
-        Assert.Equal("Yes", Selected(f));
+        Assert.Equal("YesFrame", Selected(f));
         hands.Tap(KeyCode.RightArrow, KeyCode.Return);
 
         Assert.False(f.At("ExitPanel").ActiveSelf);

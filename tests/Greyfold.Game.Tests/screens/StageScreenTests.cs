@@ -144,6 +144,24 @@ public class StageScreenTests
         Assert.False(GameManager.Require().Paused);
     }
 
+    [Fact]
+    public void The_link_buttons_below_the_pause_row_are_reached_with_the_keys()
+    {
+        using var s = Open(Device.Keyboard);
+        s.PastStart();
+        Pause(s, Device.Keyboard);
+
+        s.Hands.Tap(KeyCode.DownArrow);
+        Assert.Equal("NoAdsButton", s.Selected);
+        s.Hands.Tap(KeyCode.RightArrow);
+        Assert.Equal("DunmoraLink", s.Selected);
+        s.Hands.Tap(KeyCode.UpArrow);
+        Assert.Equal("Next", s.Selected);
+        // Back on the row, the selected button pulses again.
+        s.Hands.Wait(0.5f);
+        Assert.True(s.At("PausePanel/Panel/Next").Transform.LocalScale.X > InputManager.MainRowScale);
+    }
+
     [Theory]
     [InlineData(KeyCode.Backspace)]
     [InlineData(KeyCode.Escape)]
