@@ -1,6 +1,7 @@
 using System.Globalization;
 using Greyfold.Demo;
 using Greyfold.Engine;
+using Greyfold.Game;
 using Greyfold.Raylib;
 
 namespace Greyfold;
@@ -13,7 +14,8 @@ public static class Program
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
           --screenshot FILE   save the frame after N frames as PNG, then quit
-          --grayscale F       set the shared sprite and terrain materials' grayscale factor (0 colour .. 1 grey)
+          --grayscale F       show the world of every stage at grayscale F (0 colour .. 1 grey), as the world flip
+                              fades it; the HUD and menus keep their colour
           --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs)
           --help              show this text
         """;
@@ -60,10 +62,7 @@ public static class Program
             return 2;
         }
         if (cmd.Grayscale is { } g)
-        {
-            Material.DefaultSprite.SetFloat(Material.GrayscaleFactor, g);
-            Material.DefaultTerrain.SetFloat(Material.GrayscaleFactor, g);
-        }
+            ChangePlayType.PinLookOfEveryStage(runtime.Scenes, g);
 
         if (cmd.Headless)
             return RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay);
