@@ -16,7 +16,9 @@ public static class Program
           --screenshot FILE   save the frame after N frames as PNG, then quit
           --grayscale F       show the world of every stage at grayscale F (0 colour .. 1 grey), as the world flip
                               fades it; the HUD and menus keep their colour
-          --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs)
+          --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
+                              throw-away data folder: your save and settings are not touched
+          --own-save          with --replay: play on your own data folder (the clear is saved)
           --help              show this text
         """;
 
@@ -41,6 +43,10 @@ public static class Program
             return 0;
         }
 
+        // Before anything opens the data folder: a replay's clear must not land in the player's save.
+        using var throwAway = cmd.Replay is not null && !cmd.OwnSave ? new ThrowAwayUserData() : null;
+        if (throwAway is not null)
+            Console.WriteLine($"The replay runs on a throw-away data folder ({throwAway.FolderPath}); --own-save plays on yours.");
         using var runtime = new GameRuntime();
         var root = GameBootstrap.Prepare(runtime);
         CheckCommand.PrepareContent(runtime, root);
@@ -173,6 +179,7 @@ public static class Program
         public string? Screenshot;
         public float? Grayscale;
         public string? Replay;
+        public bool OwnSave;
         public bool Help;
 
         public static CommandLine Parse(string[] args)
@@ -212,6 +219,9 @@ public static class Program
                     case "--replay":
                         c.Replay = Value();
                         break;
+                    case "--own-save":
+                        c.OwnSave = true;
+                        break;
                     case "--help" or "-h":
                         c.Help = true;
                         break;
@@ -219,6 +229,8 @@ public static class Program
                         throw new FormatException($"Unknown option \"{args[i]}\".");
                 }
             }
+            if (c.OwnSave && c.Replay is null)
+                throw new FormatException("--own-save goes with --replay.");
             if (c.Headless && c.Screenshot is not null)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless.");
             return c;
