@@ -37,6 +37,13 @@ public sealed class SceneFileErrorTests
         { """{"objects":[{"name":"A","children":[{"name":"B","position":"up"}]}]}""", "$.objects[0].children[0].position", "expected [x, y] or [x, y, z], got \"up\"" },
         { """{"objects":[{"name":"A","components":[{"type":"SfTwin"}]}]}""", "$.objects[0].components[0].type", "component name \"SfTwin\" is ambiguous" },
         { """{"objects":[{"name":"A","components":[{"type":"Transform"}]}]}""", "$.objects[0].components[0].type", "Transform is not a component here" },
+        { """{"objects":[{"name":"A","position":[1e400, 0]}]}""", "$.objects[0].position[0]", "1e400 is not a finite number" },
+        { """{"objects":[{"name":"A","position":[0, -3e38]}]}""", "$.objects[0].position[1]", "-3e38 is beyond the limit of ±1000000 for a number in a scene" },
+        { """{"objects":[{"name":"A","rotation":1e400}]}""", "$.objects[0].rotation", "1e400 is not a finite number" },
+        { Probe("\"Speed\": 3e38"), "$.objects[0].components[0].fields.Speed", "3e38 is beyond the limit" },
+        { Probe("\"Tint\": [1, 1e999, 1]"), "$.objects[0].components[0].fields.Tint[1]", "1e999 is not a finite number" },
+        { Probe("\"Settings\": {\"Gain\": -1e400}"), "$.objects[0].components[0].fields.Settings.Gain", "is not a finite number" },
+        { Probe("\"Words\": [" + string.Join(",", Enumerable.Repeat("\"w\"", 300_000)) + "]"), "$.objects[0].components[0].fields.Words", "300000 items is more than the limit of 4096 for a list in a scene" },
         { """{"objects":[{"name": }]}""", "$", "bad JSON at line 1" },
         { """[1, 2]""", "$", "expected an object with \"objects\"" },
     };
