@@ -39,12 +39,15 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
     public float IntroFadeDuration = 1f;
     public float OutroFadeDuration = 1f;
     public float RespawnDelay = 1.5f;
-    public Bounds LevelBounds = new(Vector3.Zero, new Vector3(10, 10, 10));
+    public Bounds LevelBounds = DefaultLevelBounds;
     public FollowingWall.OneWayLevelModes OneWayLevelMode = FollowingWall.OneWayLevelModes.None;
     public Vector2 NoGoingBackColliderSize = new(5, 5);
     public float NoGoingBackThreshold = 5f;
     public float NoGoingBackMinDistanceFromBounds = 10f;
     public OneWayLevelKillModes OneWayLevelKillMode = OneWayLevelKillModes.NoKill;
+
+    /// <summary>The box a level manager holds until its scene sets the level's own extent.</summary>
+    public static readonly Bounds DefaultLevelBounds = new(Vector3.Zero, new Vector3(10, 10, 10));
 
     public const string NotAPlayerWarning =
         "LevelManager : The Character you've set in the LevelManager isn't a Player, which means it's probably not going to move. You can change that in the Character component of your prefab.";
