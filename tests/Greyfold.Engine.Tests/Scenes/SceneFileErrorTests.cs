@@ -82,6 +82,36 @@ public sealed class SceneFileErrorTests
         Assert.NotNull(host.Find("Keep"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_change_during_play_to_a_broken_file_stays_in_the_scene_and_says_why(bool inTheBackground)
+    {
+        using var dir = new ContentFixture(
+            ("scenes/good.scene.json", """{"objects":[{"name":"Keep"}]}"""),
+            ("scenes/bad.scene.json", """{"objects":[{"name":"A","position":[1e400, 0]}]}"""));
+        using var host = dir.Host(out _);
+        host.LoadScene("good");
+        var failed = new List<(string Scene, string Message)>();
+        host.Runtime.Scenes.SceneLoadFailed += (name, message) => failed.Add((name, message));
+        using var log = new Storage.LogCapture();
+
+        SceneLoadOperation? op = null;
+        if (inTheBackground)
+            op = host.Runtime.Scenes.LoadSceneAsync("bad");
+        else
+            host.Runtime.Scenes.LoadScene("bad");
+        host.Step(3);
+
+        Assert.Equal("good", host.Scene.Name);
+        Assert.NotNull(host.Find("Keep"));
+        var (scene, message) = Assert.Single(failed);
+        Assert.Equal("bad", scene);
+        Assert.Contains("content/scenes/bad.scene.json: $.objects[0].position[0]: 1e400 is not a finite number", message, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"bad\" could not be loaded", StringComparison.Ordinal));
+        Assert.True(op is null || op is { IsDone: true, Failed: true });
+    }
+
     [Fact]
     public void A_broken_template_is_reported_in_its_own_file_and_where_it_is_used()
     {
