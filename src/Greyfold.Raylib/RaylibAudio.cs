@@ -27,7 +27,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         IAudioBackend backend;
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            NativeNoise.Quiet(Raylib_cs.Raylib.InitAudioDevice);
             if (Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 backend = new RaylibAudio();
