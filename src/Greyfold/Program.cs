@@ -18,10 +18,14 @@ public static class Program
           --help              show this text
         """;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => LastChance.Run(args, Run);
+
+    private static int Run(string[] args)
     {
         if (CheckCommand.Handles(args))
             return CheckCommand.Run(args, Console.Out, Console.Error);
+        if (StartupChecks.DataFolder() is { } unusable)
+            return unusable;
         CommandLine cmd;
         try
         {
