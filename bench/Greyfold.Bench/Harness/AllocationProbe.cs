@@ -7,7 +7,7 @@ namespace Greyfold.Bench.Harness;
 /// <summary>
 /// Finds where a scene's per-frame allocations come from: plays the frame in the same order as the runtime does,
 /// step by step, and adds up the managed bytes each step allocates. A tool for hunting garbage, not a timing.
-/// Run with "--alloc-phases [KitTest|Crowd|01 …]".
+/// Run with "--alloc-phases [KitTest|Crowd|01 …] [--frames N]" (a long run lets the runtime sample the types).
 /// </summary>
 public static class AllocationProbe
 {
@@ -15,7 +15,9 @@ public static class AllocationProbe
     {
         var i = Array.IndexOf(args, "--alloc-phases");
         var scenes = i + 1 < args.Length && !args[i + 1].StartsWith('-') ? [args[i + 1]] : new[] { KitTestScene.Name, CrowdScene.Name };
-        const int warmup = 300, frames = 1200;
+        const int warmup = 300;
+        var at = Array.IndexOf(args, "--frames");
+        var frames = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 1200;
         foreach (var scene in scenes)
         {
             Log.ConsoleEnabled = false;
@@ -26,19 +28,24 @@ public static class AllocationProbe
             host.Runtime.Scenes.LoadNow(plan.SceneName);
             plan.AfterLoad?.Invoke();
             var phases = new Phases();
+            using var sampled = new AllocationSampler();
             for (var f = 0; f < warmup; f++)
             {
                 plan.Input?.Invoke(f);
                 Frame(host.Runtime, host.FrameTime, null);
             }
+            sampled.On = true;
             for (var f = 0; f < frames; f++)
             {
                 plan.Input?.Invoke(warmup + f);
                 Frame(host.Runtime, host.FrameTime, phases);
             }
+            sampled.On = false;
             Console.WriteLine($"{scene}: managed bytes per frame by step ({frames} frames after {warmup} warm-up)");
             foreach (var (name, bytes) in phases.Totals)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {bytes / (double)frames,10:F1}"));
+            if (sampled.Types.Count > 0)
+                Console.WriteLine("  types the runtime sampled (one sample per ~100 KB allocated): " + sampled.Describe());
         }
         return 0;
     }

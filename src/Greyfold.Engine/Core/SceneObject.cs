@@ -39,7 +39,7 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
-    public IReadOnlyList<Component> Components => components;
+    public ComponentList Components => new(components);
 
     /// <summary>True once destroyed (the object is removed at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed { get; internal set; }
