@@ -41,9 +41,10 @@ public static class AllocationProbe
                 Frame(host.Runtime, host.FrameTime, phases);
             }
             sampled.On = false;
-            Console.WriteLine($"{scene}: managed bytes per frame by step ({frames} frames after {warmup} warm-up)");
-            foreach (var (name, bytes) in phases.Totals)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {bytes / (double)frames,10:F1}"));
+            Console.WriteLine($"{scene}: managed bytes and microseconds per frame by step ({frames} frames after {warmup} warm-up; the times include the probe's own overhead)");
+            var tickUs = 1e6 / System.Diagnostics.Stopwatch.Frequency;
+            foreach (var (name, bytes, ticks) in phases.Totals)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-40} {bytes / (double)frames,10:F1} B {ticks * tickUs / frames,10:F1} µs"));
             if (sampled.Types.Count > 0)
                 Console.WriteLine("  types the runtime sampled (one sample per ~100 KB allocated): " + sampled.Describe());
         }
@@ -61,17 +62,20 @@ public static class AllocationProbe
 
     private sealed class Phases
     {
-        public readonly List<(string Name, long Bytes)> Totals = [];
+        public readonly List<(string Name, long Bytes, long Ticks)> Totals = [];
         private long mark;
+        private long markTime;
 
         public void Begin()
         {
             mark = GC.GetAllocatedBytesForCurrentThread();
+            markTime = System.Diagnostics.Stopwatch.GetTimestamp();
         }
 
         public void End(string name)
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
+            var time = System.Diagnostics.Stopwatch.GetTimestamp();
             // No lambda here: its closure would be counted against the step just measured.
             var idx = -1;
             for (var k = 0; k < Totals.Count; k++)
@@ -81,11 +85,12 @@ public static class AllocationProbe
             }
             if (idx < 0)
             {
-                Totals.Add((name, 0));
+                Totals.Add((name, 0, 0));
                 idx = Totals.Count - 1;
             }
-            Totals[idx] = (name, Totals[idx].Bytes + now - mark);
+            Totals[idx] = (name, Totals[idx].Bytes + now - mark, Totals[idx].Ticks + time - markTime);
             mark = GC.GetAllocatedBytesForCurrentThread();
+            markTime = System.Diagnostics.Stopwatch.GetTimestamp();
         }
     }
 

@@ -91,7 +91,8 @@ public static class FrameHarness
                 yield return name;
         }
         yield return KitTestScene.Name;
-        yield return CrowdScene.Name;
+        foreach (var scale in CrowdScene.Scales)
+            yield return CrowdScene.NameOf(scale);
     }
 
     private static string ProofPath(string stage) => Path.Combine(ContentRoot.Find(), "proofs", stage + ".inputs");
@@ -211,9 +212,9 @@ public static class FrameHarness
                 host.UseScriptedInput();
                 KitTestScene.Register(host.Runtime.Scenes, scripted: true);
                 return new Plan(KitTestScene.Name, null, 0);
-            case CrowdScene.Name:
-                host.Runtime.Scenes.Register(CrowdScene.Name, CrowdScene.Build);
-                return new Plan(CrowdScene.Name, null, 0);
+            case var crowd when CrowdScene.ScaleOf(crowd) is var scale and > 0:
+                host.Runtime.Scenes.Register(crowd, s => CrowdScene.Build(s, scale));
+                return new Plan(crowd, null, 0);
             default:
                 // A scene as the game runs it: real content and input map; a stage plays its proof frame by frame.
                 var root = ContentRoot.Find();
