@@ -75,7 +75,7 @@ public static class FrameHarness
     /// <summary>Content scenes measured without an input proof: they play idle.</summary>
     public static readonly string[] IdleScenes = ["Lab"];
 
-    /// <summary>Stage scenes with a file ("01".."35"), the mechanism lab, then the kit course and the crowd.</summary>
+    /// <summary>Stage scenes with a file ("01".."35"), the mechanism lab, then the kit course and the crowds.</summary>
     public static IEnumerable<string> SceneNames()
     {
         var folder = Path.Combine(ContentRoot.Find(), "scenes");
@@ -153,12 +153,12 @@ public static class FrameHarness
             var warm = Timed(() => host.Runtime.Scenes.LoadNow(plan.SceneName));
             plan.AfterLoad?.Invoke();
 
-            var input = plan.Input;
+            var loop = host.Runtime.Loop;
             var framePeriod = TimeSpan.FromSeconds(1.0 / 60);
             for (var f = 0; f < warmup; f++)
             {
                 var started = Stopwatch.GetTimestamp();
-                host.Step(1, input is null ? null : _ => input(f));
+                loop.RunFrame(host.FrameTime);
                 var left = framePeriod - Stopwatch.GetElapsedTime(started);
                 if (paced && left > TimeSpan.Zero)
                     Thread.Sleep(left);
@@ -170,15 +170,13 @@ public static class FrameHarness
             var times = new double[frames];
             var allocs = new long[frames];
             var ticksToMs = 1000.0 / Stopwatch.Frequency;
-            var runtime = host.Runtime;
             var dt = host.FrameTime;
             var totalBefore = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < frames; f++)
             {
-                input?.Invoke(warmup + f);
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
-                runtime.Tick(dt);
+                loop.RunFrame(dt);
                 var t1 = Stopwatch.GetTimestamp();
                 allocs[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
                 times[f] = (t1 - t0) * ticksToMs;
@@ -202,7 +200,8 @@ public static class FrameHarness
         }
     }
 
-    internal sealed record Plan(string SceneName, Action<int>? Input, int Length, Action? AfterLoad = null);
+    /// <summary>The scene to load, how many frames its replay lasts (0: no replay) and what to add once it is up.</summary>
+    internal sealed record Plan(string SceneName, int Length, Action? AfterLoad = null);
 
     internal static Plan Prepare(HeadlessHost host, string scene)
     {
@@ -211,32 +210,29 @@ public static class FrameHarness
             case KitTestScene.Name:
                 host.UseScriptedInput();
                 KitTestScene.Register(host.Runtime.Scenes, scripted: true);
-                return new Plan(KitTestScene.Name, null, 0);
+                return new Plan(KitTestScene.Name, 0);
             case var crowd when CrowdScene.ScaleOf(crowd) is var scale and > 0:
                 host.Runtime.Scenes.Register(crowd, s => CrowdScene.Build(s, scale));
-                return new Plan(crowd, null, 0);
+                return new Plan(crowd, 0);
             default:
                 // A scene as the game runs it: real content and input map; a stage plays its proof frame by frame.
                 var root = ContentRoot.Find();
                 ComponentTypes.AddAssembly(typeof(Game.CGame).Assembly);
                 ContentLoaders.Register();
                 GameContent.Attach(host.Runtime, root, ProjectSettingsFile.Load(root));
-                var map = InputMap.LoadDefault(root);
-                var scripted = host.UseScriptedInput(map);
-                void AfterLoad()
+                host.UseScriptedInput(InputMap.LoadDefault(root));
+                var script = IsStage(scene) ? InputScript.Load(ProofPath(scene)) : null;
+                var dt = host.FrameTime;
+                var length = script is null ? 0 : (int)Math.Ceiling(script.EndTime / dt);
+                return new Plan(scene, length, () =>
                 {
+                    if (script is not null)
+                        ReplayRunner.Start(host.Runtime, script, dt);
                     // The record goes to the child's own data folder; stages read the keyboard.
                     if (Game.MultiplayManager.Instance is null)
                         new SceneObject("MultiplayManager").AddComponent<Game.MultiplayManager>();
                     GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
-                }
-                if (!IsStage(scene))
-                    return new Plan(scene, null, 0, AfterLoad);
-                var script = InputScript.Load(ProofPath(scene));
-                var runner = new ReplayRunner(script, scripted, map);
-                var dt = host.FrameTime;
-                var length = (int)Math.Ceiling(script.EndTime / dt);
-                return new Plan(scene, f => runner.BeforeFrame(f * (double)dt, f), length, AfterLoad);
+                });
         }
     }
 

@@ -172,7 +172,7 @@ public sealed class Scene
         }
     }
 
-    internal void RunUpdate()
+    internal void RunUpdate(IFrameProbe? probe = null)
     {
         var n = updaters.Count;
         for (var i = 0; i < n; i++)
@@ -188,6 +188,7 @@ public sealed class Scene
             {
                 GameRuntime.ReportException(b, nameof(Behaviour.OnUpdate), e);
             }
+            probe?.Updated(b);
         }
     }
 

@@ -91,7 +91,7 @@ public class LevelFlowTests
         stage.Host.StepSeconds(1.6f);
 
         Assert.Equal(
-            ["CheckPoint.SpawnPlayer", "MovingPlatform", "CharacterLadder.CharacterDied", "ObjectAbillity", "GUIManager.Initialization"],
+            ["CheckPoint.SpawnPlayer", "MovingPlatform", "Pushable", "Grip", "CharacterLadder.CharacterDied", "ObjectAbillity", "GUIManager.Initialization"],
             Journal.Entries);
         Assert.Equal(5, stage.Lever.State);
         Assert.Equal(0.6f, stage.Player.GetComponent<CharacterJump>()!.JumpHeight);
@@ -104,6 +104,18 @@ public class LevelFlowTests
         var numbers = LevelManager.RespawnPasses.Select(p => p.Number).ToArray();
         Assert.Equal(numbers.Order(), numbers);
         Assert.Equal(numbers.Length, numbers.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_kind_that_takes_the_respawn_reset_has_its_pass()
+    {
+        var kinds = new[] { typeof(LevelManager).Assembly, typeof(Character).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.IsClass && typeof(IRespawnReset).IsAssignableFrom(t));
+
+        var unreached = kinds.Where(t => !LevelManager.RespawnPasses.Any(p => p.Kind.IsAssignableFrom(t))).ToList();
+
+        Assert.True(unreached.Count == 0, "no respawn pass reaches " + string.Join(", ", unreached.Select(t => t.Name)));
     }
 
     [Fact]

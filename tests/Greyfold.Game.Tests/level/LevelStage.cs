@@ -78,6 +78,16 @@ internal sealed class JournalAbility : ObjectAbillity
     public override void Initialization() => Journal.Add("ObjectAbillity");
 }
 
+internal sealed class JournalPushable : Pushable
+{
+    public override void Initialization() => Journal.Add("Pushable");
+}
+
+internal sealed class JournalGrip : Grip
+{
+    public override void Initialization() => Journal.Add("Grip");
+}
+
 /// <summary>A resettable kind the respawn reset does not know.</summary>
 internal sealed class Lever : Behaviour
 {
@@ -153,6 +163,8 @@ internal sealed class LevelStage : IDisposable
 
             new SceneObject("Platform").AddComponent<JournalPlatform>();
             new SceneObject("Spine").AddComponent<JournalAbility>();
+            new SceneObject("Grip").AddComponent<JournalGrip>();
+            new SceneObject("PushPlatform").AddComponent<JournalPushable>();
             Lever = new SceneObject("Lever").AddComponent<Lever>();
             extra?.Invoke(scene);
 
