@@ -69,7 +69,7 @@ public class LevelFlowTests
         var zone = new Engine.SceneObject("Pit").AddComponent<ForcedMovement>();
         stage.Host.Step();
 
-        Triggers.Enter(zone, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, zone, stage.PlayerCollider);
         Assert.True(stage.PlayerDead);
         stage.Host.StepSeconds(1.6f);
 
@@ -191,9 +191,9 @@ public class LevelFlowTests
             later.Transform.Position = new System.Numerics.Vector3(20, 0, 0);
         });
 
-        Triggers.Enter(later!, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, later!, stage.PlayerCollider);
         Assert.Same(later, stage.Flow.CurrentCheckPoint);
-        Triggers.Enter(stage.Start, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, stage.Start, stage.PlayerCollider);
 
         Assert.Same(stage.Start, stage.Flow.CurrentCheckPoint);
         Assert.True(later!.CheckPointPlayer);
