@@ -68,9 +68,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> with a clear message when it cannot.</summary>
     public void Open()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DisplayUnavailableException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a display server such as xvfb-run.");
+        // Before any native call: an unreachable display makes the native init crash instead of failing.
+        if (DisplayProbe.Problem() is { } problem)
+            throw new DisplayUnavailableException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)

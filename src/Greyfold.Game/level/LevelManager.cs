@@ -133,6 +133,9 @@ public class LevelManager : LevelManagerBase
 
     protected override void LoadLevel(string levelName) => SceneLoader(string.IsNullOrEmpty(levelName) ? "01" : levelName);
 
+    /// <summary>Falling out of the stage sends the player back like the forced respawn zone: no death counted.</summary>
+    protected override void PlayerLeftLevelBounds(Character player) => KillPlayer(player, false);
+
     /// <summary>A kill from the kit's own damage counts.</summary>
     public override void KillPlayer(Character player) => KillPlayer(player, true);
 

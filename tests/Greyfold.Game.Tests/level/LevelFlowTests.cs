@@ -79,6 +79,40 @@ public class LevelFlowTests
         Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
     }
 
+    [Theory]
+    [InlineData(2f, -30f)]
+    [InlineData(-40f, 1f)]
+    [InlineData(40f, 1f)]
+    public void Leaving_the_level_bounds_below_or_at_a_side_respawns_without_counting(float x, float y)
+    {
+        using var stage = new LevelStage();
+        stage.Flow.LevelBounds = new Engine.Bounds(new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(40, 20, 10));
+        stage.Host.Step();
+
+        stage.Player.Controller!.Teleport(new System.Numerics.Vector3(x, y, 0));
+        stage.Host.Step();
+        Assert.True(stage.PlayerDead);
+        stage.Host.StepSeconds(1.6f);
+
+        Assert.False(stage.PlayerDead);
+        Assert.InRange(stage.Player.Transform.Position.X - stage.Start.Transform.Position.X, -0.5f, 0.5f);
+        Assert.Equal(0, stage.Flow.DeathCount);
+        Assert.Equal(0, stage.Gui.GameOverShown);
+    }
+
+    [Fact]
+    public void A_jump_above_the_level_bounds_is_not_a_death()
+    {
+        using var stage = new LevelStage();
+        stage.Flow.LevelBounds = new Engine.Bounds(new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(40, 20, 10));
+        stage.Host.Step();
+
+        stage.Player.Controller!.Teleport(new System.Numerics.Vector3(2, 15, 0));
+        stage.Host.Step();
+
+        Assert.False(stage.PlayerDead);
+    }
+
     [Fact]
     public void Respawn_reset_runs_its_passes_in_order_and_leaves_unknown_kinds_alone()
     {
