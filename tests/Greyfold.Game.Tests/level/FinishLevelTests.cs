@@ -1,3 +1,4 @@
+using System.Numerics;
 using Greyfold.Engine;
 
 namespace Greyfold.Game.Tests.level;
@@ -5,6 +6,9 @@ namespace Greyfold.Game.Tests.level;
 [Collection(StageCollection.Name)]
 public class FinishLevelTests
 {
+    private static readonly Sprite NoAd = Sprite.Create(Texture.White, new Rect(0, 0, 1, 1), Vector2.Zero, name: "no ad");
+    private static readonly Sprite WithAd = Sprite.Create(Texture.White, new Rect(0, 0, 1, 1), Vector2.Zero, name: "ad");
+
     private static (FinishLevel exit, ScoreBoard board) Build(LevelStage stage, int number)
     {
         var gate = new SceneObject("GateToNextLevel");
@@ -17,6 +21,10 @@ public class FinishLevelTests
         var boardObject = new SceneObject("ScoreBoard");
         var group = new SceneObject("CanvasGroup");
         group.Transform.SetParent(boardObject.Transform);
+        group.AddComponent<CanvasGroup>();
+        var next = new SceneObject("Next");
+        next.Transform.SetParent(group.Transform);
+        next.AddComponent<Image>();
         var stars = new SceneObject("Star");
         stars.Transform.SetParent(group.Transform);
         for (var k = 0; k < 3; k++)
@@ -26,6 +34,8 @@ public class FinishLevelTests
         foreach (var name in new[] { "HiddenText", "Lock2", "Play2", "Clear2" })
             new SceneObject(name).Transform.SetParent(hidden.Transform);
         var board = boardObject.AddComponent<ScoreBoard>();
+        board.NoAdPlayImage = NoAd;
+        board.AdPlayImage = WithAd;
         stage.Host.Step();
         return (exit, board);
     }
@@ -54,6 +64,34 @@ public class FinishLevelTests
         Assert.Equal(1f, board.StarScale(0));
         Assert.Equal(0f, board.StarScale(1));
         Assert.Equal(1f, board.StarScale(2));
+    }
+
+    [Fact]
+    public void The_board_fades_in_from_clear_over_half_a_second()
+    {
+        using var stage = new LevelStage();
+        var (exit, board) = Build(stage, 5);
+        var group = board.Transform.Find("CanvasGroup")!.SceneObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(1.2f + 0.25f);
+        Assert.InRange(group.Alpha, 0.3f, 0.7f);
+        stage.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Theory]
+    [InlineData("05", false, "ad")]
+    [InlineData("05", true, "no ad")]
+    [InlineData("01", false, "no ad")]
+    public void The_next_button_shows_the_ad_marker_only_when_the_next_stage_costs_an_ad(string scene, bool noAds, string shown)
+    {
+        using var stage = new LevelStage(scene, noAds);
+        var (_, board) = Build(stage, 1);
+        var next = board.Transform.Find("CanvasGroup/Next")!.SceneObject.GetComponent<Image>()!;
+
+        Assert.Equal(shown, ((Sprite)next.Sprite!).Name);
     }
 
     [Fact]
