@@ -81,7 +81,10 @@ public class ScoreBoard : Behaviour
         FindObjectOfType<InputManager>()?.SetNowOBJForClear();
         if (StoryImage is { } story)
         {
-            story.SetActive(true);
+            if (StoryAnimation.Problem(story) is { } problem)
+                Log.Error($"ScoreBoard: the story cannot play: {problem}.");
+            _Story = true;
+            StoryAnimation.Play(story);
             StartRoutine(PlayStory(story));
         }
         _FadeIn = true;
@@ -125,7 +128,7 @@ public class ScoreBoard : Behaviour
 
     private IEnumerator PlayStory(SceneObject story)
     {
-        yield return Wait.Until(() => !story.IsAlive || FinishLevel.AnimationFinished(story));
+        yield return Wait.Until(() => StoryAnimation.Ended(story));
         if (story.IsAlive)
             story.SetActive(false);
         _Story = false;

@@ -109,19 +109,60 @@ public class FinishLevelTests
         Assert.False(board.Transform.Find("CanvasGroup/Star")!.SceneObject.ActiveSelf);
     }
 
+    /// <summary>A picture with a story animation that plays for <paramref name="seconds"/>.</summary>
+    private static SceneObject Story(string name, float seconds)
+    {
+        var story = new SceneObject(name);
+        story.AddComponent<Animator>().Controller = new AnimatorController
+        {
+            Name = name,
+            DefaultState = "Play",
+            States = [new AnimatorState("Play", null, 1f / seconds, false)],
+        };
+        story.SetActive(false);
+        return story;
+    }
+
     [Fact]
-    public void Clearing_stage_30_shows_the_ending_instead_of_the_board_and_then_leaves()
+    public void Clearing_stage_30_plays_the_ending_to_its_end_instead_of_the_board_and_then_leaves()
     {
         using var stage = new LevelStage();
         var (exit, board) = Build(stage, 30);
+        var ending = Story("Epilogue", 2f);
+        exit.EpilogueImage = ending;
 
         exit.TriggerButtonAction();
         stage.Host.StepSeconds(1.4f);
-
         Assert.True(stage.Progress.Data.StageClear[29]);
         Assert.NotEqual(CGame.GameMode.Clear, stage.Game.mode);
+        Assert.True(ending.ActiveSelf);
+        Assert.Empty(stage.Loaded);
+
+        stage.Host.StepSeconds(1.7f);
+        Assert.Empty(stage.Loaded);
+        stage.Host.StepSeconds(0.2f);
+        Assert.False(ending.ActiveSelf);
         Assert.False(board._FadeIn);
         Assert.Equal(["Next"], stage.Loaded);
+    }
+
+    [Fact]
+    public void The_board_waits_for_its_story_to_play_before_it_fades_in()
+    {
+        using var stage = new LevelStage();
+        var (exit, board) = Build(stage, 5);
+        var story = Story("Story", 1f);
+        board.StoryImage = story;
+        var group = board.Transform.Find("CanvasGroup")!.SceneObject.GetComponent<CanvasGroup>()!;
+
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(1.2f + 0.9f);
+        Assert.True(story.ActiveSelf);
+        Assert.Equal(0f, group.Alpha);
+
+        stage.Host.StepSeconds(0.7f);
+        Assert.False(story.ActiveSelf);
+        Assert.Equal(1f, group.Alpha);
     }
 
     [Fact]
