@@ -65,7 +65,7 @@ public static class CheckCommand
         AddGameComponents();
         ContentLoaders.Register();
         var build = new BuildOrderCheck();
-        var report = ContentChecker.Run(root, PipelineChecks.ForCheckCommand(build));
+        var report = ContentChecker.Run(root, PipelineChecks.ForCheckCommand(build), Game.GameSceneRules.All);
         output.WriteLine($"Checking {root}");
         foreach (var w in build.Warnings)
             output.WriteLine($"warning: {w}");

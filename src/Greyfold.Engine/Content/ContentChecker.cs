@@ -7,21 +7,35 @@ public interface IContentCheck
     void Run(ContentCheckContext context);
 }
 
+/// <summary>
+/// A rule every scene file must meet, checked on the scene as its file builds it (nothing has started: fields
+/// hold what the file and its templates say).
+/// </summary>
+public interface ISceneRule
+{
+    string Name { get; }
+    void Check(Scene scene, string file, ContentCheckContext context);
+}
+
 /// <summary>What a check gets: the content of a throwaway game (never activated) and a place to report problems.</summary>
 public sealed class ContentCheckContext
 {
     private readonly List<ContentError> errors;
 
-    internal ContentCheckContext(GameRuntime runtime, GameContent content, List<ContentError> errors)
+    internal ContentCheckContext(GameRuntime runtime, GameContent content, List<ContentError> errors, IReadOnlyList<ISceneRule> sceneRules)
     {
         Runtime = runtime;
         Content = content;
         this.errors = errors;
+        SceneRules = sceneRules;
     }
 
     public GameRuntime Runtime { get; }
     public GameContent Content { get; }
     public string Root => Content.Root;
+
+    /// <summary>The rules the scenes check applies to every scene that loads.</summary>
+    public IReadOnlyList<ISceneRule> SceneRules { get; }
 
     public void Report(string file, string jsonPath, string message) => errors.Add(new ContentError(file, jsonPath, message));
 
@@ -86,10 +100,14 @@ public static class ContentChecker
         }
     }
 
-    /// <summary>Runs the checks (all registered ones by default) over the folder; never throws for bad content.</summary>
-    public static ContentCheckReport Run(string contentRoot, IEnumerable<IContentCheck>? checks = null)
+    /// <summary>
+    /// Runs the checks (all registered ones by default) over the folder, the scenes check applying
+    /// <paramref name="sceneRules"/> to every scene; never throws for bad content.
+    /// </summary>
+    public static ContentCheckReport Run(string contentRoot, IEnumerable<IContentCheck>? checks = null, IEnumerable<ISceneRule>? sceneRules = null)
     {
         var list = (checks ?? Checks).ToList();
+        var rules = (sceneRules ?? []).ToList();
         var errors = new List<ContentError>();
         var previous = GameRuntime.TryCurrent;
         var runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true });
@@ -105,7 +123,7 @@ public static class ContentChecker
                 // Reported by the project check; go on with the defaults.
             }
             var content = GameContent.Attach(runtime, contentRoot, settings ?? new ProjectSettings(), loadBuildOrder: false);
-            var context = new ContentCheckContext(runtime, content, errors);
+            var context = new ContentCheckContext(runtime, content, errors, rules);
             foreach (var check in list)
             {
                 try
@@ -127,7 +145,7 @@ public static class ContentChecker
             runtime.Dispose();
             previous?.MakeCurrent();
         }
-        return new ContentCheckReport(errors.Distinct().ToArray(), list.Select(c => c.Name).ToArray());
+        return new ContentCheckReport(errors.Distinct().ToArray(), [.. list.Select(c => c.Name), .. rules.Select(r => r.Name)]);
     }
 
     private sealed class ProjectCheck : IContentCheck
@@ -196,6 +214,7 @@ public static class ContentChecker
                 try
                 {
                     source.Populate(scene, name);
+                    ApplyRules(context, scene, context.DisplayName(context.Content.ScenePath(name)));
                 }
                 catch (ContentFileException e)
                 {
@@ -208,6 +227,21 @@ public static class ContentChecker
                 finally
                 {
                     context.Runtime.BuildingScene = null;
+                }
+            }
+        }
+
+        private static void ApplyRules(ContentCheckContext context, Scene scene, string file)
+        {
+            foreach (var rule in context.SceneRules)
+            {
+                try
+                {
+                    rule.Check(scene, file, context);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    context.Report(file, "$", $"rule \"{rule.Name}\" failed: {e.GetType().Name}: {e.Message}");
                 }
             }
         }

@@ -273,7 +273,8 @@ public partial class MainMenu : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // With the no-network notice up, the back key closes the notice and nothing else.
+        if (Input.GetKeyDown(KeyCode.Escape) && ADManager.Instance is not { NoticeHoldsBack: true })
         {
             if (_SettingMode)
                 CloseSettings();
