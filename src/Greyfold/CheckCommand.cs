@@ -14,22 +14,6 @@ public static class CheckCommand
 
     private const string Usage = "Usage: greyfold check [--content DIR] [--render-sounds DIR]";
 
-    /// <summary>
-    /// Makes the game's and the kit's components known to scene files (nothing in this program names their types,
-    /// so their assemblies would not be scanned), registers the content loaders and attaches the content folder.
-    /// </summary>
-    public static GameContent PrepareContent(GameRuntime runtime, string? root = null)
-    {
-        AddGameComponents();
-        return ContentLoaders.Attach(runtime, root);
-    }
-
-    private static void AddGameComponents()
-    {
-        ComponentTypes.AddAssembly(typeof(Game.CGame).Assembly);
-        ComponentTypes.AddAssembly(typeof(Kit.Character).Assembly);
-    }
-
     public static bool Handles(string[] args) => args.Length > 0 && args[0] == Name;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -62,8 +46,7 @@ public static class CheckCommand
             return 2;
         }
 
-        AddGameComponents();
-        ContentLoaders.Register();
+        GameBootstrap.RegisterTypes();
         var build = new BuildOrderCheck();
         var report = ContentChecker.Run(root, PipelineChecks.ForCheckCommand(build), Game.GameSceneRules.All);
         output.WriteLine($"Checking {root}");

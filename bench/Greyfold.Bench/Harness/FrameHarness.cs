@@ -138,9 +138,9 @@ public static class FrameHarness
             var warm = Timed(() => host.Runtime.Scenes.LoadNow(plan.SceneName));
             plan.AfterLoad?.Invoke();
 
-            var input = plan.Input;
+            var loop = host.Runtime.Loop;
             for (var f = 0; f < warmup; f++)
-                host.Step(1, input is null ? null : _ => input(f));
+                loop.RunFrame(host.FrameTime);
 
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -148,15 +148,13 @@ public static class FrameHarness
             var times = new double[frames];
             var allocs = new long[frames];
             var ticksToMs = 1000.0 / Stopwatch.Frequency;
-            var runtime = host.Runtime;
             var dt = host.FrameTime;
             var totalBefore = GC.GetAllocatedBytesForCurrentThread();
             for (var f = 0; f < frames; f++)
             {
-                input?.Invoke(warmup + f);
                 var a0 = GC.GetAllocatedBytesForCurrentThread();
                 var t0 = Stopwatch.GetTimestamp();
-                runtime.Tick(dt);
+                loop.RunFrame(dt);
                 var t1 = Stopwatch.GetTimestamp();
                 allocs[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
                 times[f] = (t1 - t0) * ticksToMs;
@@ -180,7 +178,8 @@ public static class FrameHarness
         }
     }
 
-    internal sealed record Plan(string SceneName, Action<int>? Input, int Length, Action? AfterLoad = null);
+    /// <summary>The scene to load, how many frames its replay lasts (0: no replay) and what to add once it is up.</summary>
+    internal sealed record Plan(string SceneName, int Length, Action? AfterLoad = null);
 
     internal static Plan Prepare(HeadlessHost host, string scene)
     {
@@ -189,23 +188,23 @@ public static class FrameHarness
             case KitTestScene.Name:
                 host.UseScriptedInput();
                 KitTestScene.Register(host.Runtime.Scenes, scripted: true);
-                return new Plan(KitTestScene.Name, null, 0);
+                return new Plan(KitTestScene.Name, 0);
             case CrowdScene.Name:
                 host.Runtime.Scenes.Register(CrowdScene.Name, CrowdScene.Build);
-                return new Plan(CrowdScene.Name, null, 0);
+                return new Plan(CrowdScene.Name, 0);
             default:
                 // A stage as the game runs it: real content and input map, its proof played frame by frame.
                 var root = ContentRoot.Find();
                 ComponentTypes.AddAssembly(typeof(Game.CGame).Assembly);
                 ContentLoaders.Register();
                 GameContent.Attach(host.Runtime, root, ProjectSettingsFile.Load(root));
-                var map = InputMap.LoadDefault(root);
+                host.UseScriptedInput(InputMap.LoadDefault(root));
                 var script = InputScript.Load(ProofPath(scene));
-                var runner = new ReplayRunner(script, host.UseScriptedInput(map), map);
                 var dt = host.FrameTime;
                 var length = (int)Math.Ceiling(script.EndTime / dt);
-                return new Plan(scene, f => runner.BeforeFrame(f * (double)dt, f), length, () =>
+                return new Plan(scene, length, () =>
                 {
+                    ReplayRunner.Start(host.Runtime, script, dt);
                     // The record goes to the child's own data folder; stages read the keyboard.
                     if (Game.MultiplayManager.Instance is null)
                         new SceneObject("MultiplayManager").AddComponent<Game.MultiplayManager>();

@@ -162,7 +162,7 @@ public sealed class Scene
         }
     }
 
-    internal void RunUpdate()
+    internal void RunUpdate(IFrameProbe? probe = null)
     {
         var n = updaters.Count;
         for (var i = 0; i < n; i++)
@@ -178,6 +178,7 @@ public sealed class Scene
             {
                 GameRuntime.ReportException(b, nameof(Behaviour.OnUpdate), e);
             }
+            probe?.Updated(b);
         }
     }
 
