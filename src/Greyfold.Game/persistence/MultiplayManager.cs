@@ -81,6 +81,8 @@ public class MultiplayManager : Behaviour
         }
         _unlocked = new bool[AchievementCount];
         _reporting = new bool[AchievementCount];
+        // A puzzle is read with the hands off the keys; the screen must not dim meanwhile.
+        Application.KeepScreenAwake = true;
         mProgress = LoadRecord();
         playerID = mProgress.data.playerID;
 

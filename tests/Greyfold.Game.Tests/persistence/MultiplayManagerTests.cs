@@ -97,6 +97,15 @@ public class MultiplayManagerTests
     }
 
     [Fact]
+    public void The_progress_manager_keeps_the_screen_from_dimming()
+    {
+        Application.KeepScreenAwake = false;
+        using var stage = new LevelStage();
+
+        Assert.True(Application.KeepScreenAwake);
+    }
+
+    [Fact]
     public void Pausing_through_the_game_mode_holder_saves()
     {
         using var stage = new LevelStage();
