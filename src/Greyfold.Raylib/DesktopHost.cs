@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private bool showFrameTime;
     private double frameMs;
     private bool windowOpen;
+    private readonly ScreenAwake screenAwake = new(new DesktopScreenSaver());
 
     public DesktopHost(GameRuntime runtime, DesktopOptions? options = null)
     {
@@ -106,6 +107,7 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
+            screenAwake.Update(Application.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
             var render = RenderSystem.For(runtime);
             render.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
             render.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
@@ -189,6 +191,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        screenAwake.Update(wanted: false, focused: false, 0);
         backend?.Dispose();
         backend = null;
         if (windowOpen)

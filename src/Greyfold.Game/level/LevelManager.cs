@@ -148,6 +148,8 @@ public class LevelManager : LevelManagerBase
         var health = player.Health ?? player.GetComponent<Health>();
         if (health is null || health.Invulnerable)
             return;
+        // Whatever killed it, the swimmer's breath restarts only after the recovery.
+        player.FindAbility<CharacterInWater>()?.DeathCharacter();
         health.Kill();
         EventBus.Trigger(new KitEvent(KitEventType.PlayerDeath));
         if (Players.Count > 1)
@@ -218,7 +220,7 @@ public class LevelManager : LevelManagerBase
             var player = Players[0];
             if (player.Controller is { } controller)
                 controller.DefaultParameters.Gravity = -6f;
-            // The burn-away played backwards (Health.ReStart) joins here with the game's health.
+            (player.Health ?? player.GetComponent<Health>())?.ReStart();
             player.AnimatorSpeed = 1f;
         }
         if (_CGame is not null)
