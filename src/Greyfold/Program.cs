@@ -30,15 +30,14 @@ public static class Program
     {
         if (CheckCommand.Handles(args))
             return CheckCommand.Run(args, Console.Out, Console.Error);
-        if (StartupChecks.DataFolder() is { } unusable)
-            return unusable;
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
-
         // Before anything opens the data folder: a replay's clear must not land in the player's save.
         using var throwAway = cmd.Replay is not null && !cmd.OwnSave ? new ThrowAwayUserData() : null;
         if (throwAway is not null)
             Console.WriteLine($"The replay runs on a throw-away data folder ({throwAway.FolderPath}); --own-save plays on yours.");
+        if (StartupChecks.DataFolder() is { } unusable)
+            return unusable;
         GameBootstrap.RegisterTypes();
         using var runtime = new GameRuntime();
         var root = GameBootstrap.Prepare(runtime);

@@ -69,9 +69,9 @@ public class CheckPointTests
         var on = later.Transform.Find("FlagOn")!.SceneObject;
         Assert.True(off.ActiveSelf && !on.ActiveSelf);
 
-        Triggers.Enter(later, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, later, stage.PlayerCollider);
         Assert.True(!off.ActiveSelf && on.ActiveSelf);
-        Triggers.Enter(stage.Start, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, stage.Start, stage.PlayerCollider);
 
         Assert.Same(stage.Start, stage.Flow.CurrentCheckPoint);
         Assert.True(!off.ActiveSelf && on.ActiveSelf);
