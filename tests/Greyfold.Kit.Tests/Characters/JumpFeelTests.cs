@@ -114,10 +114,11 @@ public sealed class JumpFeelTests
     public void AJumpJustAfterWalkingOffAnEdgeStillCounts(int framesAfter, bool jumps)
     {
         using var f = new KitFixture();
-        AddSolid("Shelf", new Vector2(31, 3), new Vector2(2, 1));
-        f.Controller.Teleport(new Vector3(30.5f, 3.5f, 0));
+        // Right of the grip point, over the end of the course's ground.
+        AddSolid("Shelf", new Vector2(18, 3), new Vector2(2, 1));
+        f.Controller.Teleport(new Vector3(17.5f, 3.5f, 0));
         f.Host.Step(20);
-        Assert.True(f.Controller.State.IsGrounded);
+        Assert.True(f.Controller.State.IsGrounded, $"not on the shelf: {f.Position}");
 
         f.Move(1);
         Assert.True(f.Host.StepUntil(() => !f.Controller.State.IsGrounded, 120));
