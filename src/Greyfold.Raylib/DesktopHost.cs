@@ -24,16 +24,14 @@ public sealed class DesktopOptions
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
-
-    /// <summary>Steps every frame by this much instead of the measured frame time (replays play exactly as headless).</summary>
-    public float? FixedFrameTime { get; init; }
 }
 
 /// <summary>The display could not be opened (no X or Wayland display, no GL).</summary>
 public sealed class DisplayUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// The window and the frame loop: poll, tick the game with the frame time, draw the render list, present.
+/// The window around the runtime's <see cref="FrameLoop"/>: each frame it handles the window keys, runs the frame
+/// with the measured frame time (a replay brings its own), then draws the frame's draw list and presents it.
 /// Closing the window asks the game to quit (its quitting handlers run) and ends the loop.
 /// F11 or Alt+Enter toggles fullscreen, F1 shows colliders, F2 the frame time.
 /// </summary>
@@ -41,27 +39,25 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly GameRuntime runtime;
     private readonly DesktopOptions options;
-    private readonly RenderList list = new();
     private RaylibRenderBackend? backend;
     private string titleScene = "";
     private bool showColliders;
     private bool showFrameTime;
     private double frameMs;
     private bool windowOpen;
+    private readonly ScreenAwake screenAwake = new(new DesktopScreenSaver());
 
     public DesktopHost(GameRuntime runtime, DesktopOptions? options = null)
     {
         this.runtime = runtime;
         this.options = options ?? new DesktopOptions();
+        runtime.Loop.BuildsDrawList = true;
         showColliders = this.options.ShowColliders;
         showFrameTime = this.options.ShowFrameTime;
     }
 
     /// <summary>Raised when the player resizes the window or toggles fullscreen: (width, height, fullscreen).</summary>
     public event Action<int, int, bool>? WindowChanged;
-
-    /// <summary>Runs before each frame's tick with the frame number (replays feed their input here).</summary>
-    public event Action<int>? BeforeTick;
 
     public RaylibRenderBackend? Backend => backend;
 
@@ -73,9 +69,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> with a clear message when it cannot.</summary>
     public void Open()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DisplayUnavailableException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a display server such as xvfb-run.");
+        // Before any native call: an unreachable display makes the native init crash instead of failing.
+        if (DisplayProbe.Problem() is { } problem)
+            throw new DisplayUnavailableException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
@@ -101,6 +97,7 @@ public sealed class DesktopHost : IDisposable
         if (!windowOpen)
             Open();
         var watch = new Stopwatch();
+        var loop = runtime.Loop;
         while (!runtime.QuitRequested)
         {
             if (Raylib_cs.Raylib.WindowShouldClose())
@@ -110,13 +107,21 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
-            BeforeTick?.Invoke(FramesRun);
-            runtime.Tick(options.FixedFrameTime ?? Raylib_cs.Raylib.GetFrameTime());
+            screenAwake.Update(Application.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
+            var render = RenderSystem.For(runtime);
+            render.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
+            render.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+            if (!loop.RunFrame(Raylib_cs.Raylib.GetFrameTime()))
+            {
+                // The replayed script has ended.
+                runtime.Quit();
+                break;
+            }
             UpdateTitle();
 
             FramesRun++;
             var shot = options.ScreenshotPath is not null && FramesRun >= options.ScreenshotAfterFrames ? options.ScreenshotPath : null;
-            DrawFrame(shot);
+            DrawFrame(loop.DrawList, render.ScreenWidth, render.ScreenHeight, shot);
             frameMs = frameMs * 0.9 + watch.Elapsed.TotalMilliseconds * 0.1;
             if (shot is not null)
             {
@@ -132,44 +137,28 @@ public sealed class DesktopHost : IDisposable
         return ScreenshotSaved ? 0 : 1;
     }
 
-    private void DrawFrame(string? screenshotPath)
+    private void DrawFrame(RenderList list, int w, int h, string? screenshotPath)
     {
         var b = backend!;
-        var w = Raylib_cs.Raylib.GetScreenWidth();
-        var h = Raylib_cs.Raylib.GetScreenHeight();
-        var rs = RenderSystem.For(runtime);
-        rs.ScreenWidth = w;
-        rs.ScreenHeight = h;
-        list.Build(runtime);
         b.BeginFrame(w, h);
         list.DrawWorld(b, w, h);
         if (showColliders && DebugOverlay.Colliders is { } colliders)
         {
-            var cam = MainCamera();
-            if (cam is not null)
+            if (RenderSystem.For(runtime).MainCamera is { } cam)
                 b.DrawDebug(cam.GetView(w, h), colliders);
         }
         list.DrawScreen(b, w, h);
         if (showFrameTime)
-            b.DrawOverlayText(FrameText(), 8, 8, 20, EColor.White);
+            b.DrawOverlayText(FrameText(list), 8, 8, 20, EColor.White);
         if (showColliders && DebugOverlay.Colliders is null)
             b.DrawOverlayText("F1: no collider overlay registered", 8, 32, 20, new EColor(1, 0.8f, 0.3f));
         if (!b.EndFrame(screenshotPath))
             ScreenshotSaved = false;
     }
 
-    private string FrameText() =>
+    private string FrameText(RenderList list) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"{frameMs:0.00} ms  {Raylib_cs.Raylib.GetFPS()} fps  {list.Count} renderers  {backend!.BatchesThisFrame} batches  {backend.QuadsThisFrame} quads");
-
-    private Camera? MainCamera()
-    {
-        var prev = GameRuntime.TryCurrent;
-        runtime.MakeCurrent();
-        var cam = Camera.Main;
-        prev?.MakeCurrent();
-        return cam;
-    }
 
     private void HandleHostKeys()
     {
@@ -202,6 +191,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        screenAwake.Update(wanted: false, focused: false, 0);
         backend?.Dispose();
         backend = null;
         if (windowOpen)

@@ -14,22 +14,6 @@ public static class CheckCommand
 
     private const string Usage = "Usage: greyfold check [--content DIR] [--render-sounds DIR]";
 
-    /// <summary>
-    /// Makes the game's and the kit's components known to scene files (nothing in this program names their types,
-    /// so their assemblies would not be scanned), registers the content loaders and attaches the content folder.
-    /// </summary>
-    public static GameContent PrepareContent(GameRuntime runtime, string? root = null)
-    {
-        AddGameComponents();
-        return ContentLoaders.Attach(runtime, root);
-    }
-
-    private static void AddGameComponents()
-    {
-        ComponentTypes.AddAssembly(typeof(Game.CGame).Assembly);
-        ComponentTypes.AddAssembly(typeof(Kit.Character).Assembly);
-    }
-
     public static bool Handles(string[] args) => args.Length > 0 && args[0] == Name;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -62,13 +46,9 @@ public static class CheckCommand
             return 2;
         }
 
-        AddGameComponents();
-        ContentLoaders.Register();
-        var build = new BuildOrderCheck();
-        var report = ContentChecker.Run(root, PipelineChecks.ForCheckCommand(build));
+        GameBootstrap.RegisterTypes();
+        var report = Game.GameContentChecks.Register(ContentCheckSet.Engine()).Run(root);
         output.WriteLine($"Checking {root}");
-        foreach (var w in build.Warnings)
-            output.WriteLine($"warning: {w}");
         report.WriteTo(output);
         var failed = !report.Ok;
 

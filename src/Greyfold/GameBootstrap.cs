@@ -4,14 +4,29 @@ using Greyfold.Kit;
 
 namespace Greyfold;
 
-/// <summary>Puts a running game together: content, settings, input map, UI drawing, code scenes, the progress manager.</summary>
+/// <summary>
+/// Puts a running game together, in this order: the types scene files name (once per process), then per runtime
+/// the content, input map, UI drawing and code scenes, then the run's own objects once the first scene is up.
+/// </summary>
 internal static class GameBootstrap
 {
+    /// <summary>
+    /// The game's and the kit's components become known to scene files (nothing in this program names their types,
+    /// so their assemblies would not be scanned), and the content loaders are registered. Idempotent.
+    /// </summary>
+    public static void RegisterTypes()
+    {
+        ComponentTypes.AddAssembly(typeof(CGame).Assembly);
+        ComponentTypes.AddAssembly(typeof(Character).Assembly);
+        ContentLoaders.Register();
+    }
+
+    /// <summary>Content, settings, input map, UI drawing, the collider overlay and the code scenes; returns the content folder.</summary>
     public static string Prepare(GameRuntime runtime)
     {
         var root = ContentRoot.Find();
         ProjectSettingsFile.LoadCurrent(root);
-        CheckCommand.PrepareContent(runtime, root);
+        ContentLoaders.Attach(runtime, root);
         EngineSystems.Of(runtime).Input.Map = InputMap.LoadDefault(root);
         UiScreenBridge.Install(runtime);
         PhysicsOverlay.Install(runtime);
@@ -33,6 +48,7 @@ internal static class GameBootstrap
             gm._PcControlType = GameManager.PcControlType.Keyboard;
         // The house ads of the local ad service are drawn above everything.
         HouseAdOverlay.Install();
+        SceneLoadNotice.Install();
         if (MultiplayManager.Instance is null)
         {
             var manager = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();

@@ -18,30 +18,22 @@ public static class Program
           --help              show this text
         """;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => LastChance.Run(args, Run);
+
+    /// <summary>The steps of a run: read the command line, register the types once, put the game together, pick
+    /// the scene and the input, then run frames in the window or headless.</summary>
+    private static int Run(string[] args)
     {
         if (CheckCommand.Handles(args))
             return CheckCommand.Run(args, Console.Out, Console.Error);
-        CommandLine cmd;
-        try
-        {
-            cmd = CommandLine.Parse(args);
-        }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        if (cmd.Help)
-        {
-            Console.WriteLine(Usage);
-            return 0;
-        }
+        if (StartupChecks.DataFolder() is { } unusable)
+            return unusable;
+        if (ReadCommandLine(args, out var cmd) is { } exit)
+            return exit;
 
+        GameBootstrap.RegisterTypes();
         using var runtime = new GameRuntime();
         var root = GameBootstrap.Prepare(runtime);
-        CheckCommand.PrepareContent(runtime, root);
         InputScript? replay = null;
         if (cmd.Replay is { } stage)
         {
@@ -60,17 +52,53 @@ public static class Program
             return 2;
         }
         if (cmd.Grayscale is { } g)
+            SetGrayscale(g);
+
+        return cmd.Headless
+            ? RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay)
+            : RunWindow(runtime, sceneName, cmd, replay);
+    }
+
+    /// <summary>Null to go on; else the exit code (0 after --help, 2 for a mistake).</summary>
+    private static int? ReadCommandLine(string[] args, out CommandLine cmd)
+    {
+        try
         {
-            Material.DefaultSprite.SetFloat(Material.GrayscaleFactor, g);
-            Material.DefaultTerrain.SetFloat(Material.GrayscaleFactor, g);
+            cmd = CommandLine.Parse(args);
         }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            cmd = new CommandLine();
+            return 2;
+        }
+        if (!cmd.Help)
+            return null;
+        Console.WriteLine(Usage);
+        return 0;
+    }
 
-        if (cmd.Headless)
-            return RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay);
+    private static void SetGrayscale(float factor)
+    {
+        Material.DefaultSprite.SetFloat(Material.GrayscaleFactor, factor);
+        Material.DefaultTerrain.SetFloat(Material.GrayscaleFactor, factor);
+    }
 
+    /// <summary>The first scene and the run's own objects; a replay then takes the input over from the devices.</summary>
+    private static void StartGame(GameRuntime runtime, string sceneName, InputScript? replay)
+    {
+        runtime.Scenes.LoadNow(sceneName);
+        GameBootstrap.StartRun(runtime);
+        if (replay is not null)
+            ReplayRunner.Start(runtime, replay);
+    }
+
+    private static int RunWindow(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay)
+    {
         var dataFolder = UserData.FolderPath;
         var settings = GameSettings.Load(dataFolder);
-        var host = new DesktopHost(runtime, new DesktopOptions
+        using var host = new DesktopHost(runtime, new DesktopOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
@@ -78,7 +106,6 @@ public static class Program
             ScreenshotPath = cmd.Screenshot,
             ScreenshotAfterFrames = cmd.Frames ?? 5,
             MaxFrames = cmd.Screenshot is null ? cmd.Frames ?? 0 : 0,
-            FixedFrameTime = replay is null ? null : ReplayFrameTime,
         });
         try
         {
@@ -87,10 +114,19 @@ public static class Program
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine($"Greyfold cannot open its window: {e.Message}");
-            host.Dispose();
             return 3;
         }
-        var settingsChanged = false;
+        KeepWindowSettings(runtime, host, settings, dataFolder);
+        RaylibInput.Install(runtime, EngineSystems.Of(runtime).Input.Map);
+        using var audio = RaylibAudio.Install(runtime) as IDisposable;
+        StartGame(runtime, sceneName, replay);
+        return host.Run();
+    }
+
+    /// <summary>A resized or toggled window is remembered, and written once when the game quits.</summary>
+    private static void KeepWindowSettings(GameRuntime runtime, DesktopHost host, GameSettings settings, string dataFolder)
+    {
+        var changed = false;
         host.WindowChanged += (w, h, full) =>
         {
             settings.Fullscreen = full;
@@ -99,70 +135,28 @@ public static class Program
                 settings.WindowWidth = w;
                 settings.WindowHeight = h;
             }
-            settingsChanged = true;
+            changed = true;
         };
         runtime.Quitting += () =>
         {
-            if (settingsChanged)
+            if (changed)
                 settings.Save(dataFolder);
         };
-        using (host)
-        {
-            RaylibInput.Install(runtime, EngineSystems.Of(runtime).Input.Map);
-            using var audio = RaylibAudio.Install(runtime) as IDisposable;
-            runtime.Scenes.LoadNow(sceneName);
-            GameBootstrap.StartRun(runtime);
-            if (replay is not null)
-            {
-                // The script drives scripted input in place of the devices, at the headless frame time.
-                var scripted = new ScriptedInput();
-                EngineSystems.Of(runtime).Input.Backend = scripted;
-                var runner = new ReplayRunner(replay, scripted, EngineSystems.Of(runtime).Input.Map);
-                host.BeforeTick += frame =>
-                {
-                    var elapsed = frame * (double)ReplayFrameTime;
-                    if (runner.Finished(elapsed))
-                        runtime.Quit();
-                    else
-                        runner.BeforeFrame(elapsed, frame);
-                };
-            }
-            return host.Run();
-        }
     }
 
-    private const float ReplayFrameTime = 1f / 60f;
-
+    /// <summary>Frames at the replay frame time until the count is reached, the replay ends or the game quits.</summary>
     private static int RunHeadless(GameRuntime runtime, string sceneName, int frames, InputScript? replay)
     {
-        runtime.Scenes.LoadNow(sceneName);
-        GameBootstrap.StartRun(runtime);
-        ReplayRunner? runner = null;
+        StartGame(runtime, sceneName, replay);
         if (replay is not null)
-        {
-            var scripted = new ScriptedInput();
-            EngineSystems.Of(runtime).Input.Backend = scripted;
-            runner = new ReplayRunner(replay, scripted, EngineSystems.Of(runtime).Input.Map);
             frames = int.MaxValue;
-        }
-        var list = new RenderList();
-        for (var i = 0; i < frames && !runtime.QuitRequested; i++)
-        {
-            if (runner is not null)
-            {
-                var elapsed = i * (double)ReplayFrameTime;
-                if (runner.Finished(elapsed))
-                {
-                    frames = i;
-                    break;
-                }
-                runner.BeforeFrame(elapsed, i);
-            }
-            runtime.Tick(ReplayFrameTime);
-            list.Build(runtime);
-        }
+        var loop = runtime.Loop;
+        loop.BuildsDrawList = true;
+        var ran = 0;
+        while (ran < frames && !runtime.QuitRequested && loop.RunFrame(ReplayRunner.DefaultFrameTime))
+            ran++;
         runtime.Quit();
-        Console.WriteLine($"Ran {frames} frames of \"{runtime.Scenes.ActiveScene.Name}\" without a window; {list.Count} renderers in the last frame.");
+        Console.WriteLine($"Ran {ran} frames of \"{runtime.Scenes.ActiveScene.Name}\" without a window; {loop.DrawList.Count} renderers in the last frame.");
         return 0;
     }
 

@@ -1,9 +1,7 @@
 namespace Greyfold.Engine;
 
 /// <summary>
-/// One running game: clocks, scenes, content, input and the back ends. <see cref="Tick"/> runs one frame in the
-/// order the game relies on: input, fixed steps with physics and triggers, start steps, per-frame steps, routines,
-/// late steps, end of frame (destroys, scene change), then drawing.
+/// One running game: clocks, scenes, content, input and the back ends. Its <see cref="Loop"/> runs the frames.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -16,6 +14,7 @@ public sealed class GameRuntime : IDisposable
         Seed = Options.Seed;
         Clock = new Clock { FixedDelta = Options.FixedDelta };
         Scenes = new SceneManager(this);
+        Loop = new FrameLoop(this);
         current = this;
     }
 
@@ -28,6 +27,9 @@ public sealed class GameRuntime : IDisposable
     public int Seed { get; }
     public Clock Clock { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>The frame: what runs in which order.</summary>
+    public FrameLoop Loop { get; }
 
     /// <summary>Hooks run each frame by subsystems that live outside the scene (input polling, audio, drawing).</summary>
     public IFrameHooks? Hooks { get; set; }
@@ -44,56 +46,8 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds.</summary>
-    public void Tick(float realDelta)
-    {
-        current = this;
-        var clock = Clock;
-        clock.BeginFrame(realDelta);
-        Hooks?.BeginFrame(this);
-
-        var active = Scenes.ActiveScene;
-        var kept = Scenes.Persistent;
-        kept.RunStarts();
-        active.RunStarts();
-
-        // At most as many fixed steps as the capped frame allows.
-        while (clock.Accumulator >= clock.FixedDelta - 1e-7)
-        {
-            clock.Accumulator -= clock.FixedDelta;
-            clock.InFixedStep = true;
-            try
-            {
-                kept.RunFixedUpdate();
-                active.RunFixedUpdate();
-                active.Physics.Step(clock.FixedDelta);
-                clock.AdvanceFixed();
-                kept.Routines.Resume(clock, RoutinePass.FixedStep);
-                active.Routines.Resume(clock, RoutinePass.FixedStep);
-            }
-            finally
-            {
-                clock.InFixedStep = false;
-            }
-            if (active != Scenes.ActiveScene)
-                break;
-        }
-
-        kept.RunStarts();
-        active.RunStarts();
-        kept.RunUpdate();
-        active.RunUpdate();
-        Hooks?.AfterUpdate(this);
-        kept.Routines.Resume(clock, RoutinePass.Frame);
-        active.Routines.Resume(clock, RoutinePass.Frame);
-        kept.RunLateUpdate();
-        active.RunLateUpdate();
-        kept.Routines.Resume(clock, RoutinePass.EndOfFrame);
-        active.Routines.Resume(clock, RoutinePass.EndOfFrame);
-
-        Scenes.EndOfFrame();
-        Hooks?.EndFrame(this);
-    }
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds; see <see cref="FrameLoop"/> for its order.</summary>
+    public void Tick(float realDelta) => Loop.RunFrame(realDelta);
 
     /// <summary>Asks the game to quit: the quitting handlers run once, then the host ends the loop.</summary>
     public void Quit()

@@ -2,7 +2,7 @@ namespace Greyfold.Engine;
 
 /// <summary>
 /// Runs the game without a window or sound at a fixed frame time: the base of every game test and of headless
-/// tools. Fully deterministic for a given seed and input.
+/// tools. Fully deterministic for a given seed and input. Frames run through the runtime's <see cref="FrameLoop"/>.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -26,15 +26,17 @@ public sealed class HeadlessHost : IDisposable
 
     public Scene LoadScene(string name) => Runtime.Scenes.LoadNow(name);
 
-    /// <summary>Runs frames; <paramref name="beforeEach"/> runs before each (to feed input).</summary>
+    /// <summary>Runs one frame; false when none ran (a replayed script has ended).</summary>
+    public bool RunFrame() => Runtime.Loop.RunFrame(FrameTime);
+
+    /// <summary>Runs frames; <paramref name="beforeEach"/> runs before each (to feed input). Stops when the game quits.</summary>
     public void Step(int frames = 1, Action<int>? beforeEach = null)
     {
         for (var i = 0; i < frames; i++)
         {
             Runtime.MakeCurrent();
             beforeEach?.Invoke(i);
-            Runtime.Tick(FrameTime);
-            if (Runtime.QuitRequested)
+            if (!RunFrame() || Runtime.QuitRequested)
                 break;
         }
     }

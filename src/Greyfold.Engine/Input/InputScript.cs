@@ -105,35 +105,67 @@ public enum InputScriptAction
 
 public readonly record struct InputScriptEvent(double Time, InputScriptAction Action, string Name, float Value, bool NextFrame = false);
 
-/// <summary>Plays an <see cref="InputScript"/> into scripted input, frame by frame, on run time.</summary>
+/// <summary>
+/// Plays an <see cref="InputScript"/> into scripted input, one frame at a time on a fixed frame time: the
+/// replay driver of the window, the headless run, the tests and the benchmarks. Set it as the frame loop's
+/// <see cref="FrameLoop.Replay"/>; the loop asks it for each frame's events and stops when the script ends.
+/// </summary>
 public sealed class ReplayRunner
 {
+    /// <summary>The frame time of a replay in the window and the headless run.</summary>
+    public const float DefaultFrameTime = 1f / 60f;
+
     private readonly InputScript script;
     private readonly ScriptedInput input;
     private readonly InputMap map;
     private int next;
-    private int lastFrame = -1;
     private readonly List<InputScriptEvent> deferred = [];
 
-    public ReplayRunner(InputScript script, ScriptedInput input, InputMap map)
+    public ReplayRunner(InputScript script, ScriptedInput input, InputMap map, float frameTime = DefaultFrameTime)
     {
+        if (!(frameTime > 0))
+            throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "A replay needs a frame time above zero.");
         this.script = script;
         this.input = input;
         this.map = map;
+        FrameTime = frameTime;
     }
 
-    public bool Finished(double elapsed) => elapsed >= script.EndTime - 1e-9;
+    public float FrameTime { get; }
 
-    /// <summary>Applies every event due at <paramref name="elapsed"/> seconds; call once before each frame.</summary>
-    public void BeforeFrame(double elapsed, int frame)
+    /// <summary>Frames whose events were fed so far.</summary>
+    public int FramesFed { get; private set; }
+
+    /// <summary>Script time at the start of the next frame.</summary>
+    public double Elapsed => FramesFed * (double)FrameTime;
+
+    /// <summary>True once the script's end time is reached: no frame is left to feed.</summary>
+    public bool IsFinished => Elapsed >= script.EndTime - 1e-9;
+
+    /// <summary>
+    /// Plays <paramref name="script"/> into the runtime in place of its devices, on the runtime's input map, from
+    /// the next frame on.
+    /// </summary>
+    public static ReplayRunner Start(GameRuntime runtime, InputScript script, float frameTime = DefaultFrameTime)
     {
-        if (frame != lastFrame)
-        {
-            foreach (var e in deferred)
-                Apply(e);
-            deferred.Clear();
-            lastFrame = frame;
-        }
+        var state = EngineSystems.Of(runtime).Input;
+        if (state.Backend is not ScriptedInput scripted)
+            state.Backend = scripted = new ScriptedInput();
+        var runner = new ReplayRunner(script, scripted, state.Map, frameTime);
+        runtime.Loop.Replay = runner;
+        return runner;
+    }
+
+    /// <summary>Applies the events due before the next frame; false (and nothing applied) once the script ended.</summary>
+    public bool FeedNextFrame()
+    {
+        if (IsFinished)
+            return false;
+        var elapsed = Elapsed;
+        // Releases of one-frame taps wait for the frame after their press.
+        foreach (var e in deferred)
+            Apply(e);
+        deferred.Clear();
         while (next < script.Events.Count && script.Events[next].Time <= elapsed + 1e-9)
         {
             var e = script.Events[next++];
@@ -142,6 +174,8 @@ public sealed class ReplayRunner
             else
                 Apply(e);
         }
+        FramesFed++;
+        return true;
     }
 
     private void Apply(InputScriptEvent e)
@@ -168,21 +202,24 @@ public sealed class ReplayRunner
         }
     }
 
-    /// <summary>Runs a whole script in a headless host; returns the frames run.</summary>
+    /// <summary>
+    /// Plays a whole script in a headless host at the host's frame time, or until <paramref name="stopWhen"/>
+    /// holds; returns the frames run. The host is back on live input afterwards (its scripted input stays).
+    /// </summary>
     public static int Run(HeadlessHost host, InputScript script, Func<bool>? stopWhen = null)
     {
-        var input = host.UseScriptedInput();
-        var runner = new ReplayRunner(script, input, host.Input().Map);
-        var start = host.Clock.RealNow;
-        var frames = 0;
-        while (true)
+        host.UseScriptedInput();
+        var runner = Start(host.Runtime, script, host.FrameTime);
+        try
         {
-            var elapsed = host.Clock.RealNow - start;
-            if (runner.Finished(elapsed) || (stopWhen?.Invoke() ?? false))
-                return frames;
-            runner.BeforeFrame(elapsed, frames);
-            host.Step();
-            frames++;
+            while (!(stopWhen?.Invoke() ?? false) && !host.Runtime.QuitRequested && host.RunFrame())
+            {
+            }
+            return runner.FramesFed;
+        }
+        finally
+        {
+            host.Runtime.Loop.Replay = null;
         }
     }
 }

@@ -29,23 +29,8 @@ public sealed class Camera : Component
     private RenderSystem? system;
     internal long Serial;
 
-    /// <summary>The active camera tagged "MainCamera", else one named "Main Camera".</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            var cams = RenderSystem.Current.Cameras;
-            Camera? byName = null;
-            foreach (var c in cams)
-            {
-                if (c.CompareTag(MainCameraTag))
-                    return c;
-                if (byName is null && c.Name == "Main Camera")
-                    byName = c;
-            }
-            return byName;
-        }
-    }
+    /// <summary>The running game's main camera: see <see cref="RenderSystem.MainCamera"/>.</summary>
+    public static Camera? Main => RenderSystem.Current.MainCamera;
 
     public static int AllCamerasCount => RenderSystem.Current.Cameras.Count;
 

@@ -25,6 +25,23 @@ public sealed class RenderSystem
 
     public int RendererCount => Renderers.Count;
 
+    /// <summary>The active camera tagged "MainCamera", else one named "Main Camera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? byName = null;
+            foreach (var c in Cameras)
+            {
+                if (c.CompareTag(Camera.MainCameraTag))
+                    return c;
+                if (byName is null && c.Name == "Main Camera")
+                    byName = c;
+            }
+            return byName;
+        }
+    }
+
     internal long NextSerial() => ++nextSerial;
 
     internal void Add(Renderer r)

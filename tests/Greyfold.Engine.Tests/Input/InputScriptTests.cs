@@ -74,4 +74,27 @@ public sealed class InputScriptTests
         Assert.Equal(10, frames);
         Assert.Equal([(3, "walk"), (6, "jump"), (8, "return")], r.Seen);
     }
+
+    [Fact]
+    public void AReplayInTheFrameLoopSetsTheFrameTimeAndEndsTheRun()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        host.UseScriptedInput(InputMap.Parse(Map));
+        Recorder r = null!;
+        host.LoadScene("t", _ => r = new SceneObject("r").AddComponent<Recorder>());
+        var replay = ReplayRunner.Start(host.Runtime, InputScript.Parse("""
+            0.05  tap  Player1_Jump
+            0.25  end
+            """), frameTime: 0.05f);
+
+        // The window measures its own frame time; a replay plays at its own, so it runs as it does headless.
+        var frames = 0;
+        while (host.Runtime.Loop.RunFrame(0.5f))
+            frames++;
+
+        Assert.Equal(5, frames);
+        Assert.Equal(5, replay.FramesFed);
+        Assert.Equal(0.25, host.Clock.Now, 1e-6);
+        Assert.Equal([(2, "jump")], r.Seen);
+    }
 }

@@ -208,16 +208,11 @@ public class FullLoopTests(ITestOutputHelper output)
         {
             var path = Path.Combine(_root, "proofs", stage + ".inputs");
             var script = InputScript.Parse(hands.Proof(File.ReadAllText(path)), path);
-            var runner = new ReplayRunner(script, Keys, Host.Input().Map);
-            var start = Host.Clock.RealNow;
-            for (var frame = 0; ; frame++)
+            var runner = ReplayRunner.Start(Host.Runtime, script, Host.FrameTime);
+            while (runner.Elapsed < seconds && !stopWhen() && Host.RunFrame())
             {
-                var elapsed = Host.Clock.RealNow - start;
-                if (runner.Finished(elapsed) || elapsed >= seconds || stopWhen())
-                    break;
-                runner.BeforeFrame(elapsed, frame);
-                Host.Step();
             }
+            Host.Runtime.Loop.Replay = null;
             // Nothing the proof held stays down into the menus: a proof cut off in the middle of a jump would keep
             // the jump button held, and the pad's South (the same button) would then never go down on a board.
             Keys.ReleaseAll();
