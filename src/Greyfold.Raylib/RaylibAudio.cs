@@ -43,7 +43,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             Log.Warning($"Audio is not available ({e.Message}); the game runs without sound.");
             backend = new SilentAudioBackend();
         }
-        EngineSystems.Of(runtime).Audio.Backend = backend;
+        runtime.Audio.Backend = backend;
         return backend;
     }
 

@@ -48,7 +48,7 @@ public static class Program
             return 2;
         }
         if (cmd.Grayscale is { } g)
-            SetGrayscale(g);
+            SetGrayscale(runtime, g);
 
         return cmd.Headless
             ? RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay)
@@ -75,10 +75,10 @@ public static class Program
         return 0;
     }
 
-    private static void SetGrayscale(float factor)
+    private static void SetGrayscale(GameRuntime runtime, float factor)
     {
-        Material.DefaultSprite.SetFloat(Material.GrayscaleFactor, factor);
-        Material.DefaultTerrain.SetFloat(Material.GrayscaleFactor, factor);
+        runtime.Render.DefaultSprite.SetFloat(Material.GrayscaleFactor, factor);
+        runtime.Render.DefaultTerrain.SetFloat(Material.GrayscaleFactor, factor);
     }
 
     /// <summary>The first scene and the run's own objects; a replay then takes the input over from the devices.</summary>
@@ -113,7 +113,7 @@ public static class Program
             return 3;
         }
         KeepWindowSettings(runtime, host, settings, dataFolder);
-        RaylibInput.Install(runtime, EngineSystems.Of(runtime).Input.Map);
+        RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
         StartGame(runtime, sceneName, replay);
         return host.Run();

@@ -11,6 +11,7 @@ namespace Greyfold.Engine;
 /// </summary>
 public sealed class Scene
 {
+    // What reflection says about a type: the same for every game in the process, and concurrent.
     private static readonly ConcurrentDictionary<Type, StepMask> StepMasks = new();
 
     private readonly List<SceneObject> roots = [];
@@ -25,13 +26,17 @@ public sealed class Scene
     private long nextOrder;
     private bool needsCompaction;
 
-    internal Scene(string name, int buildIndex, int seed)
+    internal Scene(GameRuntime runtime, string name, int buildIndex, int seed)
     {
+        Runtime = runtime;
         Name = name;
         BuildIndex = buildIndex;
         Random = new SceneRandom(seed);
         Physics = new PhysicsWorld(this);
     }
+
+    /// <summary>The game this scene belongs to.</summary>
+    public GameRuntime Runtime { get; }
 
     public string Name { get; }
     public int BuildIndex { get; }

@@ -27,9 +27,9 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 
     private static HouseAdScreen? Showing => OnlineServices.Ads is LocalAdService { Screen: { IsClosed: false } s } ? s : null;
 
-    protected override void OnEnable() => RenderSystem.Current.AddScreenDrawable(this);
+    protected override void OnEnable() => GameRuntime.Current.Render.AddScreenDrawable(this);
 
-    protected override void OnDisable() => RenderSystem.Current.RemoveScreenDrawable(this);
+    protected override void OnDisable() => GameRuntime.Current.Render.RemoveScreenDrawable(this);
 
     protected override void OnUpdate()
     {
@@ -68,7 +68,7 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
     {
         if (!_texts.TryGetValue(text, out var texture))
         {
-            if (EngineSystems.Current.Ui.GetTextImage(text, size, new Color(0.25f, 0.16f, 0.12f)) is not { } image)
+            if (GameRuntime.Current.Ui.GetTextImage(text, size, new Color(0.25f, 0.16f, 0.12f)) is not { } image)
                 return;
             texture = new Texture(image.Width, image.Height, image.Pixels, "ad text");
             _texts[text] = texture;

@@ -11,7 +11,7 @@ internal static class StageFixture
 
     /// <summary>Every sound path loads as a silent clip of the given length, so sources really play.</summary>
     public static void SilentClips(HeadlessHost host, float seconds = 1f) =>
-        GameContent.Of(host.Runtime).Resources.AddLoader<AudioClip>(
+        host.Runtime.Content.Resources.AddLoader<AudioClip>(
             (_, path) => new AudioClip(path, new float[(int)(AudioClip.DefaultSampleRate * seconds)]));
 
     public static SceneObject Object(string name, Vector2 position, string tag = "Untagged")
