@@ -1,6 +1,7 @@
 using System.Globalization;
 using Greyfold.Demo;
 using Greyfold.Engine;
+using Greyfold.Game;
 using Greyfold.Raylib;
 
 namespace Greyfold;
@@ -28,7 +29,7 @@ public static class Program
             return exit;
 
         GameBootstrap.RegisterTypes();
-        using var runtime = new GameRuntime();
+        using var runtime = new GameRuntime(new RuntimeOptions { Services = GameServices.Create });
         var root = GameBootstrap.Prepare(runtime);
         InputScript? replay = null;
         if (cmd.Replay is { } stage)

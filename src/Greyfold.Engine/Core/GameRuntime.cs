@@ -3,8 +3,9 @@ namespace Greyfold.Engine;
 /// <summary>
 /// One running game. It owns every service the game uses, made in one place in the order of the constructor:
 /// clocks, content (settings, resources, templates), input, audio, drawing, the UI, physics queries, platform
-/// services, scenes and the frame loop. Nothing is made behind a lookup, and two runtimes share nothing, so they
-/// run side by side (tests do). Its <see cref="Loop"/> runs the frames.
+/// services, scenes, the frame loop, and last the services of the layers above the engine
+/// (<see cref="RuntimeOptions.Services"/>). Nothing is made behind a lookup, and two runtimes share nothing, so
+/// they run side by side (tests do). Its <see cref="Loop"/> runs the frames.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -30,6 +31,7 @@ public sealed class GameRuntime : IDisposable
         Platform = new PlatformServices();
         Scenes = new SceneManager(this);
         Loop = new FrameLoop(this);
+        Services = Options.Services?.Invoke(this);
     }
 
     /// <summary>The runtime of this thread.</summary>
@@ -57,6 +59,12 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>The frame: what runs in which order.</summary>
     public FrameLoop Loop { get; }
+
+    /// <summary>
+    /// The services of the layers above the engine (the kit's event bus and managers, the game's online services
+    /// and progress), made last by <see cref="RuntimeOptions.Services"/>; null in a bare engine runtime.
+    /// </summary>
+    public RuntimeServices? Services { get; }
 
     /// <summary>True once quitting was asked for; the host ends the loop.</summary>
     public bool QuitRequested { get; private set; }
@@ -103,10 +111,18 @@ public sealed class GameRuntime : IDisposable
 
     public void Dispose()
     {
-        Scenes.ActiveScene.Unload();
-        Scenes.Persistent.Unload();
-        if (current == this)
-            current = null;
+        // The destroy steps run as this game's, whichever game this thread ran last.
+        var previous = current;
+        current = this;
+        try
+        {
+            Scenes.ActiveScene.Unload();
+            Scenes.Persistent.Unload();
+        }
+        finally
+        {
+            current = previous == this ? null : previous;
+        }
     }
 }
 
@@ -117,6 +133,20 @@ public sealed class RuntimeOptions
 
     /// <summary>Tests want a failing component to fail the test; the game logs and carries on.</summary>
     public bool RethrowExceptions { get; init; }
+
+    /// <summary>Makes the services of the layers above the engine for a new runtime (the kit's or the game's).</summary>
+    public Func<GameRuntime, RuntimeServices>? Services { get; init; }
+}
+
+/// <summary>
+/// Base of the services a layer above the engine hangs off a runtime (<see cref="GameRuntime.Services"/>); the
+/// engine knows nothing of what they hold. The kit derives its own, the game derives from the kit's.
+/// </summary>
+public abstract class RuntimeServices
+{
+    protected RuntimeServices(GameRuntime runtime) => Runtime = runtime;
+
+    public GameRuntime Runtime { get; }
 }
 
 public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);

@@ -48,7 +48,11 @@ public class ADManager : Behaviour
     [NonSerialized]
     public CGame? _CGame;
 
-    [ThreadStatic] private static ADManager? _instance;
+    private static ADManager? Registered
+    {
+        get => GameServices.TryCurrent?.AdManager;
+        set => GameServices.Current.AdManager = value;
+    }
 
     private IAdService? _ads;
     private INetworkReachability? _network;
@@ -64,7 +68,7 @@ public class ADManager : Behaviour
     private NetworkReachability _loggedReachability;
     private int _loggedPending;
 
-    public static ADManager? Instance => _instance is { IsAlive: true } ? _instance : null;
+    public static ADManager? Instance => Registered is { IsAlive: true } ? Registered : null;
 
     public IAdService Ads
     {
@@ -83,12 +87,12 @@ public class ADManager : Behaviour
 
     private bool Reachable => Network.Reachability != NetworkReachability.NotReachable;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Registered = this;
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        if (Registered == this)
+            Registered = null;
         rewardedAd?.Destroy();
         interstitialAd?.Destroy();
     }

@@ -40,10 +40,12 @@ public class FinishLevel : ButtonActivated
     public Image? _FinishShader;
 
     /// <summary>
-    /// Whether an animated object has played its current state to the end. The animator answers this once it is
-    /// available; until then an animation counts as finished at once.
+    /// Whether an animated object (the ending, the story) has played its current state to the end: its animator's
+    /// normalized time has reached 1. An object with no animator, or one in no state, has nothing left to play.
     /// </summary>
-    public static Func<SceneObject, bool> AnimationFinished { get; set; } = static _ => true;
+    public static bool AnimationFinished(SceneObject animated) =>
+        animated.GetComponentInChildren<Animator>(includeInactive: true) is not { CurrentStateName: not null } animator
+        || animator.NormalizedTime >= 1f;
 
     /// <summary>The overlay's colour this frame: black with the current alpha.</summary>
     public Color OverlayColor => new(0, 0, 0, Math.Clamp(_Alpha, 0f, 1f));

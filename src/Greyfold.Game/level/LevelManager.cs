@@ -29,7 +29,11 @@ public class LevelManager : LevelManagerBase
     /// <summary>
     /// How a scene is left. The loading screen takes this over; until then the scene is loaded directly.
     /// </summary>
-    public static Action<string> SceneLoader { get; set; } = static name => GameRuntime.Current.Scenes.LoadScene(name);
+    public static Action<string> SceneLoader
+    {
+        get => GameServices.Current.SceneLoader;
+        set => GameServices.Current.SceneLoader = value;
+    }
 
     /// <summary>Game time at which the stage (or the last respawn) started.</summary>
     public double StartTime => _started;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Greyfold.Engine;
 using Greyfold.Kit;
 
@@ -161,7 +160,7 @@ public class PadManager : Behaviour
         EnsureFound();
         _padSeen = FirstPadName() is not null;
         var kit = GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
-        var choice = Choice.Of(GameRuntime.Current).Pad;
+        var choice = GameServices.Current.PadChosen;
         if (choice is null || kit == GameManager.PcControlType.None)
         {
             ApplyPad(choice ?? _padSeen);
@@ -175,16 +174,6 @@ public class PadManager : Behaviour
         Input.CursorVisible = !UsePad;
     }
 
-    /// <summary>The control the player chose on the settings panel, kept for the run (null: not chosen yet).</summary>
-    private sealed class Choice
-    {
-        private static readonly ConditionalWeakTable<GameRuntime, Choice> Runs = [];
-
-        public bool? Pad;
-
-        public static Choice Of(GameRuntime run) => Runs.GetValue(run, _ => new Choice());
-    }
-
     /// <summary>
     /// Follows the device in use: a pad that is plugged in or pressed takes the menu over unless the player chose
     /// the keyboard; a menu key takes it back unless the player chose the pad; a pad that leaves hands the menu to
@@ -193,7 +182,7 @@ public class PadManager : Behaviour
     private void FollowDevices(bool padThere)
     {
         var pad = _PcControlType is PcControlType.Xbox or PcControlType.Ps;
-        var choice = Choice.Of(GameRuntime.Current).Pad;
+        var choice = GameServices.Current.PadChosen;
         var arrived = padThere && !_padSeen;
         _padSeen = padThere;
         if (!padThere)
@@ -498,7 +487,7 @@ public class PadManager : Behaviour
     public void SetPad(bool pad)
     {
         if (ApplyPad(pad))
-            Choice.Of(GameRuntime.Current).Pad = pad;
+            GameServices.Current.PadChosen = pad;
     }
 
     /// <summary>Switches to the keyboard or the first connected pad's family; false when no pad is there.</summary>

@@ -30,14 +30,11 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
     private readonly Stack<float> timeScales = new();
     private readonly Dictionary<string, int> pointsOfEntry = [];
 
-    // One game per thread (tests run several at once), like the runtime itself.
-    [ThreadStatic]
-    private static GameManager? instance;
-
+    /// <summary>The manager of the running game (<see cref="KitServices.GameManager"/>).</summary>
     public static GameManager? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => KitServices.TryCurrent?.GameManager;
+        private set => KitServices.Current.GameManager = value;
     }
 
     public int Points { get; private set; }

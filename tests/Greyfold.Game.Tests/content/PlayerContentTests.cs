@@ -14,7 +14,7 @@ public sealed class PlayerContentTests
     private static HeadlessHost Host()
     {
         ContentLoaders.Register();
-        var host = new HeadlessHost();
+        var host = TestGame.Host();
         GameContent.Attach(host.Runtime, Root, loadBuildOrder: false);
         return host;
     }

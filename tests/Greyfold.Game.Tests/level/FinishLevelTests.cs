@@ -2,7 +2,6 @@ using Greyfold.Engine;
 
 namespace Greyfold.Game.Tests.level;
 
-[Collection(StageCollection.Name)]
 public class FinishLevelTests
 {
     private static (FinishLevel exit, ScoreBoard board) Build(LevelStage stage, int number)

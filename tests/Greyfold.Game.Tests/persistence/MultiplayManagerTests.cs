@@ -3,7 +3,6 @@ using Greyfold.Game.Tests.level;
 
 namespace Greyfold.Game.Tests.persistence;
 
-[Collection(StageCollection.Name)]
 public class MultiplayManagerTests
 {
     private sealed class RecordingSink : IAchievementSink

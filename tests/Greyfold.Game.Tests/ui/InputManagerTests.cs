@@ -6,7 +6,6 @@ using PcControl = Greyfold.Kit.GameManager.PcControlType;
 
 namespace Greyfold.Game.Tests.ui;
 
-[Collection(StageCollection.Name)]
 public sealed class InputManagerButtonTests
 {
     public static TheoryData<PcControl, string, string, string> ChangeNames => new()
@@ -122,8 +121,6 @@ public sealed class InputManagerButtonTests
         Assert.Equal(["0"], stage.Clicks);
     }
 }
-
-[Collection(StageCollection.Name)]
 public sealed class InputManagerPauseTests
 {
     [Fact]
@@ -191,8 +188,6 @@ public sealed class InputManagerPauseTests
         Assert.Equal(1, hint.Closed);
     }
 }
-
-[Collection(StageCollection.Name)]
 public sealed class InputManagerMovementTests
 {
     [Fact]
@@ -301,8 +296,6 @@ public sealed class InputManagerMovementTests
         Assert.Equal(0f, stage.Input.PrimaryMovement.X);
     }
 }
-
-[Collection(StageCollection.Name)]
 public sealed class InputManagerModeTests
 {
     [Theory]

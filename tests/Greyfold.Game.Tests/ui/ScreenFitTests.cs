@@ -7,7 +7,7 @@ public sealed class ScreenFitTests
 {
     private static (HeadlessHost host, RectTransform panel) Fitted(float size)
     {
-        var host = new HeadlessHost();
+        var host = TestGame.Host();
         RectTransform? panel = null;
         host.LoadScene("Fit", s =>
         {
