@@ -86,6 +86,27 @@ public class FinishLevelTests
     }
 
     [Fact]
+    public void At_stage_30_the_exit_leaves_only_once_the_ending_animation_has_played_out()
+    {
+        using var stage = new LevelStage();
+        var (exit, _) = Build(stage, 30);
+        var ending = new SceneObject("Epilogue");
+        ending.AddComponent<Animator>().Controller = ui.MenuStory.OneSecond();
+        ending.SetActive(false);
+        exit.EpilogueImage = ending;
+
+        exit.TriggerButtonAction();
+        // Past the 1.2 s wait, half-way through the one-second ending.
+        stage.Host.StepSeconds(1.7f);
+        Assert.True(ending.ActiveSelf);
+        Assert.Empty(stage.Loaded);
+
+        stage.Host.StepSeconds(0.7f);
+        Assert.False(ending.ActiveSelf);
+        Assert.Equal(["Next"], stage.Loaded);
+    }
+
+    [Fact]
     public void A_spent_exit_does_nothing_and_an_unset_stage_number_records_nothing()
     {
         using var stage = new LevelStage();
