@@ -196,6 +196,7 @@ public static class ContentChecker
                 try
                 {
                     source.Populate(scene, name);
+                    ReportWiring(context, context.DisplayName(context.Content.ScenePath(name)), scene);
                 }
                 catch (ContentFileException e)
                 {
@@ -208,6 +209,19 @@ public static class ContentChecker
                 finally
                 {
                     context.Runtime.BuildingScene = null;
+                }
+            }
+        }
+
+        // Only a scene that loaded whole is asked: a half-built one would report links that merely failed to load.
+        private static void ReportWiring(ContentCheckContext context, string file, Scene scene)
+        {
+            foreach (var obj in scene.AllObjects())
+            {
+                foreach (var check in obj.GetComponents<IWiringCheck>())
+                {
+                    foreach (var problem in check.WiringProblems())
+                        context.Report(file, "/" + obj.Path, problem);
                 }
             }
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Greyfold.Engine;
+using Greyfold.Kit;
 
 namespace Greyfold.Game;
 
@@ -7,7 +8,7 @@ namespace Greyfold.Game;
 /// A zoom zone: while the player is inside, the camera glides to <see cref="ZoomSize"/> and its activation box
 /// grows by the same factor, so hazards in the wider view are switched on.
 /// </summary>
-public class CameraZoomInOut : Behaviour
+public class CameraZoomInOut : Behaviour, IRespawnReset
 {
     public float ZoomSize = 1f;
     public float CameraSizeSuDownSpeed = 0.5f;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
+using Greyfold.Kit;
 
 namespace Greyfold.Game;
 
@@ -9,7 +10,7 @@ namespace Greyfold.Game;
 /// A boulder trap: when the player walks in, debris rains down as a warning and a second later the boulder rolls.
 /// Behind a reached checkpoint it stays sprung across respawns.
 /// </summary>
-public class BrokenStoneType : Behaviour
+public class BrokenStoneType : Behaviour, IRespawnReset
 {
     public const int SignalCount = 20;
     public const float MaxSignalDelay = 0.5f;

@@ -8,7 +8,7 @@ namespace Greyfold.Game;
 /// A small television that comes down into the stage once the player has spent a while near it. Tapping it
 /// opens the hint picture, after a rewarded ad unless ads are off. Every opening is counted in the record.
 /// </summary>
-public class Hint : Behaviour
+public class Hint : Behaviour, IClickButtonReceiver
 {
     public const int GroundLayer = 8;
     public const float SettleSpeed = 0.1f;
@@ -128,6 +128,11 @@ public class Hint : Behaviour
 
     /// <summary>Bound to the television: opens the hint (after its ad, when one is needed).</summary>
     public void ClickHint() => StartRoutine(Opening());
+
+    /// <summary>A click button beside the television opens the hint; the hint opening is the press's feedback.</summary>
+    public void Click(ClickButton button) => ClickHint();
+
+    public bool ShowsOwnFeedback => true;
 
     /// <summary>Closes the hint picture and goes back to play.</summary>
     public void OffHint()

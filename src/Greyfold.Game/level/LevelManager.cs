@@ -39,27 +39,39 @@ public class LevelManager : LevelManagerBase
     public double StartTime => _started;
 
     /// <summary>
-    /// The respawn reset, run in this order. Add a kind with one line; <see cref="Each{T}"/> reaches every
-    /// active object of the kind at that moment, <see cref="First{T}"/> only the first one found.
+    /// The respawn reset, run in this order. A kind that is put back by its own <see cref="IRespawnReset"/> takes one
+    /// <see cref="Reset{T}"/> line at its number; <see cref="Each{T}"/> reaches every active object of a kind with
+    /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
+    /// <remarks>
+    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
+    /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
+    /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA,
+    /// 21 AscendingTerrain, 22 DinosaurNiddle, 24 SnowBall (all <see cref="Reset{T}"/>), and 25, which clears the
+    /// first CharacterInBubble's <c>_Death</c>.
+    /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
-        new(1, "CurrentCheckPoint", static lm => lm.CurrentCheckPoint!.SpawnPlayer(lm.Players[0])),
+        new(1, typeof(CheckPoint), static lm => lm.CurrentCheckPoint!.SpawnPlayer(lm.Players[0])),
         Each<MovingPlatform>(4, static (lm, p) => p.OnPlayerRespawn(lm.CurrentCheckPoint!, lm.Players[0])),
-        Each<CameraZoomInOut>(5, static (_, z) => z.Initialization()),
-        Each<Pushable>(6, static (_, p) => p.Initialization()),
-        Each<Grip>(7, static (_, g) => g.Initialization()),
+        Reset<CameraZoomInOut>(5),
+        Reset<Pushable>(6),
+        Reset<Grip>(7),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
-        Each<ObjectAbillity>(10, static (_, o) => o.Initialization()),
-        Each<BrokenStoneType>(23, static (_, b) => b.Initialization()),
+        Reset<ObjectAbillity>(10),
+        Reset<BrokenStoneType>(23),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),
     ];
 
+    /// <summary>A pass that puts back every active object of kind <typeparamref name="T"/>.</summary>
+    public static RespawnPass Reset<T>(int number) where T : class, IRespawnReset =>
+        Each<T>(number, static (_, item) => item.Initialization());
+
     /// <summary>A pass that calls <paramref name="call"/> on every active object of kind <typeparamref name="T"/>.</summary>
     public static RespawnPass Each<T>(int number, Action<LevelManager, T> call) where T : class =>
-        new(number, typeof(T).Name, lm =>
+        new(number, typeof(T), lm =>
         {
             foreach (var item in FindObjectsOfType<T>())
                 call(lm, item);
@@ -67,7 +79,7 @@ public class LevelManager : LevelManagerBase
 
     /// <summary>A pass that calls <paramref name="call"/> on the first active object of kind <typeparamref name="T"/>.</summary>
     public static RespawnPass First<T>(int number, Action<LevelManager, T> call) where T : class =>
-        new(number, typeof(T).Name, lm =>
+        new(number, typeof(T), lm =>
         {
             if (FindObjectOfType<T>() is { } item)
                 call(lm, item);
@@ -216,4 +228,4 @@ public class LevelManager : LevelManagerBase
 }
 
 /// <summary>One step of the respawn reset: its place in the order, the kind it reaches and what it does.</summary>
-public sealed record RespawnPass(int Number, string Kind, Action<LevelManager> Run);
+public sealed record RespawnPass(int Number, Type Kind, Action<LevelManager> Run);

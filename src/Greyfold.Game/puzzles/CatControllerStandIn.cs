@@ -4,10 +4,10 @@ namespace Greyfold.Game;
 
 // Temporary stand-in for the cat companion, holding only the signal count the reward shows feed. The real cat
 // lives with the character abilities under the same name, so the two clash at compile time once it arrives:
-// delete this file then.
+// delete this file then. Callers reach either one only through ICatSignal.
 
 /// <summary>The cat companion's signal input: each signal brings the cat one step closer to waking.</summary>
-public class CatController : Behaviour
+public class CatController : Behaviour, ICatSignal
 {
     /// <summary>Signals still needed to wake the cat.</summary>
     public int SignalCount = 1;

@@ -8,7 +8,7 @@ namespace Greyfold.Game;
 /// The folding reward door. Opening narrows the panel to nothing while its sibling "Target", the open view, widens
 /// from nothing, which reads as the door swinging open. There is no closing.
 /// </summary>
-public class Door : Behaviour
+public class Door : Behaviour, IRewardReceiver, IStepButtonReceiver
 {
     /// <summary>Time from <see cref="SetAction"/> to the first animated frame: the camera is on its way meanwhile.</summary>
     public const float OpenDelay = 1.5f;
@@ -58,6 +58,16 @@ public class Door : Behaviour
 
     /// <summary>Opens the door after the delay; false only stops an opening under way. Either plays the sound.</summary>
     public void SetAction(bool state) => StartRoutine(Open(state));
+
+    /// <summary>A solved puzzle opens the door.</summary>
+    public void Reward() => SetAction(true);
+
+    /// <summary>A step button opens the door and shows it.</summary>
+    public void StepPress(StepButton button)
+    {
+        SetAction(true);
+        button.ShowReward();
+    }
 
     private IEnumerator Open(bool state)
     {

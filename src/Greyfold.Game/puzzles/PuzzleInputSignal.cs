@@ -7,12 +7,12 @@ namespace Greyfold.Game;
 /// signals, and every time the window spells <see cref="Answer"/> it opens <see cref="Target"/> and shows it.
 /// It never locks: the window keeps sliding, so a later completion fires the reward again.
 /// </summary>
-public class PuzzleInputSignal : Behaviour
+public class PuzzleInputSignal : Behaviour, IWiringCheck
 {
     /// <summary>The signals that open the lock, in order ("465": up, down, right).</summary>
     public string Answer = "";
 
-    /// <summary>The reward receiver: a mover, a door, or both.</summary>
+    /// <summary>The reward receivers' object: a mover, a door, or both.</summary>
     public SceneObject? Target;
 
     public CatController? _CatController;
@@ -71,9 +71,12 @@ public class PuzzleInputSignal : Behaviour
     {
         if (Target is { IsAlive: true } target)
         {
-            target.GetComponent<MoveType>()?.SetAction();
-            target.GetComponent<Door>()?.SetAction(true);
+            foreach (var receiver in target.GetComponents<IRewardReceiver>())
+                receiver.Reward();
         }
         RewardShow.Play(this, _CameraController, TargetPos, catVariant: true, _CatController);
     }
+
+    public IEnumerable<string> WiringProblems() =>
+        TargetWiring.Check<IRewardReceiver>(Target, "PuzzleInputSignal.Target", "an opened lock starts (a mover or a door)");
 }

@@ -9,7 +9,7 @@ namespace Greyfold.Game;
 /// slots in the normal mode, or the four centre pieces around the centre in the reverse mode. Solved when every
 /// row, column and box holds four different numbers; the reward opens a <see cref="Door"/>.
 /// </summary>
-public class PuzzleSdoku : Behaviour
+public class PuzzleSdoku : Behaviour, IClickButtonReceiver, IWiringCheck
 {
     /// <summary>Length of one turn in seconds.</summary>
     public const float TurnTime = 0.7f;
@@ -97,6 +97,17 @@ public class PuzzleSdoku : Behaviour
         CanAction = state;
         NormalType = (_ChangePlayType?.type ?? ChangePlayType.GameType.normal) == ChangePlayType.GameType.normal;
     }
+
+    /// <summary>The "Reset" button puts the pieces back; every other button plays a turn.</summary>
+    public void Click(ClickButton button)
+    {
+        if (button.IsReset)
+            Reset();
+        else
+            SetAction(true);
+    }
+
+    public IEnumerable<string> WiringProblems() => TargetWiring.Check<Door>(Target, "PuzzleSdoku.Target", "a solved sudoku opens (a Door)");
 
     /// <summary>Every slot of the scene puts its first piece back; the pieces register again as they arrive.</summary>
     public void Reset()

@@ -49,7 +49,7 @@ public static class RewardShow
     /// Starts the show on <paramref name="owner"/>. Without a camera or a look point the camera part is skipped; the
     /// cat still gets its signal.
     /// </summary>
-    public static Routine Play(Behaviour owner, CameraController? camera, Transform? lookPoint, bool catVariant, CatController? cat = null)
+    public static Routine Play(Behaviour owner, CameraController? camera, Transform? lookPoint, bool catVariant, ICatSignal? cat = null)
     {
         if (camera is { IsAlive: true } && lookPoint is not null)
         {
@@ -65,12 +65,12 @@ public static class RewardShow
     }
 
     /// <summary>Gives the follow movement its normal smoothing back once the look is over.</summary>
-    public static IEnumerator CameraSpeedReset(CameraController? camera, bool catVariant, CatController? cat)
+    public static IEnumerator CameraSpeedReset(CameraController? camera, bool catVariant, ICatSignal? cat)
     {
         if (catVariant)
         {
             yield return Wait.Seconds(CatDelay);
-            if (cat is { IsAlive: true })
+            if (cat is Component { IsAlive: true })
                 cat.SetAction();
             yield return Wait.Seconds(LookTime - CatDelay);
         }

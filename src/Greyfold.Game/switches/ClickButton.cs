@@ -1,19 +1,21 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Globalization;
 using Greyfold.Engine;
 
 namespace Greyfold.Game;
 
 /// <summary>
-/// A wall button pressed with the action button (see <see cref="CharacterClickButton"/>). Once per press it
-/// signals the components of <see cref="Target"/> it recognises, passing its own object name (as a number where the
-/// target takes one), plays its click and shows its pressed look; after <see cref="AnimDelay"/> the press cycle ends
-/// and the character is let go. The parent carries the reverse-mode sprite, the grandparent the normal-mode one.
+/// A wall button pressed with the action button (see <see cref="CharacterClickButton"/>). Once per press it tells
+/// the <see cref="IClickButtonReceiver"/> components of <see cref="Target"/>, plays its click and shows its pressed
+/// look; after <see cref="AnimDelay"/> the press cycle ends and the character is let go. Receivers read the button's
+/// object name: a number ("0", "1", …) or "Reset". The parent carries the reverse-mode sprite, the grandparent the
+/// normal-mode one.
 /// </summary>
-public class ClickButton : Behaviour
+public class ClickButton : Behaviour, IWiringCheck
 {
     public const string ButtonSoundPath = "SFX/Button";
+
+    /// <summary>The object name of a button that puts its puzzle back.</summary>
+    public const string ResetName = "Reset";
 
     /// <summary>Length of the press cycle and of the pressed look, seconds.</summary>
     public const float PressTime = 0.5f;
@@ -47,16 +49,7 @@ public class ClickButton : Behaviour
 
     [NonSerialized] public AudioClip? _AudioClip;
 
-    // Kinds a button drives by name until their classes are part of the game.
-    private static readonly string[] NamedKinds =
-    [
-        "PuzzleColorLight", "ButtonInputer", "PuzzleDice", "PuzzleRotation", "DirectLine", "PuzzPipeLine",
-        "PuzzleBlockSlide", "PuzzleStairs", "PuzzleCreatPlatform", "PuzzleBombLine", "PuzzleOX", "PuzzleDirectLine",
-        "PuzzleWaterCountLine", "PuzzleInfinityCubeA", "AscendingTerrain", "PuzzleSlideTile", "CircleNumberChart",
-    ];
-
-    private static int warnedMissingKinds;
-    private static readonly ConcurrentDictionary<string, byte> WarnedNames = new();
+    private bool warnedName;
 
     protected override void OnStart()
     {
@@ -69,9 +62,9 @@ public class ClickButton : Behaviour
         ReverceReadyIMG = ReverceRenderer?.Sprite;
     }
 
-    // A hint and a combination lock show their own feedback; the button keeps its look for them.
+    // A hint and a combination lock show the press themselves; the button keeps its look for them.
     private static bool ShowsLooks(SceneObject target) =>
-        target.GetComponent<Hint>() is null && TargetCalls.Of(target, "ButtonInputer").Count == 0;
+        !Array.Exists(target.GetComponents<IClickButtonReceiver>(), r => r.ShowsOwnFeedback);
 
     protected override void OnUpdate()
     {
@@ -113,77 +106,19 @@ public class ClickButton : Behaviour
             r.Sprite = reverse;
     }
 
-    /// <summary>Calls every operation of the target's components that a press means, in a fixed order.</summary>
-    public void SignalTarget(SceneObject target)
+    /// <summary>Tells every receiver on the target of one press.</summary>
+    private void SignalTarget(SceneObject target)
     {
-        WarnMissingKindsOnce();
-        var name = SceneObject.Name;
-        foreach (var c in TargetCalls.Of(target, "PuzzleColorLight"))
-            WithNumber(c, "Actived");
-        foreach (var c in TargetCalls.Of(target, "ButtonInputer"))
-            WithNumber(c, "ConfirmInput");
-        foreach (var c in TargetCalls.Of(target, "PuzzleDice"))
-            TargetCalls.Invoke(c, "ActionOn", name);
-        foreach (var c in TargetCalls.Of(target, "PuzzleRotation"))
-            TargetCalls.Invoke(c, "ActionOn");
-        foreach (var c in TargetCalls.Of(target, "DirectLine"))
-            TargetCalls.Invoke(c, "SignForLight", name);
-        foreach (var c in TargetCalls.Of(target, "PuzzPipeLine"))
-            WithNumber(c, "SetAction");
-        foreach (var c in TargetCalls.Of(target, "PuzzleBlockSlide"))
-            WithNumber(c, "MoveSignal");
-        foreach (var c in TargetCalls.Of(target, "PuzzleStairs"))
-            TargetCalls.Invoke(c, "SetCount");
-        foreach (var c in TargetCalls.Of(target, "PuzzleCreatPlatform"))
-            WithNumber(c, "SetPlatform");
-        foreach (var c in TargetCalls.Of(target, "PuzzleBombLine"))
-            WithNumber(c, "Signal");
-        foreach (var c in TargetCalls.Of(target, "PuzzleOX"))
-            TargetCalls.Invoke(c, "CheckClick");
-        foreach (var mover in target.GetComponents<MoveType>())
-            mover.SetAction();
-        foreach (var hint in target.GetComponents<Hint>())
-            hint.ClickHint();
-        foreach (var c in TargetCalls.Of(target, "PuzzleDirectLine"))
-            TargetCalls.Invoke(c, "Reset");
-        foreach (var c in TargetCalls.Of(target, "PuzzleWaterCountLine"))
-            TargetCalls.Invoke(c, "Reset");
-        foreach (var c in TargetCalls.Of(target, "PuzzleInfinityCubeA"))
-            TargetCalls.Invoke(c, "SetMove", name);
-        foreach (var c in TargetCalls.Of(target, "AscendingTerrain"))
-            WithNumber(c, "SetAction");
-        foreach (var c in TargetCalls.Of(target, "PuzzleSlideTile"))
-            TargetCalls.Invoke(c, "ResetPosition");
-        foreach (var c in TargetCalls.Of(target, "CircleNumberChart"))
-            TargetCalls.Invoke(c, name == "Reset" ? "Reset" : "UpPanel");
-        foreach (var sdoku in target.GetComponents<PuzzleSdoku>())
-        {
-            if (name == "Reset")
-                sdoku.Reset();
-            else
-                sdoku.SetAction(true);
-        }
+        foreach (var receiver in target.GetComponents<IClickButtonReceiver>())
+            receiver.Click(this);
     }
 
-    // Targets that take a number read it from the button's name; a button that is not named by a number skips them.
-    private void WithNumber(Component c, string method)
-    {
-        if (int.TryParse(SceneObject.Name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
-        {
-            TargetCalls.Invoke(c, method, n);
-            return;
-        }
-        if (WarnedNames.TryAdd($"{SceneObject.Path}/{method}", 0))
-            Log.Warning($"Click button \"{SceneObject.Path}\" is not named by a number; {c.GetType().Name}.{method} is skipped.");
-    }
+    /// <summary>This button's number, from its object name; false (warned once) when the name is not a number.</summary>
+    public bool TryNumber(out int number) => ObjectNumber.TryRead(SceneObject, "Click button", ref warnedName, out number);
 
-    private static void WarnMissingKindsOnce()
-    {
-        if (Interlocked.Exchange(ref warnedMissingKinds, 1) == 1)
-            return;
-        var assembly = typeof(ClickButton).Assembly;
-        var missing = NamedKinds.Where(k => assembly.GetType("Greyfold.Game." + k) is null).ToList();
-        if (missing.Count > 0)
-            Log.Warning($"Click buttons do not drive these kinds yet: {string.Join(", ", missing)}.");
-    }
+    /// <summary>The button is named "Reset": it puts its puzzle back instead of playing a move.</summary>
+    public bool IsReset => SceneObject.Name == ResetName;
+
+    public IEnumerable<string> WiringProblems() =>
+        TargetWiring.Check<IClickButtonReceiver>(Target, "ClickButton.Target", "a click button drives");
 }

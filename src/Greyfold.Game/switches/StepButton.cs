@@ -4,11 +4,11 @@ using Greyfold.Engine;
 namespace Greyfold.Game;
 
 /// <summary>
-/// A pressure button on the floor. When the player stands on its cap it signals <see cref="AllTarget"/>: once at
-/// the press, on every physics step while held, and at the release; the target's components decide what that
-/// means. Targets that take a number read it from this button's object name.
+/// A pressure button on the floor. When the player stands on its cap it tells the <see cref="IStepButtonReceiver"/>
+/// components of <see cref="AllTarget"/>: once at the press, on every physics step while held, and at the release;
+/// each decides what that means for its kind. Receivers that take a number read it from this button's object name.
 /// </summary>
-public class StepButton : Behaviour
+public class StepButton : Behaviour, IWiringCheck
 {
     /// <summary>Length of the standing ray from "RayStart" towards +x.</summary>
     public const float RayLength = 0.28f;
@@ -119,109 +119,34 @@ public class StepButton : Behaviour
     }
 
     /// <summary>This button's number, from its object name; false (warned once) when the name is not a number.</summary>
-    private bool Number(out int number) => ObjectNumber.TryRead(SceneObject, "Step button", ref warnedName, out number);
+    public bool TryNumber(out int number) => ObjectNumber.TryRead(SceneObject, "Step button", ref warnedName, out number);
 
     private void Press()
     {
-        if (AllTarget is not { IsAlive: true } target)
-            return;
-        foreach (var c in TargetCalls.Of(target, "Door"))
-        {
-            ((Door)c).SetAction(true);
-            ShowReward();
-        }
-        foreach (var c in TargetCalls.Of(target, "MoveType"))
-        {
-            ((MoveType)c).SetAction();
-            ShowReward();
-        }
-        foreach (var c in TargetCalls.Of(target, "WaterWind"))
-        {
-            TargetCalls.Invoke(c, "SetAction", true);
-            ShowReward();
-        }
-        foreach (var c in TargetCalls.Of(target, "PuzzleCircleRotation"))
-            TargetCalls.Invoke(c, "SetAction", true);
-        foreach (var c in TargetCalls.Of(target, "GeraDoor"))
-        {
-            if (Number(out var n))
-                TargetCalls.Invoke(c, "SetRotate", n);
-        }
-        foreach (var c in TargetCalls.Of(target, "CubeRoad"))
-            TargetCalls.Invoke(c, "SetAction");
-        foreach (var c in TargetCalls.Of(target, "PuzzlePinBall"))
-            TargetCalls.Invoke(c, "SetAction", true);
-        foreach (var c in TargetCalls.Of(target, "TimerPin"))
-            TargetCalls.Set(c, "Moved", true);
-        foreach (var c in TargetCalls.Of(target, "PuzzleOX"))
-            TargetCalls.Invoke(c, "Reset");
-        foreach (var c in TargetCalls.Of(target, "SlideTile"))
-        {
-            if (Number(out var n))
-                TargetCalls.Invoke(c, "MoveTile", n);
-        }
-        foreach (var c in TargetCalls.Of(target, "PuzzleBetweenNumbers"))
-        {
-            if (Number(out var n))
-                TargetCalls.Invoke(c, "SetAction", n);
-        }
+        foreach (var receiver in Receivers())
+            receiver.StepPress(this);
     }
 
     private void Hold()
     {
-        if (AllTarget is not { IsAlive: true } target)
-            return;
-        foreach (var c in TargetCalls.Of(target, "Cannon"))
-            TargetCalls.Invoke(c, "SetRotate");
-        foreach (var c in TargetCalls.Of(target, "PuzzlePositionGear"))
-        {
-            TargetCalls.Set(c, "CanAction", true);
-            CameraHold();
-        }
-        foreach (var c in TargetCalls.Of(target, "PuzzleHoleBoard"))
-            TargetCalls.Invoke(c, "Move", true, SceneObject.Name);
-        foreach (var c in TargetCalls.Of(target, "PuzzleOpenDoorKey"))
-        {
-            if (Number(out var n))
-                TargetCalls.Invoke(c, "SetPoint", n, true);
-        }
-        foreach (var c in TargetCalls.Of(target, "PuzzleSignalFit"))
-        {
-            if (Number(out var n))
-                TargetCalls.Invoke(c, "SetMove", n, true);
-        }
+        foreach (var receiver in Receivers())
+            receiver.StepHold(this);
     }
 
     private void Release()
     {
-        if (AllTarget is not { IsAlive: true } target)
-            return;
-        foreach (var c in TargetCalls.Of(target, "PuzzleCircleRotation"))
-            TargetCalls.Invoke(c, "SetAction", false);
-        foreach (var c in TargetCalls.Of(target, "Cannon"))
-            TargetCalls.Invoke(c, "SetShoot");
-        foreach (var c in TargetCalls.Of(target, "TimerPin"))
-            TargetCalls.Set(c, "Moved", false);
-        foreach (var c in TargetCalls.Of(target, "PuzzleHoleBoard"))
-            TargetCalls.Invoke(c, "Move", false, SceneObject.Name);
-        foreach (var c in TargetCalls.Of(target, "PuzzlePinBall"))
-            TargetCalls.Invoke(c, "SetAction", false);
-        foreach (var c in TargetCalls.Of(target, "PuzzleOpenDoorKey"))
-        {
-            if (Number(out var n))
-                TargetCalls.Invoke(c, "SetPoint", n, false);
-        }
-        foreach (var c in TargetCalls.Of(target, "PuzzleSignalFit"))
-        {
-            if (Number(out var n))
-                TargetCalls.Invoke(c, "SetMove", n, false);
-        }
-        if (TargetCalls.Of(target, "PuzzlePositionGear").Count > 0)
-            CameraRelease();
+        foreach (var receiver in Receivers())
+            receiver.StepRelease(this);
     }
 
+    private IStepButtonReceiver[] Receivers() =>
+        AllTarget is { IsAlive: true } target ? target.GetComponents<IStepButtonReceiver>() : [];
+
+    public IEnumerable<string> WiringProblems() =>
+        TargetWiring.Check<IStepButtonReceiver>(AllTarget, "StepButton.AllTarget", "a step button drives");
+
     /// <summary>The plain reward show on this button's "TargetPos".</summary>
-    private void ShowReward()
+    public void ShowReward()
     {
         var look = Transform.Find("TargetPos");
         if (look is not null)
@@ -229,8 +154,8 @@ public class StepButton : Behaviour
         RewardShow.Play(this, RewardShow.FindCamera(), look, catVariant: false);
     }
 
-    /// <summary>Keeps the camera on the gear while the button is held.</summary>
-    private void CameraHold()
+    /// <summary>Keeps the camera on this button's "TargetPos" (a gear it turns) while the button is held.</summary>
+    public void CameraHold()
     {
         var look = Transform.Find("TargetPos");
         if (look is null || RewardShow.FindCamera() is not { } camera)
@@ -241,7 +166,8 @@ public class StepButton : Behaviour
         camera.LookOtherPosition(0.2f, look, true);
     }
 
-    private static void CameraRelease()
+    /// <summary>Gives the camera back to the player after <see cref="CameraHold"/>.</summary>
+    public void CameraRelease()
     {
         if (RewardShow.FindCamera() is not { } camera)
             return;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Greyfold.Engine;
 using Greyfold.Kit;
 
@@ -23,16 +22,14 @@ public partial class InputManager : Kit.InputManager
     public string Player1_XboxPadX = "Player1_XboxPadX";
     public string Player1_XboxPadY = "Player1_XboxPadY";
 
-    /// <summary>Hint closed by the pause button in the <c>Hint</c> mode; any component with a public <c>OffHint()</c>.</summary>
-    public Behaviour? _Hint;
+    /// <summary>Hint closed by the pause button in the <c>Hint</c> mode.</summary>
+    public Hint? _Hint;
 
     [NonSerialized] public CGame? _CGame;
 
     [NonSerialized] public ChangePlayType? _ChangePlayType;
 
     private Character? _character;
-    private MethodInfo? _offHint;
-    private Type? _offHintType;
 
     public InputButton ChangeButton { get; private set; } = null!;
 
@@ -281,17 +278,8 @@ public partial class InputManager : Kit.InputManager
 
     private void CloseHint()
     {
-        if (_Hint is not { IsAlive: true } hint)
-            return;
-        var type = hint.GetType();
-        if (_offHintType != type)
-        {
-            _offHintType = type;
-            _offHint = type.GetMethod("OffHint", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-            if (_offHint is null)
-                Log.Warning($"Input manager: {type.Name} on '{hint.SceneObject.Path}' has no OffHint(); the pause button cannot close it.");
-        }
-        _offHint?.Invoke(hint, null);
+        if (_Hint is { IsAlive: true } hint)
+            hint.OffHint();
     }
 
     // ---- movement ----

@@ -8,7 +8,7 @@ namespace Greyfold.Game;
 /// walls and the reward doors are all movers. It runs once started (<see cref="SetAction"/>, a link object or a
 /// puzzle) and, with <see cref="OnryPlayOnAction"/>, only while the player is inside its trigger zone.
 /// </summary>
-public class MoveType : Behaviour
+public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickButtonReceiver
 {
     public enum NormalType
     {
@@ -114,6 +114,19 @@ public class MoveType : Behaviour
             audio.SetOneSourcePlay(_AudioClip, SceneObject);
         Effect?.SetActive(true);
     }
+
+    /// <summary>A solved puzzle starts the mover.</summary>
+    public void Reward() => SetAction();
+
+    /// <summary>A step button starts the mover and shows it.</summary>
+    public void StepPress(StepButton button)
+    {
+        SetAction();
+        button.ShowReward();
+    }
+
+    /// <summary>A click button starts the mover.</summary>
+    public void Click(ClickButton button) => SetAction();
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -1,4 +1,5 @@
 using Greyfold.Engine;
+using Greyfold.Kit;
 
 namespace Greyfold.Game;
 
@@ -7,7 +8,7 @@ namespace Greyfold.Game;
 /// while on it runs <see cref="ProcessAbility"/> every frame, while off <see cref="UnProcessAbility"/>.
 /// Derived classes that override the start step call the base's first, so that the switch is found.
 /// </summary>
-public class ObjectAbillity : Behaviour
+public class ObjectAbillity : Behaviour, IRespawnReset
 {
     /// <summary>What kind of object this is; kept with the scene, nothing acts on it.</summary>
     public enum AddAbility

@@ -4,7 +4,7 @@ using Greyfold.Engine;
 namespace Greyfold.Kit;
 
 /// <summary>A point a character with the grip ability hangs from when it touches it.</summary>
-public class Grip : Behaviour
+public class Grip : Behaviour, IRespawnReset
 {
     /// <summary>Where the character's origin hangs, relative to the grip.</summary>
     public Vector2 GripOffset = new(0, -0.5f);

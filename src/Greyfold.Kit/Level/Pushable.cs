@@ -7,7 +7,7 @@ namespace Greyfold.Kit;
 /// A platform linked to a block: when the block moves along <see cref="dir"/>, the platform moves the same distance
 /// the same way, at <see cref="Speed"/>.
 /// </summary>
-public class Pushable : Behaviour
+public class Pushable : Behaviour, IRespawnReset
 {
     public enum Direction
     {

@@ -4,20 +4,19 @@ using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests;
 
-/// <summary>Stands in for a kind of target the button drives by name; counts the presses it gets.</summary>
-public sealed class PuzzleStairs : Behaviour
+/// <summary>Counts the presses it is told of and keeps the numbers the buttons carry.</summary>
+public sealed class ClickRecorder : Behaviour, IClickButtonReceiver
 {
     public int Count;
 
-    public void SetCount() => Count++;
-}
+    public List<int> Numbers { get; } = [];
 
-/// <summary>Stands in for a target that takes the button's number.</summary>
-public sealed class PuzzleBlockSlide : Behaviour
-{
-    public List<int> Rows { get; } = [];
-
-    public void MoveSignal(int temp) => Rows.Add(temp);
+    public void Click(ClickButton button)
+    {
+        Count++;
+        if (button.TryNumber(out var n))
+            Numbers.Add(n);
+    }
 }
 
 public class ClickButtonTests
@@ -37,8 +36,7 @@ public class ClickButtonTests
         public ChangePlayType World = null!;
         public ClickButton Button = null!;
         public SpriteRenderer Normal = null!, Reverse = null!;
-        public PuzzleStairs Stairs = null!;
-        public PuzzleBlockSlide Slide = null!;
+        public ClickRecorder Target = null!;
     }
 
     /// <summary>A player standing at a wall button named <paramref name="name"/> whose target counts its presses.</summary>
@@ -55,8 +53,7 @@ public class ClickButtonTests
             s.Input.InputDetectionActive = false;
 
             var target = new SceneObject("Target");
-            s.Stairs = target.AddComponent<PuzzleStairs>();
-            s.Slide = target.AddComponent<PuzzleBlockSlide>();
+            s.Target = target.AddComponent<ClickRecorder>();
             var frame = StageFixture.Object("ButtonFrame", new Vector2(0, 0.5f));
             s.Normal = frame.AddComponent<SpriteRenderer>();
             s.Normal.Sprite = NormalReady;
@@ -104,8 +101,8 @@ public class ClickButtonTests
         Press(host, s);
         host.Step();
         Assert.Equal((CharacterStates.MovementStates.Click, CharacterStates.CharacterConditions.Frozen), (Movement(s), Condition(s)));
-        Assert.Equal(1, s.Stairs.Count);
-        Assert.Equal([2], s.Slide.Rows);
+        Assert.Equal(1, s.Target.Count);
+        Assert.Equal([2], s.Target.Numbers);
         Assert.Equal((NormalPressed, ReversePressed), (s.Normal.Sprite, s.Reverse.Sprite));
 
         // Held all along: the press is not repeated.
@@ -116,13 +113,13 @@ public class ClickButtonTests
         Assert.False(s.Button.clicked);
         Assert.Equal((NormalReady, ReverseReady), (s.Normal.Sprite, s.Reverse.Sprite));
         host.StepSeconds(1f);
-        Assert.Equal(1, s.Stairs.Count);
+        Assert.Equal(1, s.Target.Count);
 
         s.Input.ActionButtonUp();
         host.Step(2);
         Press(host, s);
         host.Step();
-        Assert.Equal(2, s.Stairs.Count);
+        Assert.Equal(2, s.Target.Count);
     }
 
     public static TheoryData<string, Action<Stage>> Refusals() => new()
@@ -141,7 +138,7 @@ public class ClickButtonTests
         Press(host, s);
         host.Step(3);
 
-        Assert.True(s.Stairs.Count == 0, why);
+        Assert.True(s.Target.Count == 0, why);
         Assert.NotEqual(CharacterStates.CharacterConditions.Frozen, Condition(s));
     }
 
@@ -159,7 +156,7 @@ public class ClickButtonTests
         s.Input.ActionButtonUp();
         host.StepSeconds(1f);
         Assert.True(s.Player.Controller!.IsGrounded);
-        Assert.Equal(0, s.Stairs.Count);
+        Assert.Equal(0, s.Target.Count);
         Assert.True(s.Ability.CanClick[0]);
     }
 
@@ -177,7 +174,7 @@ public class ClickButtonTests
         Assert.Equal([true, false], s.Ability.CanClick);
         Press(host, s);
         host.Step();
-        Assert.Equal(1, s.Stairs.Count);
+        Assert.Equal(1, s.Target.Count);
     }
 
     [Fact]
@@ -193,7 +190,7 @@ public class ClickButtonTests
         Assert.Equal([null, null], s.Ability._ClickButton);
         Press(host, s);
         host.Step(2);
-        Assert.Equal(0, s.Stairs.Count);
+        Assert.Equal(0, s.Target.Count);
     }
 
     [Fact]
@@ -204,8 +201,8 @@ public class ClickButtonTests
         Press(host, s);
         host.Step();
 
-        Assert.Empty(s.Slide.Rows);
-        Assert.Equal(1, s.Stairs.Count);
+        Assert.Empty(s.Target.Numbers);
+        Assert.Equal(1, s.Target.Count);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests;
 
-/// <summary>The stage player presses a wall button wired to the Lab's sudoku.</summary>
+/// <summary>The stage player presses a wall button wired to the Lab's sudoku: a turn, then a reset.</summary>
 public sealed class ClickContentTests
 {
     [Fact]
@@ -35,5 +35,15 @@ public sealed class ClickContentTests
         Assert.NotEqual(pieceStart, piece.Position);
         Assert.Equal(CharacterStates.MovementStates.Idle, player.MovementState.CurrentState);
         Assert.Equal(CharacterStates.CharacterConditions.Normal, player.ConditionState.CurrentState);
+
+        // The same button named "Reset" puts the pieces back instead of playing a turn.
+        button.Name = ClickButton.ResetName;
+        lab.Input.Release("Player1_Action");
+        lab.Host.Step(2);
+        lab.Input.Press("Player1_Action");
+        lab.Host.Step(3);
+        Assert.False(sudoku.CanAction);
+        lab.Host.StepSeconds(1f);
+        Assert.Equal(pieceStart, piece.Position);
     }
 }

@@ -68,7 +68,7 @@ public class LevelFlowTests
         var zone = new Engine.SceneObject("Pit").AddComponent<ForcedMovement>();
         stage.Host.Step();
 
-        Triggers.Enter(zone, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, zone, stage.PlayerCollider);
         Assert.True(stage.PlayerDead);
         stage.Host.StepSeconds(1.6f);
 
@@ -90,7 +90,7 @@ public class LevelFlowTests
         stage.Host.StepSeconds(1.6f);
 
         Assert.Equal(
-            ["CheckPoint.SpawnPlayer", "MovingPlatform", "CharacterLadder.CharacterDied", "ObjectAbillity", "GUIManager.Initialization"],
+            ["CheckPoint.SpawnPlayer", "MovingPlatform", "Pushable", "Grip", "CharacterLadder.CharacterDied", "ObjectAbillity", "GUIManager.Initialization"],
             stage.Journal.Entries);
         Assert.Equal(5, stage.Lever.State);
         Assert.Equal(0.6f, stage.Player.GetComponent<CharacterJump>()!.JumpHeight);
@@ -103,6 +103,18 @@ public class LevelFlowTests
         var numbers = LevelManager.RespawnPasses.Select(p => p.Number).ToArray();
         Assert.Equal(numbers.Order(), numbers);
         Assert.Equal(numbers.Length, numbers.Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_kind_that_takes_the_respawn_reset_has_its_pass()
+    {
+        var kinds = new[] { typeof(LevelManager).Assembly, typeof(Character).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => t.IsClass && typeof(IRespawnReset).IsAssignableFrom(t));
+
+        var unreached = kinds.Where(t => !LevelManager.RespawnPasses.Any(p => p.Kind.IsAssignableFrom(t))).ToList();
+
+        Assert.True(unreached.Count == 0, "no respawn pass reaches " + string.Join(", ", unreached.Select(t => t.Name)));
     }
 
     [Fact]
@@ -144,9 +156,9 @@ public class LevelFlowTests
             later.Transform.Position = new System.Numerics.Vector3(20, 0, 0);
         });
 
-        Triggers.Enter(later!, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, later!, stage.PlayerCollider);
         Assert.Same(later, stage.Flow.CurrentCheckPoint);
-        Triggers.Enter(stage.Start, stage.PlayerCollider);
+        Triggers.Enter(stage.Host, stage.Start, stage.PlayerCollider);
 
         Assert.Same(stage.Start, stage.Flow.CurrentCheckPoint);
         Assert.True(later!.CheckPointPlayer);

@@ -51,46 +51,43 @@ public class StepButtonTests
         using var host = StageFixture.Host(1f / 50f);
         var s = Build(host, "3", t =>
         {
-            t.AddComponent<SlideTile>();
-            t.AddComponent<Cannon>();
-            t.AddComponent<TimerPin>();
+            t.AddComponent<StepRecorder>();
+            t.AddComponent<ReleaseOnly>();
         });
-        var tile = s.Target.GetComponent<SlideTile>()!;
-        var cannon = s.Target.GetComponent<Cannon>()!;
-        var pin = s.Target.GetComponent<TimerPin>()!;
+        var recorder = s.Target.GetComponent<StepRecorder>()!;
+        var releaseOnly = s.Target.GetComponent<ReleaseOnly>()!;
 
         s.Player.Transform.Position = InZoneOffCap;
         host.Step(5);
-        Assert.Empty(tile.Moves);
+        Assert.Empty(recorder.Calls);
         Assert.False(s.Button.PlayerOn);
 
         s.Player.Transform.Position = OnCap;
         host.Step(10);
-        Assert.Equal([3], tile.Moves);
-        Assert.True(pin.Moved);
-        Assert.InRange(cannon.Rotates, 9, 10);
-        Assert.Equal(0, cannon.Shots);
+        Assert.Equal(["press 3", "hold"], recorder.Calls.Take(2));
+        Assert.InRange(recorder.Holds, 9, 10);
+        Assert.Equal(0, releaseOnly.Releases);
         host.StepSeconds(1f);
         Assert.Equal(-0.1f, s.Button.Button!.Transform.Position.Y);
 
         s.Player.Transform.Position = Outside;
         host.Step(2);
-        Assert.Equal(1, cannon.Shots);
-        Assert.False(pin.Moved);
+        Assert.Equal("release", recorder.Calls[^1]);
+        Assert.Equal(1, releaseOnly.Releases);
         host.StepSeconds(1f);
         Assert.Equal(0f, s.Button.Button.Transform.Position.Y);
 
         s.Player.Transform.Position = OnCap;
         host.Step(2);
-        Assert.Equal([3, 3], tile.Moves);
+        Assert.Equal(2, recorder.Calls.Count(c => c == "press 3"));
     }
 
     [Fact]
     public void A_single_use_button_presses_once_and_stays_down()
     {
         using var host = StageFixture.Host(1f / 50f);
-        var s = Build(host, "X", t => t.AddComponent<PuzzleHoleBoard>(), onlyOne: true);
-        var board = s.Target.GetComponent<PuzzleHoleBoard>()!;
+        var s = Build(host, "X", t => t.AddComponent<StepRecorder>(), onlyOne: true);
+        var recorder = s.Target.GetComponent<StepRecorder>()!;
 
         for (var i = 0; i < 2; i++)
         {
@@ -100,7 +97,7 @@ public class StepButtonTests
             host.Step(5);
         }
 
-        Assert.Equal([(true, "X")], board.Calls);
+        Assert.Equal(["press", "hold"], recorder.Calls);
         Assert.True(s.Button.PlayerOn);
     }
 
@@ -130,19 +127,27 @@ public class StepButtonTests
     }
 
     [Fact]
-    public void A_button_without_a_number_skips_only_the_numbered_calls()
+    public void A_door_target_opens_and_is_shown()
     {
         using var host = StageFixture.Host(1f / 50f);
-        var s = Build(host, "X", t =>
+        SceneObject? panel = null;
+        var s = Build(host, "Gate", t =>
         {
-            t.AddComponent<SlideTile>();
-            t.AddComponent<PuzzleHoleBoard>();
+            panel = new SceneObject("Panel");
+            panel.Transform.SetParent(t.Transform);
+            panel.AddComponent<BoxCollider>();
+            panel.AddComponent<Door>();
+            new SceneObject("Target").Transform.SetParent(t.Transform);
         });
+        s.Button.AllTarget = panel;
+        var door = panel!.GetComponent<Door>()!;
 
         s.Player.Transform.Position = OnCap;
         host.Step(2);
+        Assert.True(s.Camera.CameraMoveOtherPos);
+        host.StepSeconds(Door.OpenDelay + 0.1f);
 
-        Assert.Empty(s.Target.GetComponent<SlideTile>()!.Moves);
-        Assert.Contains((true, "X"), s.Target.GetComponent<PuzzleHoleBoard>()!.Calls);
+        Assert.True(door.CanAction);
+        Assert.False(panel.GetComponent<BoxCollider>()!.Enabled);
     }
 }

@@ -2,32 +2,24 @@ using Greyfold.Engine;
 
 namespace Greyfold.Game.Tests.StepReceivers;
 
-/// <summary>Receivers named like the mechanisms a step button drives, recording what it calls.</summary>
-public sealed class SlideTile : Behaviour
+/// <summary>Records the moments a step button tells it: "press 3" (with the button's number when it has one), "hold", "release".</summary>
+public sealed class StepRecorder : Behaviour, IStepButtonReceiver
 {
-    public List<int> Moves { get; } = [];
+    public List<string> Calls { get; } = [];
 
-    public void MoveTile(int dir) => Moves.Add(dir);
+    public int Holds => Calls.Count(c => c == "hold");
+
+    public void StepPress(StepButton button) => Calls.Add(button.TryNumber(out var n) ? $"press {n}" : "press");
+
+    public void StepHold(StepButton button) => Calls.Add("hold");
+
+    public void StepRelease(StepButton button) => Calls.Add("release");
 }
 
-public sealed class PuzzleHoleBoard : Behaviour
+/// <summary>Takes only the release, as a cannon shoots when the player steps off.</summary>
+public sealed class ReleaseOnly : Behaviour, IStepButtonReceiver
 {
-    public List<(bool, string)> Calls { get; } = [];
+    public int Releases;
 
-    public void Move(bool state, string name) => Calls.Add((state, name));
-}
-
-public sealed class Cannon : Behaviour
-{
-    public int Rotates;
-    public int Shots;
-
-    public void SetRotate() => Rotates++;
-
-    public void SetShoot() => Shots++;
-}
-
-public sealed class TimerPin : Behaviour
-{
-    public bool Moved;
+    public void StepRelease(StepButton button) => Releases++;
 }

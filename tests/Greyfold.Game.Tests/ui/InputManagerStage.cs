@@ -31,14 +31,6 @@ internal sealed class RefusingGui : GUIManager
     }
 }
 
-/// <summary>Stands in for a hint: counts the closes.</summary>
-internal sealed class FakeHint : Behaviour
-{
-    public int Closed;
-
-    public void OffHint() => Closed++;
-}
-
 /// <summary>
 /// A stage for the input manager: "Cgame", a GUI, the progress record on a temp store, the kit game manager, the
 /// world-mode switch, a recording sequence lock, a bare player character "Pomme" and the canvas with the pause

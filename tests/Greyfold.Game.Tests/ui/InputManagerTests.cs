@@ -179,13 +179,16 @@ public sealed class InputManagerPauseTests
     public void Pause_in_the_hint_mode_closes_the_hint()
     {
         using var stage = new InputStage();
-        var hint = new SceneObject("Hint").AddComponent<FakeHint>();
+        var picture = new SceneObject("HintPicture");
+        var hint = new SceneObject("Hint").AddComponent<Hint>();
+        hint._Hint = picture;
         stage.Input._Hint = hint;
         stage.Game.ChangeGameMode(CGame.GameMode.Hint);
 
         stage.Tap("Player1_Pause");
 
-        Assert.Equal(1, hint.Closed);
+        Assert.False(picture.ActiveSelf);
+        Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
     }
 }
 public sealed class InputManagerMovementTests
