@@ -164,7 +164,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = fixedUpdaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -183,7 +183,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -203,7 +203,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = lateUpdaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -222,7 +222,7 @@ public sealed class Scene
         var n = components.Count;
         for (var i = 0; i < n; i++)
         {
-            if (components[i] is Behaviour { IsLive: true } b)
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } b)
             {
                 try
                 {
@@ -282,11 +282,11 @@ public sealed class Scene
         // One sweep, not a search per destroyed root: unloading a big scene stays linear.
         if (rootsGone)
             roots.RemoveAll(static r => !r.InRootList);
-        components.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        updaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        pendingStart.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        components.RemoveAll(static c => c.IsDestroyed);
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
         needsCompaction = false;
     }
 
@@ -297,7 +297,7 @@ public sealed class Scene
         foreach (var c in obj.Components)
         {
             c.RunDestroy();
-            c.IsDestroyed = true;
+            c.SetDestroyed();
         }
         obj.IsDestroyed = true;
         obj.Scene?.Routines.StopOwnedBy(obj);

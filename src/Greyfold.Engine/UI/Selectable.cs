@@ -163,7 +163,7 @@ public sealed class EventSystem : Component
 
     public bool Move(MoveDirection direction)
     {
-        if (CurrentSelected is null || !CurrentSelected.IsAlive)
+        if (CurrentSelected is null || CurrentSelected.IsDestroyed)
         {
             SetSelected(firstSelected is { IsUsable: true } ? firstSelected : null);
             return CurrentSelected is not null;

@@ -152,7 +152,7 @@ public sealed class UiSystem
         for (var i = graphics.Count - 1; i >= 0; i--)
         {
             var (g, rect, group) = graphics[i];
-            if (g.raycastTarget && group.BlocksRaycasts && g.IsAlive && rect.Contains(screenPoint))
+            if (g.raycastTarget && group.BlocksRaycasts && !g.IsDestroyed && rect.Contains(screenPoint))
                 return g;
         }
         return null;

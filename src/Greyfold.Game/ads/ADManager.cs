@@ -68,7 +68,7 @@ public class ADManager : Behaviour
     private NetworkReachability _loggedReachability;
     private int _loggedPending;
 
-    public static ADManager? Instance => Registered is { IsAlive: true } ? Registered : null;
+    public static ADManager? Instance => Registered is { IsDestroyed: false } ? Registered : null;
 
     public IAdService Ads
     {
@@ -219,7 +219,7 @@ public class ADManager : Behaviour
         Ads.LoadRewardedAd(RewardedAdUnitId, (ad, error) =>
         {
             // A newer load, or a manager already gone with its scene, makes this answer stale.
-            if (id != _rewardLoad || !IsAlive)
+            if (id != _rewardLoad || IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -279,7 +279,7 @@ public class ADManager : Behaviour
         var id = ++_interstitialLoad;
         Ads.LoadInterstitialAd(InterstitialAdUnitId, (ad, error) =>
         {
-            if (id != _interstitialLoad || !IsAlive)
+            if (id != _interstitialLoad || IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -324,10 +324,10 @@ public class ADManager : Behaviour
 
     private void OnUserEarnedReward(IRewardedAd ad, AdReward reward)
     {
-        if (!IsAlive || ad != _shownReward || _rewardGranted)
+        if (IsDestroyed || ad != _shownReward || _rewardGranted)
             return;
         _rewardGranted = true;
-        if (_CGame is { IsAlive: true })
+        if (_CGame is { IsDestroyed: false })
             _CGame.mode = CGame.GameMode.Play;
         GrantReward();
         LoadRewardedAd();
@@ -337,7 +337,7 @@ public class ADManager : Behaviour
 
     private void OnRewardedClosed(IRewardedAd ad)
     {
-        if (!IsAlive || ad != _shownReward)
+        if (IsDestroyed || ad != _shownReward)
             return;
         _shownReward = null;
         Log.Info("Rewarded Ad full screen content closed.");
@@ -347,7 +347,7 @@ public class ADManager : Behaviour
 
     private void OnRewardedFailed(IRewardedAd ad, string error)
     {
-        if (!IsAlive)
+        if (IsDestroyed)
             return;
         Log.Error("Rewarded ad failed to open full screen content with error : " + error);
         if (ad != _shownReward)
@@ -361,7 +361,7 @@ public class ADManager : Behaviour
     {
         if (RewardType == 2)
             ResumeAfterHintPrompt();
-        else if (_CGame is { IsAlive: true } game && game.mode == CGame.GameMode.Ads)
+        else if (_CGame is { IsDestroyed: false } game && game.mode == CGame.GameMode.Ads)
             game.mode = _modeBeforeReward ?? CGame.GameMode.Play;
         _modeBeforeReward = null;
         hint = null;
@@ -378,7 +378,7 @@ public class ADManager : Behaviour
             case 2:
                 var target = hint;
                 hint = null;
-                if (target is { IsAlive: true })
+                if (target is { IsDestroyed: false })
                 {
                     ResumeAfterHintPrompt();
                     target.WatchAd = true;
@@ -388,7 +388,7 @@ public class ADManager : Behaviour
             case 1:
                 if (FindLevelFlow() is { } flow)
                     flow.ADWatchCompleted();
-                else if (LevelManager.Instance is { IsAlive: true } level)
+                else if (LevelManager.Instance is { IsDestroyed: false } level)
                     level.ADWatchCompleted();
                 else
                     Log.Warning("A continue was granted but the stage has no level flow.");
@@ -408,7 +408,7 @@ public class ADManager : Behaviour
     {
         if (FindLevelFlow() is { } flow)
             flow.GotoLevel(name);
-        else if (LevelManager.Instance is { IsAlive: true } level)
+        else if (LevelManager.Instance is { IsDestroyed: false } level)
             level.GotoLevel(name);
         else
             LoadingSceneManager.LoadScene(name);
@@ -417,10 +417,10 @@ public class ADManager : Behaviour
     /// <summary>The hint prompt paused the game and the kit; the player comes back to play.</summary>
     private void ResumeAfterHintPrompt()
     {
-        var game = _CGame is { IsAlive: true } ? _CGame : FindGameMode();
+        var game = _CGame is { IsDestroyed: false } ? _CGame : FindGameMode();
         if (game is not null)
             game.mode = CGame.GameMode.Play;
-        if (GameManager.Instance is { IsAlive: true } kit)
+        if (GameManager.Instance is { IsDestroyed: false } kit)
         {
             if (kit.Paused)
                 kit.UnPause(false);
@@ -436,7 +436,7 @@ public class ADManager : Behaviour
         ad.FullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
         ad.FullScreenContentClosed += () =>
         {
-            if (!IsAlive)
+            if (IsDestroyed)
                 return;
             Log.Info("Interstitial ad full screen content closed.");
             Log.Info("Interstitial Ad full screen content closed.");
@@ -445,7 +445,7 @@ public class ADManager : Behaviour
         };
         ad.FullScreenContentFailed += error =>
         {
-            if (!IsAlive)
+            if (IsDestroyed)
                 return;
             Log.Error("Interstitial ad failed to open full screen content with error : " + error);
             LoadInterstitialAd();
@@ -455,26 +455,26 @@ public class ADManager : Behaviour
 
     private void RestoreAfterInterstitial()
     {
-        if (_CGame is { IsAlive: true } game)
+        if (_CGame is { IsDestroyed: false } game)
             game.mode = _modeBeforeInterstitial ?? CGame.GameMode.Play;
         _modeBeforeInterstitial = null;
     }
 
     private bool RequestGone()
     {
-        if (NotNetwaork < 0 && RewardType == 2 && hint is not { IsAlive: true })
+        if (NotNetwaork < 0 && RewardType == 2 && hint is not { IsDestroyed: false })
             return true;
-        return _requestScreen is not null && (!_requestScreen.IsAlive || !_requestScreen.ActiveInHierarchy);
+        return _requestScreen is not null && (_requestScreen.IsDestroyed || !_requestScreen.ActiveInHierarchy);
     }
 
     private void SetNotice(bool shown)
     {
-        if (NotNetwaorkImage is { IsAlive: true } image)
+        if (NotNetwaorkImage is { IsDestroyed: false } image)
             image.SetActive(shown);
     }
 
     private static IRewardedLevelFlow? FindLevelFlow() =>
-        FindObjectOfType<IRewardedLevelFlow>() is Component { IsAlive: true } and IRewardedLevelFlow flow ? flow : null;
+        FindObjectOfType<IRewardedLevelFlow>() is Component { IsDestroyed: false } and IRewardedLevelFlow flow ? flow : null;
 
     private static CGame? FindGameMode() => SceneObject.Find(GameModeHolderName)?.GetComponent<CGame>();
 }

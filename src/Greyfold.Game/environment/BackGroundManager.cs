@@ -59,7 +59,7 @@ public class MoveBackGround : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (!Moved || _Camera is not { SceneObject.IsAlive: true } cam)
+        if (!Moved || _Camera is not { SceneObject.IsDestroyed: false } cam)
             return;
         var x = cam.Position.X;
         if (x != _CharacterPos)

@@ -80,7 +80,7 @@ public class FinishLevel : ButtonActivated
 
     private void ShowOverlay()
     {
-        if (_FinishShader is { IsAlive: true } image)
+        if (_FinishShader is { IsDestroyed: false } image)
             image.color = OverlayColor;
     }
 
@@ -137,15 +137,15 @@ public class FinishLevel : ButtonActivated
             {
                 epilogue.SetActive(true);
                 AudioController.Instance?.SetEndingStart();
-                yield return Wait.Until(() => !epilogue.IsAlive || AnimationFinished(epilogue));
-                if (epilogue.IsAlive)
+                yield return Wait.Until(() => epilogue.IsDestroyed || AnimationFinished(epilogue));
+                if (!epilogue.IsDestroyed)
                     epilogue.SetActive(false);
             }
             GoToNextLevel();
             yield break;
         }
 
-        if (GUIManager.Instance is { IsAlive: true } gui)
+        if (GUIManager.Instance is { IsDestroyed: false } gui)
             gui.Clear();
         RecordClear(progress);
         if (ClaerNumber < LastRegularStage && progress is not null)

@@ -110,8 +110,8 @@ public class ScoreBoard : Behaviour
 
     private IEnumerator PlayStory(SceneObject story)
     {
-        yield return Wait.Until(() => !story.IsAlive || FinishLevel.AnimationFinished(story));
-        if (story.IsAlive)
+        yield return Wait.Until(() => story.IsDestroyed || FinishLevel.AnimationFinished(story));
+        if (!story.IsDestroyed)
             story.SetActive(false);
         _Story = false;
     }

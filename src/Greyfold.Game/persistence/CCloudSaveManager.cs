@@ -49,10 +49,10 @@ public class CCloudSaveManager : Behaviour
     {
         get
         {
-            if (Registered is { IsAlive: true })
+            if (Registered is { IsDestroyed: false })
                 return Registered;
             var found = FindObjectOfType<CCloudSaveManager>();
-            if (found is { IsAlive: true })
+            if (found is { IsDestroyed: false })
                 return Registered = found;
             return new SceneObject(ObjectName).AddComponent<CCloudSaveManager>();
         }
@@ -77,7 +77,7 @@ public class CCloudSaveManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Registered is { IsAlive: true } other && other != this)
+        if (Registered is { IsDestroyed: false } other && other != this)
         {
             Destroy(this);
             return;
@@ -164,7 +164,7 @@ public class CCloudSaveManager : Behaviour
     private void OnRecordSaved(CSaveGame record, string text)
     {
         // Saves of another running game (another thread) or of a record that is not the player's are not ours.
-        if (GameRuntime.TryCurrent != _runtime || !IsAlive)
+        if (GameRuntime.TryCurrent != _runtime || IsDestroyed)
             return;
         var current = ProgressLink.Record;
         if (current is not null && current != record)

@@ -61,7 +61,7 @@ public class MultiplayManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } other && other != this)
+        if (Instance is { IsDestroyed: false } other && other != this)
         {
             // A later manager removes only itself, so whatever else shares its object keeps working.
             if (SceneObject.Components.All(c => c == this) && SceneObject.Transform.Children.Count == 0)

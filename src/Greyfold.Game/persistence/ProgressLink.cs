@@ -56,7 +56,7 @@ public static class ProgressLink
 
     private static ProgressConnection? Connection => GameServices.TryCurrent?.Progress;
 
-    private static MultiplayManager? Manager => MultiplayManager.Instance is { IsAlive: true } m ? m : null;
+    private static MultiplayManager? Manager => MultiplayManager.Instance is { IsDestroyed: false } m ? m : null;
 }
 
 /// <summary>A record holder connected in place of the progress manager; a missing part falls back to the manager.</summary>

@@ -35,7 +35,7 @@ public class AudioController : Behaviour
     }
 
     /// <summary>The stage's controller; none once it is gone, so a new stage never reaches the last one's.</summary>
-    public static AudioController? Instance => Registered is { IsAlive: true } ? Registered : null;
+    public static AudioController? Instance => Registered is { IsDestroyed: false } ? Registered : null;
 
     [NonSerialized] public AudioSource[] OneShotSource = [];
     [NonSerialized] public SceneObject?[] OneShotObject = new SceneObject?[OneShotCount];
@@ -282,7 +282,7 @@ public class AudioController : Behaviour
     {
         for (var i = 0; i < ZoneSource.Length; i++)
         {
-            if (ZoneSource[i].IsPlaying && ZoneObject[i] is { IsAlive: true } zone)
+            if (ZoneSource[i].IsPlaying && ZoneObject[i] is { IsDestroyed: false } zone)
             {
                 ZoneSource[i].Volume = ZoneVolume(i);
                 ZoneSource[i].Pitch = zone.Speed * ReversePitch;

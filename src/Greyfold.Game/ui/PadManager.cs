@@ -159,7 +159,7 @@ public class PadManager : Behaviour
     {
         EnsureFound();
         _padSeen = FirstPadName() is not null;
-        var kit = GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
+        var kit = GameManager.Instance is { IsDestroyed: false } gm ? gm._PcControlType : GameManager.PcControlType.None;
         var choice = GameServices.Current.PadChosen;
         if (choice is null || kit == GameManager.PcControlType.None)
         {
@@ -521,7 +521,7 @@ public class PadManager : Behaviour
     private void SetType(PcControlType type)
     {
         _PcControlType = type;
-        if (GameManager.Instance is { IsAlive: true } gm)
+        if (GameManager.Instance is { IsDestroyed: false } gm)
             gm._PcControlType = (GameManager.PcControlType)(int)type;
     }
 

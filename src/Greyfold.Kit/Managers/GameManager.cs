@@ -43,7 +43,7 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
     /// <summary>The manager of this run, created on first use.</summary>
     public static GameManager Require()
     {
-        if (Instance is { IsAlive: true } gm)
+        if (Instance is { IsDestroyed: false } gm)
             return gm;
         var obj = new SceneObject("GameManager");
         var created = obj.AddComponent<GameManager>();
@@ -52,7 +52,7 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } other && other != this)
+        if (Instance is { IsDestroyed: false } other && other != this)
         {
             Destroy(SceneObject);
             return;
