@@ -25,7 +25,7 @@ public sealed class RaylibAudio : VoiceTableBackend<RaylibAudio.DeviceVoice>, ID
         IAudioBackend backend;
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            NativeNoise.Quiet(Raylib_cs.Raylib.InitAudioDevice);
             if (Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 backend = new RaylibAudio();

@@ -82,7 +82,12 @@ public sealed class Scene
         obj.Scene?.Release(obj);
         obj.Scene = this;
         foreach (var c in obj.Components)
+        {
             Register(c);
+            // A live component moved before its start (kept across scenes from its creation step) starts here.
+            if (c.IsActiveAndEnabled && !c.Started)
+                QueueStart(c);
+        }
         foreach (var child in obj.Transform.Children)
             Adopt(child.SceneObject);
     }

@@ -39,14 +39,6 @@ public class FinishLevel : ButtonActivated
     [NonSerialized]
     public Image? _FinishShader;
 
-    /// <summary>
-    /// Whether an animated object (the ending, the story) has played its current state to the end: its animator's
-    /// normalized time has reached 1. An object with no animator, or one in no state, has nothing left to play.
-    /// </summary>
-    public static bool AnimationFinished(SceneObject animated) =>
-        animated.GetComponentInChildren<Animator>(includeInactive: true) is not { CurrentStateName: not null } animator
-        || animator.NormalizedTime >= 1f;
-
     /// <summary>The overlay's colour this frame: black with the current alpha.</summary>
     public Color OverlayColor => new(0, 0, 0, Math.Clamp(_Alpha, 0f, 1f));
 
@@ -135,11 +127,17 @@ public class FinishLevel : ButtonActivated
             yield return Wait.Seconds(NextLevelLoadingWaitTime);
             if (EpilogueImage is { } epilogue)
             {
-                epilogue.SetActive(true);
+                if (StoryAnimation.Problem(epilogue) is { } problem)
+                    Log.Error($"FinishLevel: the ending cannot play: {problem}.");
+                StoryAnimation.Play(epilogue);
                 AudioController.Instance?.SetEndingStart();
-                yield return Wait.Until(() => epilogue.IsDestroyed || AnimationFinished(epilogue));
+                yield return Wait.Until(() => StoryAnimation.Ended(epilogue));
                 if (!epilogue.IsDestroyed)
                     epilogue.SetActive(false);
+            }
+            else
+            {
+                Log.Error("FinishLevel: the last stage has no ending picture (EpilogueImage); it goes on at once.");
             }
             GoToNextLevel();
             yield break;

@@ -82,6 +82,7 @@ public class PadManager : Behaviour
 
     private bool _found;
     private bool _padSeen;
+    private Vector2? _lastMouse;
 
     private SceneObject?[][] Pages => [Page0_Button, Page1_Button, Page2_Button, Page3_Button, Page4_Button, Page5_Button, Page6_Button, Page7_Button];
 
@@ -91,6 +92,8 @@ public class PadManager : Behaviour
     {
         // Runs only once something switches it on (the menu does, for keyboard and pad control).
         Enabled = false;
+        // The pointer stays hidden until the mouse is used.
+        Input.CursorVisible = false;
         NowObj = null;
         CanButtonClick = true;
         _Growing = true;
@@ -171,7 +174,6 @@ public class PadManager : Behaviour
         _PcControlType = (PcControlType)(int)kit;
         UsePad = CanUsePad = kit != GameManager.PcControlType.Keyboard && _padSeen;
         Enabled = true;
-        Input.CursorVisible = !UsePad;
     }
 
     /// <summary>
@@ -257,6 +259,26 @@ public class PadManager : Behaviour
             }
         }
         FollowDevices(padThere);
+        FollowPointer();
+    }
+
+    /// <summary>The pointer shows while the mouse is used and hides again when keys or a pad drive the menu.</summary>
+    private void FollowPointer()
+    {
+        var mouse = Input.MousePosition;
+        var moved = _lastMouse is { } last && last != mouse;
+        _lastMouse = mouse;
+        if (moved || Input.GetMouseButtonDown(0))
+            Input.CursorVisible = true;
+        else if (KeyPressed() || PadPressed())
+            Input.CursorVisible = false;
+    }
+
+    // The stages are played with the pointer there for their touch buttons.
+    protected override void OnDestroy()
+    {
+        if (GameRuntime.TryCurrent is { } run)
+            run.Input.CursorVisible = true;
     }
 
     private void ReadInput()
@@ -501,7 +523,6 @@ public class PadManager : Behaviour
             UsePad = false;
             ShowHint(0);
             Enabled = true;
-            Input.CursorVisible = true;
             return true;
         }
         if (FirstPadName() is not { } name)
@@ -513,8 +534,6 @@ public class PadManager : Behaviour
         CanUsePad = true;
         UsePad = true;
         Enabled = true;
-        // The pointer is in the way while a pad drives the menu.
-        Input.CursorVisible = false;
         return true;
     }
 

@@ -121,10 +121,10 @@ public sealed class PlayerContentTests
     {
         ComponentTypes.AddAssembly(typeof(CGame).Assembly);
         ContentLoaders.Register();
-        var build = new BuildOrderCheck();
-        // Scenes still being made are the build check's business; everything that exists must be sound.
-        var report = ContentChecker.Run(Root, PipelineChecks.ForCheckCommand(build).Where(c => c.Name != build.Name));
+        // Stages still being made are warnings; everything that exists must be sound.
+        var report = GameContentChecks.Register(ContentCheckSet.Engine()).Run(Root);
         Assert.Contains("sprites", report.ChecksRun);
+        Assert.Contains("level bounds", report.ChecksRun);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
     }
 
@@ -137,14 +137,15 @@ public sealed class PlayerContentTests
         {
             File.WriteAllText(Path.Combine(dir, "scenes", "01.scene.json"), "{ \"objects\": [] }");
             File.WriteAllText(Path.Combine(dir, "build.json"), "[\"01\", \"02\", \"MainMenu\"]");
-            var build = new BuildOrderCheck();
+            var build = new BuildOrderCheck(GameContentChecks.IsStageName);
             var report = ContentChecker.Run(dir, [build]);
-            Assert.Equal(["$[1]"], build.Warnings.Select(w => w.JsonPath));
+            Assert.Equal(["$[1]"], report.Warnings.Select(w => w.JsonPath));
             Assert.Equal(["$[2]"], report.Errors.Select(e => e.JsonPath));
 
             File.WriteAllText(Path.Combine(dir, "build.json"), "[\"01\", \"02\"]");
-            Assert.True(ContentChecker.Run(dir, [build]).Ok);
-            Assert.Single(build.Warnings);
+            var fine = ContentChecker.Run(dir, [build]);
+            Assert.True(fine.Ok);
+            Assert.Single(fine.Warnings);
 
             File.WriteAllText(Path.Combine(dir, "build.json"), "{ \"01\": 1 }");
             Assert.False(ContentChecker.Run(dir, [build]).Ok);
