@@ -28,8 +28,9 @@ namespace Greyfold.Engine;
 /// <item><b>Draw list</b> (when <see cref="BuildsDrawList"/>): visible world renderers sorted by layer, order and
 /// depth per camera, then screen quads (the UI, overlays). The host hands it to its back end.</item>
 /// </list>
-/// Activation is immediate: an object switched on or off mid-frame is (or stops being) updated from the next pass
-/// on. Destroying is deferred to the end of the frame.
+/// Activation is immediate: enable and disable run inside the call; a behaviour switched off is skipped by the passes
+/// from that moment, one switched on joins them once it has had its start step (a first start waits for the next
+/// start pass). Destroying is deferred to the end of the frame.
 /// </summary>
 public sealed class FrameLoop
 {
