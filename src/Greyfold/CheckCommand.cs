@@ -4,7 +4,7 @@ namespace Greyfold;
 
 /// <summary>
 /// <c>greyfold check [--content DIR] [--render-sounds DIR]</c>: validates the content folder (settings, build order,
-/// templates, scenes, sounds, locale, animations, sprite paths, picture lists, label fit), prints every problem with its file
+/// templates, scenes, sounds, locale, animations, sprite paths, picture lists), prints every problem with its file
 /// and JSON path, and exits 1 when there is one. Stages not made yet are listed as warnings and do not fail it.
 /// <c>--render-sounds DIR</c> also writes every sound as a WAV file for listening.
 /// </summary>
@@ -47,11 +47,8 @@ public static class CheckCommand
         }
 
         GameBootstrap.RegisterTypes();
-        var build = new BuildOrderCheck();
-        var report = ContentChecker.Run(root, [.. PipelineChecks.ForCheckCommand(build), new Game.LabelFitCheck()]);
+        var report = Game.GameContentChecks.Register(ContentCheckSet.Engine()).Run(root);
         output.WriteLine($"Checking {root}");
-        foreach (var w in build.Warnings)
-            output.WriteLine($"warning: {w}");
         report.WriteTo(output);
         var failed = !report.Ok;
 

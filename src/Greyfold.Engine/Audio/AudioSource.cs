@@ -46,7 +46,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        mixer = EngineSystems.Of(GameRuntime.Current).Audio;
+        mixer = GameRuntime.Current.Audio;
         mixer.Register(this);
         if (playOnAwake)
             Play();
@@ -239,97 +239,4 @@ public interface IAudioBackend
 
     /// <summary>Once per frame with the real time that passed.</summary>
     void Update(float realDelta);
-}
-
-/// <summary>
-/// No sound, but voices advance in real time at their pitch, so a one-shot ends when its clip would have ended.
-/// Used headless and when no audio device can be opened.
-/// </summary>
-public sealed class SilentAudioBackend : IAudioBackend
-{
-    private readonly Dictionary<int, Voice> voices = [];
-    private int next;
-
-    public int VoiceCount => voices.Count;
-
-    public int Start(AudioClip clip, float volume, float pitch, bool loop)
-    {
-        var id = next++;
-        voices[id] = new Voice { Length = clip.Length, Volume = volume, Pitch = pitch, Loop = loop };
-        return id;
-    }
-
-    public void Stop(int voice) => voices.Remove(voice);
-
-    public void Pause(int voice)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Paused = true;
-    }
-
-    public void Resume(int voice)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Paused = false;
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Volume = volume;
-    }
-
-    public float GetVolume(int voice) => voices.TryGetValue(voice, out var v) ? v.Volume : 0f;
-
-    public void SetPitch(int voice, float pitch)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Pitch = pitch;
-    }
-
-    public void SetLoop(int voice, bool loop)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Loop = loop;
-    }
-
-    public void Seek(int voice, float seconds)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Position = seconds;
-    }
-
-    public float GetTime(int voice) => voices.TryGetValue(voice, out var v) ? v.Position : 0f;
-
-    public bool IsFinished(int voice) => !voices.TryGetValue(voice, out var v) || v.Finished;
-
-    public void Update(float realDelta)
-    {
-        foreach (var v in voices.Values)
-        {
-            if (v.Paused || v.Finished)
-                continue;
-            v.Position += realDelta * v.Pitch;
-            if (v.Position < v.Length)
-                continue;
-            if (v.Loop && v.Length > 0)
-                v.Position %= v.Length;
-            else
-            {
-                v.Position = v.Length;
-                v.Finished = true;
-            }
-        }
-    }
-
-    private sealed class Voice
-    {
-        public float Length;
-        public float Position;
-        public float Volume;
-        public float Pitch;
-        public bool Loop;
-        public bool Paused;
-        public bool Finished;
-    }
 }

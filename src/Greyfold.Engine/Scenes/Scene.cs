@@ -11,6 +11,7 @@ namespace Greyfold.Engine;
 /// </summary>
 public sealed class Scene
 {
+    // What reflection says about a type: the same for every game in the process, and concurrent.
     private static readonly ConcurrentDictionary<Type, StepMask> StepMasks = new();
 
     private readonly List<SceneObject> roots = [];
@@ -25,13 +26,17 @@ public sealed class Scene
     private long nextOrder;
     private bool needsCompaction;
 
-    internal Scene(string name, int buildIndex, int seed)
+    internal Scene(GameRuntime runtime, string name, int buildIndex, int seed)
     {
+        Runtime = runtime;
         Name = name;
         BuildIndex = buildIndex;
         Random = new SceneRandom(seed);
         Physics = new PhysicsWorld(this);
     }
+
+    /// <summary>The game this scene belongs to.</summary>
+    public GameRuntime Runtime { get; }
 
     public string Name { get; }
     public int BuildIndex { get; }
@@ -51,8 +56,23 @@ public sealed class Scene
     internal void AddRoot(SceneObject obj)
     {
         Adopt(obj);
-        if (!roots.Contains(obj))
-            roots.Add(obj);
+        AddToRoots(obj);
+    }
+
+    private void AddToRoots(SceneObject obj)
+    {
+        if (obj.InRootList)
+            return;
+        obj.InRootList = true;
+        roots.Add(obj);
+    }
+
+    private void RemoveFromRoots(SceneObject obj)
+    {
+        if (!obj.InRootList)
+            return;
+        obj.InRootList = false;
+        roots.Remove(obj);
     }
 
     internal void Adopt(SceneObject obj)
@@ -64,8 +84,8 @@ public sealed class Scene
         foreach (var c in obj.Components)
         {
             Register(c);
-            // Moved in before its first start (kept across scenes right after it was made): it starts here.
-            if (c.IsLive && !c.Started)
+            // A live component moved before its start (kept across scenes from its creation step) starts here.
+            if (c.IsActiveAndEnabled && !c.Started)
                 QueueStart(c);
         }
         foreach (var child in obj.Transform.Children)
@@ -75,7 +95,7 @@ public sealed class Scene
     /// <summary>Takes a subtree out of this scene's lists (it moves to another scene).</summary>
     private void Release(SceneObject obj)
     {
-        roots.Remove(obj);
+        RemoveFromRoots(obj);
         foreach (var c in obj.Components)
         {
             components.Remove(c);
@@ -95,14 +115,9 @@ public sealed class Scene
     internal void OnRootChanged(SceneObject obj, bool isRoot)
     {
         if (isRoot)
-        {
-            if (!roots.Contains(obj))
-                roots.Add(obj);
-        }
+            AddToRoots(obj);
         else
-        {
-            roots.Remove(obj);
-        }
+            RemoveFromRoots(obj);
     }
 
     internal void Register(Component c)
@@ -154,7 +169,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = fixedUpdaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -173,7 +188,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -193,7 +208,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = lateUpdaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -212,7 +227,7 @@ public sealed class Scene
         var n = components.Count;
         for (var i = 0; i < n; i++)
         {
-            if (components[i] is Behaviour { IsLive: true } b)
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } b)
             {
                 try
                 {
@@ -252,6 +267,7 @@ public sealed class Scene
         }
         componentDestroyQueue.Clear();
         // Destroy callbacks may destroy more; loop until quiet.
+        var rootsGone = false;
         for (var i = 0; i < destroyQueue.Count; i++)
         {
             var obj = destroyQueue[i];
@@ -261,14 +277,21 @@ public sealed class Scene
             var parent = obj.Transform.Parent;
             if (parent is not null)
                 parent.DetachChildForDestroy(obj.Transform);
-            roots.Remove(obj);
+            if (obj.InRootList)
+            {
+                obj.InRootList = false;
+                rootsGone = true;
+            }
         }
         destroyQueue.Clear();
-        components.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        updaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        pendingStart.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        // One sweep, not a search per destroyed root: unloading a big scene stays linear.
+        if (rootsGone)
+            roots.RemoveAll(static r => !r.InRootList);
+        components.RemoveAll(static c => c.IsDestroyed);
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
         needsCompaction = false;
     }
 
@@ -279,7 +302,7 @@ public sealed class Scene
         foreach (var c in obj.Components)
         {
             c.RunDestroy();
-            c.IsDestroyed = true;
+            c.SetDestroyed();
         }
         obj.IsDestroyed = true;
         obj.Scene?.Routines.StopOwnedBy(obj);

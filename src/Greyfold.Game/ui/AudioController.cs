@@ -21,16 +21,21 @@ public class AudioController : Behaviour
     public const float OneShotFallOff = 0.25f;
     public const float FinishFadeSpeed = 5f;
 
-    [ThreadStatic] private static AudioController? instance;
+    /// <summary>The record's sound setting (<see cref="GameServices.SoundSetting"/>); sound is on when none is plugged in.</summary>
+    public static Func<bool>? SoundSetting
+    {
+        get => GameServices.TryCurrent?.SoundSetting;
+        set => GameServices.Current.SoundSetting = value;
+    }
 
-    /// <summary>
-    /// The record's sound setting; the progress manager plugs it in here (on the game thread). Sound is on when
-    /// nothing is plugged in.
-    /// </summary>
-    [ThreadStatic] public static Func<bool>? SoundSetting;
+    private static AudioController? Registered
+    {
+        get => GameServices.TryCurrent?.Audio;
+        set => GameServices.Current.Audio = value;
+    }
 
     /// <summary>The stage's controller; none once it is gone, so a new stage never reaches the last one's.</summary>
-    public static AudioController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static AudioController? Instance => Registered is { IsDestroyed: false } ? Registered : null;
 
     [NonSerialized] public AudioSource[] OneShotSource = [];
     [NonSerialized] public SceneObject?[] OneShotObject = new SceneObject?[OneShotCount];
@@ -46,6 +51,9 @@ public class AudioController : Behaviour
     [NonSerialized] public float[] ZoneDist = new float[ZoneCount];
 
     [NonSerialized] public AudioSource[] BgmSource = [];
+
+    // Filled afresh each frame of the finish fade-out (the list is kept so the fade makes no garbage).
+    private readonly List<AudioSource> fadingSources = [];
     [NonSerialized] public float[] BgmVolume = new float[BgmCount];
 
     /// <summary>The world is in the normal mode: the normal music is heard, the slowed one is not.</summary>
@@ -60,7 +68,7 @@ public class AudioController : Behaviour
     protected override void OnStart()
     {
         if (Instance is null)
-            instance = this;
+            Registered = this;
 
         OneShotSource = AddSources(OneShotCount, loop: false);
         LoopSource = AddSources(LoopCount, loop: true);
@@ -85,8 +93,8 @@ public class AudioController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        if (ReferenceEquals(Registered, this))
+            Registered = null;
     }
 
     protected override void OnUpdate()
@@ -274,7 +282,7 @@ public class AudioController : Behaviour
     {
         for (var i = 0; i < ZoneSource.Length; i++)
         {
-            if (ZoneSource[i].IsPlaying && ZoneObject[i] is { IsAlive: true } zone)
+            if (ZoneSource[i].IsPlaying && ZoneObject[i] is { IsDestroyed: false } zone)
             {
                 ZoneSource[i].Volume = ZoneVolume(i);
                 ZoneSource[i].Pitch = zone.Speed * ReversePitch;
@@ -323,7 +331,7 @@ public class AudioController : Behaviour
                 BgmSource[i].Volume = BgmVolume[i];
             }
         }
-        foreach (var source in FindObjectsOfType<AudioSource>())
+        foreach (var source in GameRuntime.Current.Scenes.FindObjectsOfType(fadingSources))
         {
             if (Array.IndexOf(BgmSource, source) < 0 && source.Volume > 0f)
                 source.Volume -= FinishFadeSpeed * dt;

@@ -67,7 +67,7 @@ public partial class GUIManager
     {
         if (state)
         {
-            if (_Hint is { IsAlive: true } hint)
+            if (_Hint is { IsDestroyed: false } hint)
                 RequestHintAd(hint);
             ClosePanelNow(ref AdsFading, AdsScreen, _adsGroup);
         }

@@ -72,9 +72,9 @@ public partial class GUIManager : GUIManagerBase, IHintAdPrompt
     /// <summary>The stage is being left; the panels' buttons no longer act.</summary>
     private bool _leaving;
 
-    public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsAlive: true } gui ? gui : null;
+    public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsDestroyed: false } gui ? gui : null;
 
-    private static SaveData? Record => MultiplayManager.Instance is { IsAlive: true } m ? m.Data : null;
+    private static SaveData? Record => MultiplayManager.Instance is { IsDestroyed: false } m ? m.Data : null;
 
     private static bool NoAds => Record?.bNoAds ?? false;
 

@@ -85,7 +85,7 @@ public partial class InputManager
                 case CGame.GameMode.Clear:
                     return MenuPanel.Board;
                 case CGame.GameMode.Pause:
-                    if (GUIManagerBase.Instance is not GUIManager { IsAlive: true } gui)
+                    if (GUIManagerBase.Instance is not GUIManager { IsDestroyed: false } gui)
                         return MenuPanel.Pause;
                     return gui.GameOverOn ? MenuPanel.Continue : gui.AdsClick ? MenuPanel.AdPrompt : MenuPanel.Pause;
                 default:
@@ -173,7 +173,7 @@ public partial class InputManager
     public void SettingNowOBJ(SceneObject? previous, SceneObject? next, float previousScale, float newScale)
     {
         NowOBJ = next;
-        if (previous is { IsAlive: true } && PulseSelection)
+        if (previous is { IsDestroyed: false } && PulseSelection)
         {
             SetScale(previous, previousScale);
             if (LockOf(previous) is { } mark)
@@ -197,7 +197,7 @@ public partial class InputManager
 
     private void RestScale(SceneObject? button)
     {
-        if (button is not { IsAlive: true } || !PulseSelection)
+        if (button is not { IsDestroyed: false } || !PulseSelection)
             return;
         var rest = RowScale(Array.IndexOf(ClearButton, button));
         SetScale(button, rest);
@@ -208,7 +208,7 @@ public partial class InputManager
     private void ShowMarker()
     {
         _marker ??= FindObjectOfType<SelectionMarker>();
-        if (_marker is { IsAlive: true } marker)
+        if (_marker is { IsDestroyed: false } marker)
             marker.Target = NowOBJ;
     }
 
@@ -226,7 +226,7 @@ public partial class InputManager
             }
         }
 
-        if (!PulseSelection || Mode is not (CGame.GameMode.Pause or CGame.GameMode.Clear) || NowOBJ is not { IsAlive: true } selected)
+        if (!PulseSelection || Mode is not (CGame.GameMode.Pause or CGame.GameMode.Clear) || NowOBJ is not { IsDestroyed: false } selected)
             return;
         if (ScaleUp)
         {
@@ -249,7 +249,7 @@ public partial class InputManager
     private void PanelNavigation(SceneObject?[] row, Transform? panel, bool pulse)
     {
         var move = ReadMove(board: true);
-        if (move == MenuMove.None || NowOBJ is not { IsAlive: true } now)
+        if (move == MenuMove.None || NowOBJ is not { IsDestroyed: false } now)
             return;
         var i = Array.IndexOf(row, now);
         if (i >= 0)
@@ -395,7 +395,7 @@ public partial class InputManager
     /// <summary>Hidden stage k (stage 31 + k) is open in the progress record; without a record every one is.</summary>
     public static bool HiddenStageOpen(int k)
     {
-        if (MultiplayManager.Instance is not { IsAlive: true } progress)
+        if (MultiplayManager.Instance is not { IsDestroyed: false } progress)
             return true;
         var open = progress.Data.StageOpen;
         var index = FinishLevel.LastRegularStage + k;
@@ -451,7 +451,7 @@ public partial class InputManager
     /// <summary>Clicks the selected button, as a completed touch would; a locked hidden stage is not clicked.</summary>
     private void ClickNowOBJ()
     {
-        if (NowOBJ is not { IsAlive: true } selected || !selected.ActiveInHierarchy)
+        if (NowOBJ is not { IsDestroyed: false } selected || !selected.ActiveInHierarchy)
             return;
         var e = Array.IndexOf(ClearButton, selected);
         if (e >= HiddenRowStart && !HiddenStageOpen(e - HiddenRowStart))
@@ -462,7 +462,7 @@ public partial class InputManager
     /// <summary>Cancel backs out of the open panel: the pause panel resumes, the continue is declined, the prompt says no.</summary>
     private void CancelPanel()
     {
-        if (GUIManagerBase.Instance is not GUIManager { IsAlive: true } gui)
+        if (GUIManagerBase.Instance is not GUIManager { IsDestroyed: false } gui)
             return;
         switch (OpenPanel)
         {

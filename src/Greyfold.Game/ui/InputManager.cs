@@ -36,7 +36,7 @@ public partial class InputManager : Kit.InputManager
 
     /// <summary>The control type the kit's game manager names (none without one).</summary>
     public static GameManager.PcControlType ControlType =>
-        GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
+        GameManager.Instance is { IsDestroyed: false } gm ? gm._PcControlType : GameManager.PcControlType.None;
 
     /// <summary>True with an Xbox or PlayStation pad.</summary>
     public static bool UsesPad => ControlType is GameManager.PcControlType.Xbox or GameManager.PcControlType.Ps;
@@ -50,7 +50,7 @@ public partial class InputManager : Kit.InputManager
     };
 
     /// <summary>The game mode; a scene without the holder plays.</summary>
-    public CGame.GameMode Mode => _CGame is { IsAlive: true } g ? g.mode : CGame.GameMode.Play;
+    public CGame.GameMode Mode => _CGame is { IsDestroyed: false } g ? g.mode : CGame.GameMode.Play;
 
     protected override void OnCreate()
     {
@@ -97,12 +97,12 @@ public partial class InputManager : Kit.InputManager
     /// </summary>
     public override void ControlsModeDetection()
     {
-        var gui = GUIManagerBase.Instance is { IsAlive: true } g ? g : null;
+        var gui = GUIManagerBase.Instance is { IsDestroyed: false } g ? g : null;
         if (gui is not null)
         {
             gui.SetMobileControlsActive(false);
             IsMobile = false;
-            var joystick = MultiplayManager.Instance is { IsAlive: true } progress ? progress.Data.JoystickOn : true;
+            var joystick = MultiplayManager.Instance is { IsDestroyed: false } progress ? progress.Data.JoystickOn : true;
             MovementControl = joystick ? MovementControls.Joystick : MovementControls.Arrows;
         }
         if (AutoMobileDetection)
@@ -123,14 +123,14 @@ public partial class InputManager : Kit.InputManager
     {
         get
         {
-            if (_character is { IsAlive: true })
+            if (_character is { IsDestroyed: false })
                 return _character;
             _character = null;
-            if (LevelManagerBase.Instance is { IsAlive: true } level)
+            if (LevelManagerBase.Instance is { IsDestroyed: false } level)
             {
                 foreach (var c in level.Players)
                 {
-                    if (c is { IsAlive: true } && c.PlayerID == PlayerID)
+                    if (c is { IsDestroyed: false } && c.PlayerID == PlayerID)
                         return _character = c;
                 }
             }
@@ -229,7 +229,7 @@ public partial class InputManager : Kit.InputManager
     public virtual void ChangeButtonDown()
     {
         ChangeButton.TriggerButtonDown();
-        if (_ChangePlayType is { IsAlive: true } change)
+        if (_ChangePlayType is { IsDestroyed: false } change)
             change.ChangeType();
     }
 
@@ -242,7 +242,7 @@ public partial class InputManager : Kit.InputManager
     {
         var acted = PauseButton.IsDown && PauseButtonAction();
         // Cancel backs out of a panel, unless the pause button (Escape is both) already acted this frame.
-        if (_cancelPressed && !acted && Mode == CGame.GameMode.Pause)
+        if (_cancelPressed && !acted && Mode == CGame.GameMode.Pause && ADManager.Instance is not { NoticeHoldsBack: true })
             CancelPanel();
         _cancelPressed = false;
     }
@@ -250,7 +250,10 @@ public partial class InputManager : Kit.InputManager
     /// <summary>What the pause button does in the current game mode; false when it did nothing.</summary>
     protected virtual bool PauseButtonAction()
     {
-        var gui = GUIManagerBase.Instance is { IsAlive: true } g ? g : null;
+        // The no-network notice takes the back press: it counts as used.
+        if (ADManager.Instance is { NoticeHoldsBack: true })
+            return true;
+        var gui = GUIManagerBase.Instance is { IsDestroyed: false } g ? g : null;
         switch (Mode)
         {
             case CGame.GameMode.Play:
@@ -289,7 +292,7 @@ public partial class InputManager : Kit.InputManager
 
     private bool CloseHint()
     {
-        if (_Hint is not { IsAlive: true } hint)
+        if (_Hint is not { IsDestroyed: false } hint)
             return false;
         hint.OffHint();
         return true;

@@ -3,33 +3,44 @@ using Greyfold.Engine;
 namespace Greyfold.Game;
 
 /// <summary>
-/// A label picture outside the named labels of a menu (the captions under the control icons): shows its
-/// "Localrize/…" list in the record's language, fitted to its plate, and again when the menu's language changes.
+/// An image that shows one entry of a "Localrize/…" picture list in the player's language (before the menu has
+/// stored a choice: the system's language), at its own size but shrunk to fit the rectangle it was given (its
+/// plate). The main menu shows it again when the language changes; the content check measures it.
 /// </summary>
-public sealed class LocalizedPicture : Behaviour, ILocalizedLabels
+public class LocalizedPicture : Behaviour, ILocalizedLabels
 {
-    /// <summary>The list's name after "Localrize/" ("Keyboard" shows "Localrize/Keyboard").</summary>
+    /// <summary>The picture list, e.g. "Localrize/Start".</summary>
     public string List = "";
 
-    private string ListPath => LocalizedImages.ListPrefix + List;
+    /// <summary>The language shown; -1 before the first showing.</summary>
+    [NonSerialized]
+    public int Language = -1;
 
-    private ISpriteAsset?[]? _sprites;
+    protected override void OnStart() => Show(FindObjectOfType<MainMenu>()?.LanguageType ?? PlayerLanguage());
+
+    /// <summary>The language the record holds, or the system's while the menu has not chosen one yet.</summary>
+    public static int PlayerLanguage()
+    {
+        var data = MenuProgress.Data;
+        return data.CheckLanguage
+            ? LocalizedImages.ValidLanguage(data.LanguageCount)
+            : LocalizedImages.FromSystemLanguage(Application.SystemLanguage);
+    }
 
     public IEnumerable<LocalizedLabel> LocalizedLabels()
     {
-        if (SceneObject.GetComponent<Image>() is { } image && List.Length > 0)
-            yield return new LocalizedLabel(image, ListPath);
+        if (GetComponent<Image>() is { } image && !string.IsNullOrEmpty(List))
+            yield return new LocalizedLabel(image, List);
     }
 
-    protected override void OnStart() => Show(FindObjectOfType<MainMenu>()?.LanguageType ?? MenuProgress.Data.LanguageCount);
-
-    /// <summary>Shows the list's picture for <paramref name="language"/> (0–15; anything else is the first).</summary>
     public void Show(int language)
     {
-        if (SceneObject.GetComponent<Image>() is not { } image || List.Length == 0)
+        if (GetComponent<Image>() is not { } image || string.IsNullOrEmpty(List))
             return;
-        _sprites ??= LocalizedImages.Load(ListPath);
-        if (LocalizedImages.Pick(_sprites, language) is { } sprite)
-            LabelFit.Set(image, sprite);
+        var sprite = LocalizedImages.Pick(LocalizedImages.Load(List), language);
+        if (sprite is null)
+            return;
+        Language = LocalizedImages.ValidLanguage(language);
+        LabelFit.Set(image, sprite);
     }
 }

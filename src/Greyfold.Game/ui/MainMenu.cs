@@ -310,7 +310,8 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
             return;
         }
 
-        if (BackPressed())
+        // With the no-network notice up, the back key closes the notice and nothing else.
+        if (BackPressed() && ADManager.Instance is not { NoticeHoldsBack: true })
         {
             if (AchievementsOpen)
                 AchievementsPanel?.Close();
@@ -361,26 +362,16 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
             skip.Transform.LocalScale = new Vector3(_SkipScale, _SkipScale, 1);
     }
 
-    /// <summary>
-    /// The story has played once. A story object without an animation to play counts as played, so a missing
-    /// animation cannot hold the menu for good.
-    /// </summary>
-    private static bool StoryEnded(SceneObject? image)
-    {
-        var anim = image?.GetComponent<Animator>();
-        if (anim is null || anim.CurrentStateName is null)
-            return true;
-        return anim.NormalizedTime >= 1;
-    }
+    private static bool StoryEnded(SceneObject? image) => StoryAnimation.Ended(image);
 
     private static void ShowStory(SceneObject? image)
     {
         if (image is null)
             return;
-        image.SetActive(true);
+        if (StoryAnimation.Problem(image) is { } problem)
+            Log.Error($"MainMenu: the story cannot play: {problem}.");
         // Played again from the start, not from where the last showing ended.
-        if (image.GetComponent<Animator>() is { CurrentStateName: { } state } anim)
-            anim.Play(state, 0);
+        StoryAnimation.Play(image);
     }
 
     private void UpdateSettingsPanel(float dt)
@@ -562,7 +553,7 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
     /// <summary>The achievements panel is open over the menu.</summary>
     public bool AchievementsOpen => AchievementsPanel is { IsOpen: true };
 
-    private AchievementsView? AchievementsPanel => _Achievements is { IsAlive: true } view ? view : _Achievements = FindObjectOfType<AchievementsView>();
+    private AchievementsView? AchievementsPanel => _Achievements is { IsDestroyed: false } view ? view : _Achievements = FindObjectOfType<AchievementsView>();
 
     private AchievementsView? _Achievements;
 

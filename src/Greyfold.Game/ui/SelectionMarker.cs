@@ -37,7 +37,7 @@ public sealed class SelectionMarker : Behaviour
     {
         if (_image is null || _rect is null)
             return;
-        var target = Target is { IsAlive: true, ActiveInHierarchy: true } t ? t.GetComponent<RectTransform>() : null;
+        var target = Target is { IsDestroyed: false, ActiveInHierarchy: true } t ? t.GetComponent<RectTransform>() : null;
         var alpha = target is null ? 0f : CanvasGroup.StateOf(target.SceneObject).Alpha;
         _image.color = _image.color.WithAlpha(alpha);
         if (target is null)

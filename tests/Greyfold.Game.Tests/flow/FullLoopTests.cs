@@ -1,5 +1,4 @@
 using Greyfold.Engine;
-using Greyfold.Game.Tests.level;
 using Greyfold.Game.Tests.persistence;
 using Greyfold.Game.Tests.screens;
 using Greyfold.Kit;
@@ -14,7 +13,6 @@ namespace Greyfold.Game.Tests.flow;
 /// the stage over; the pad declines, goes back to the menu and starts again) → 01 by its proof → results → "Next" →
 /// stage 02 → pause → "Exit" → main menu.
 /// </summary>
-[Collection(StageCollection.Name)]
 public class FullLoopTests(ITestOutputHelper output)
 {
     public enum Device
@@ -180,9 +178,6 @@ public class FullLoopTests(ITestOutputHelper output)
     /// <summary>The game as the desktop starts it, headless, with scripted input, house ads and a record in a temp folder.</summary>
     private sealed class LoopRun : IDisposable
     {
-        private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
-        private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
-        private readonly IMenuProgress _previousMenu = MenuProgress.Current;
         private readonly TempStore _store = new();
         private readonly string _root;
         private readonly ITestOutputHelper _output;
@@ -193,25 +188,21 @@ public class FullLoopTests(ITestOutputHelper output)
             _root = root;
             _output = output;
             _pad = device == Device.Pad;
-            EventBus.Clear();
             // A returning player: the intro has been seen and the language chosen.
             var seed = CSaveGame.LoadFromDisk(_store.Store, SaveSettings.Default);
             seed.data.IntroPlay = true;
             seed.data.CheckLanguage = true;
             seed.SaveToDisk();
-            MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(_store.Store, SaveSettings.Default);
-            MenuProgress.Current = new StoredMenuProgress();
+            Host = TestGame.Host();
+            Host.KeepRecordIn(_store);
+            // As the bootstrap does: stages leave through the loading screen.
             LevelManager.SceneLoader = LoadingSceneManager.LoadScene;
-            var network = new LocalNetworkSwitch(online: true);
-            OnlineServices.Network = network;
-            OnlineServices.Ads = Ads = new LocalAdService(network) { LoadDelay = 0.2, Countdown = PlayedStage.AdCountdown };
-            OnlineServices.Games = new LocalGamesService(Path.Combine(_store.Folder, "cloud")) { Latency = 0 };
-            ComponentTypes.AddAssembly(typeof(CGame).Assembly);
-            Host = new HeadlessHost();
-            GameContent.Attach(Host.Runtime, root, ProjectSettingsFile.Load(root));
+            var services = Host.Services();
+            services.Network = new LocalNetworkSwitch(online: true);
+            services.Ads = Ads = new LocalAdService(services.Network) { LoadDelay = 0.2, Countdown = PlayedStage.AdCountdown };
+            GameContent.Attach(Host.Runtime, root);
             var keys = Host.UseScriptedInput(InputMap.LoadDefault(root));
             Host.LoadScene("Title");
-            Host.Runtime.MakeCurrent();
             var gm = GameManager.Require();
             if (gm._PcControlType == GameManager.PcControlType.None)
                 gm._PcControlType = GameManager.PcControlType.Keyboard;
@@ -284,11 +275,6 @@ public class FullLoopTests(ITestOutputHelper output)
         public void Dispose()
         {
             Host.Dispose();
-            LevelManager.SceneLoader = _previousLoader;
-            MultiplayManager.LoadRecord = _previousLoad;
-            MenuProgress.Current = _previousMenu;
-            OnlineServices.Reset();
-            EventBus.Clear();
             _store.Dispose();
         }
     }

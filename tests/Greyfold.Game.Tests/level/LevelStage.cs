@@ -1,27 +1,15 @@
 using System.Numerics;
-using System.Reflection;
 using Greyfold.Engine;
-using Greyfold.Game.Tests.persistence;
 using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.level;
 
-/// <summary>The managers and the player are static singletons: stage tests run one after the other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StageCollection
+/// <summary>Calls made on the fixture's objects, in order: the stage's own object "Journal".</summary>
+internal sealed class Journal : Behaviour
 {
-    public const string Name = "Stage";
-}
+    public List<string> Entries { get; } = [];
 
-/// <summary>Calls made on the fixture's objects, in order.</summary>
-internal static class Journal
-{
-    [ThreadStatic]
-    private static List<string>? entries;
-
-    public static List<string> Entries => entries ??= [];
-
-    public static void Add(string entry) => Entries.Add(entry);
+    public static void Add(string entry) => FindObjectOfType<Journal>()?.Entries.Add(entry);
 }
 
 internal sealed class JournalCheckPoint : CheckPoint
@@ -96,30 +84,26 @@ internal sealed class Lever : Behaviour
     public void Initialization() => State = 0;
 }
 
-/// <summary>Stands in for the physics trigger pass: touches the lethal object on every fixed step.</summary>
-internal sealed class StayToucher : Behaviour
-{
-    public Behaviour? Zone;
-    public Collider? Other;
-
-    protected override void OnFixedUpdate()
-    {
-        if (Zone is not null && Other is not null)
-            Triggers.Stay(Zone, Other);
-    }
-}
-
+/// <summary>
+/// Drives zones through the real physics trigger pass: the zone gets a trigger box where it has no collider, the
+/// other party is put inside it, and one frame runs, so the zone hears of it as in play (an enter, then a stay on
+/// every fixed step while the other stays inside).
+/// </summary>
 internal static class Triggers
 {
-    private static readonly MethodInfo EnterMethod = Find("OnTriggerEnter");
-    private static readonly MethodInfo StayMethod = Find("OnTriggerStay");
+    public static void Enter(HeadlessHost host, Behaviour zone, Collider other)
+    {
+        Place(zone, other);
+        host.Step();
+    }
 
-    private static MethodInfo Find(string name) =>
-        typeof(Behaviour).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    public static void Enter(Behaviour zone, Collider other) => EnterMethod.Invoke(zone, [other]);
-
-    public static void Stay(Behaviour zone, Collider other) => StayMethod.Invoke(zone, [other]);
+    /// <summary>Puts the other party inside the zone from the next fixed step on.</summary>
+    public static void Place(Behaviour zone, Collider other)
+    {
+        var box = zone.GetComponent<Collider>() ?? KitColliders.AddBox(zone.SceneObject, Vector2.One, trigger: true);
+        var centre = zone.Transform.Position + new Vector3(box.Offset, 0);
+        other.Transform.Position = centre - new Vector3(other.Offset, 0);
+    }
 }
 
 /// <summary>
@@ -128,19 +112,15 @@ internal static class Triggers
 /// </summary>
 internal sealed class LevelStage : IDisposable
 {
-    private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
-    private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
-
     public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null)
     {
-        Journal.Entries.Clear();
-        EventBus.Clear();
         Store = new TempStore();
-        MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(Store.Store, SaveSettings.Default);
-        LevelManager.SceneLoader = name => Loaded.Add(name);
-        Host = new HeadlessHost();
+        Host = TestGame.Host();
+        Host.KeepRecordIn(Store);
+        Loaded = Host.NoteSceneChanges();
         Host.LoadScene(sceneName, scene =>
         {
+            Journal = new SceneObject("Journal").AddComponent<Journal>();
             new SceneObject("Cgame").AddComponent<CGame>();
             Gui = new SceneObject("GUI").AddComponent<RecordingGui>();
             new SceneObject("Progress").AddComponent<MultiplayManager>();
@@ -181,7 +161,8 @@ internal sealed class LevelStage : IDisposable
     public RecordingGui Gui { get; private set; } = null!;
     public JournalCheckPoint Start { get; private set; } = null!;
     public Lever Lever { get; private set; } = null!;
-    public List<string> Loaded { get; } = [];
+    public Journal Journal { get; private set; } = null!;
+    public List<string> Loaded { get; }
 
     public LevelManager Flow => LevelManager.Instance!;
     public MultiplayManager Progress => MultiplayManager.Instance!;
@@ -197,9 +178,6 @@ internal sealed class LevelStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LevelManager.SceneLoader = _previousLoader;
-        MultiplayManager.LoadRecord = _previousLoad;
-        EventBus.Clear();
         Store.Dispose();
     }
 }

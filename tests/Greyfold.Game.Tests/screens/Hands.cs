@@ -15,7 +15,7 @@ internal sealed class Hands(HeadlessHost host, ScriptedInput input)
     public ScriptedInput Input { get; } = input;
 
     /// <summary>The window's size in pixels.</summary>
-    public Vector2 Window => EngineSystems.Of(Host.Runtime).Ui.ScreenSize;
+    public Vector2 Window => Host.Runtime.Ui.ScreenSize;
 
     /// <summary>A key down for one frame, up the next.</summary>
     public void Tap(KeyCode key)

@@ -1,5 +1,4 @@
 using Greyfold.Engine;
-using Greyfold.Game.Tests.level;
 using Greyfold.Kit;
 using PcControl = Greyfold.Kit.GameManager.PcControlType;
 
@@ -11,7 +10,6 @@ namespace Greyfold.Game.Tests.screens;
 /// and by the girl's own pause ability, so one press paused and unpaused at once; and a pause opened while the last
 /// one was still fading out stopped the clock twice and gave it back once.
 /// </summary>
-[Collection(StageCollection.Name)]
 public class PauseAfterRespawnTests
 {
     private static readonly Dictionary<string, Action<PlayedStage>> Sequences = new()

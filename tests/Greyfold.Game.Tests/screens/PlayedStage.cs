@@ -1,5 +1,4 @@
 using Greyfold.Engine;
-using Greyfold.Game.Tests.stages;
 using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.screens;
@@ -14,33 +13,38 @@ internal sealed class PlayedStage : IDisposable
     /// <summary>The house ad's countdown, in seconds of the game's real clock.</summary>
     public const double AdCountdown = 0.5;
 
-    private readonly ProofRun _run;
+    private readonly TempStore _store = new();
 
     public PlayedStage(string stage = "01", GameManager.PcControlType control = GameManager.PcControlType.Keyboard)
     {
-        var network = new LocalNetworkSwitch(online: true);
-        OnlineServices.Network = network;
-        OnlineServices.Ads = Ads = new LocalAdService(network) { LoadDelay = 0.2, Countdown = AdCountdown };
-        OnlineServices.Games = new LocalGamesService(Path.Combine(Path.GetTempPath(), "greyfold-tests", Guid.NewGuid().ToString("N"))) { Latency = 0 };
-        _run = new ProofRun(stage);
+        Host = TestGame.Host();
+        var root = Host.UseRepositoryContent();
+        Host.KeepRecordIn(_store);
+        Loaded = Host.NoteSceneChanges();
+        var services = Host.Services();
+        services.Network = new LocalNetworkSwitch(online: true);
+        services.Ads = Ads = new LocalAdService(services.Network) { LoadDelay = 0.2, Countdown = AdCountdown };
+        Hands = new Hands(Host, Host.UseScriptedInput(InputMap.LoadDefault(root)));
+        Host.LoadScene(stage);
+        new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
         HouseAdOverlay.Install();
-        Hands = new Hands(Host, Host.UseScriptedInput());
-        if (control is GameManager.PcControlType.Xbox or GameManager.PcControlType.Ps)
-            Hands.Input.ConnectPad(control == GameManager.PcControlType.Ps ? "DualSense Wireless Controller" : "Xbox Wireless Controller");
-        GameManager.Require()._PcControlType = control;
         _pad = control is GameManager.PcControlType.Xbox or GameManager.PcControlType.Ps;
+        if (_pad)
+            Hands.Input.ConnectPad(control == GameManager.PcControlType.Ps ? "DualSense Wireless Controller" : "Xbox Wireless Controller");
+        // The control type the player chose in the menu.
+        GameManager.Require()._PcControlType = control;
     }
 
     private readonly bool _pad;
 
-    public HeadlessHost Host => _run.Host;
+    public HeadlessHost Host { get; }
 
     public Hands Hands { get; }
 
     public LocalAdService Ads { get; }
 
     /// <summary>The scenes the stage asked to leave for, in order.</summary>
-    public List<string> Loaded => _run.Loaded;
+    public List<string> Loaded { get; }
 
     public GUIManager Gui => GUIManager.Instance!;
 
@@ -83,12 +87,12 @@ internal sealed class PlayedStage : IDisposable
     public void ClearStage01AndWaitForTheBoard()
     {
         var runner = ReplayRunner.Start(Host.Runtime, Proof(_ => true), Host.FrameTime);
-        while (!_run.Cleared(1) && !runner.IsFinished && Host.RunFrame())
+        while (!Cleared && !runner.IsFinished && Host.RunFrame())
         {
         }
         Host.Runtime.Loop.Replay = null;
         Hands.Input.ReleaseAll();
-        Assert.True(_run.Cleared(1), "stage 01's proof did not clear it");
+        Assert.True(Cleared, "stage 01's proof did not clear it");
         Assert.True(Hands.WaitFor(() => Board.ActiveInHierarchy && Board.GetComponent<CanvasGroup>()!.Alpha >= 1, 6f), "no results board");
         Hands.Wait(0.3f);
     }
@@ -126,9 +130,11 @@ internal sealed class PlayedStage : IDisposable
         Hands.Wait(0.1f);
     }
 
+    private static bool Cleared => MultiplayManager.Instance is { } progress && progress.Data.StageClear[0];
+
     public void Dispose()
     {
-        _run.Dispose();
-        OnlineServices.Reset();
+        Host.Dispose();
+        _store.Dispose();
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Greyfold.Engine;
-using Greyfold.Game.Tests.level;
 using Greyfold.Kit;
 using PcControl = Greyfold.Kit.GameManager.PcControlType;
 
@@ -10,7 +9,6 @@ namespace Greyfold.Game.Tests.screens;
 /// The stage's screens played only through the input backend: the pause screen, the continue screen with its ad,
 /// on the keyboard, on a pad and with the mouse. Each test ends where a player would end up.
 /// </summary>
-[Collection(StageCollection.Name)]
 public class StageScreenTests
 {
     public enum Device
@@ -342,7 +340,6 @@ public class StageScreenTests
 }
 
 /// <summary>The results board after stage 01, played through the input backend, and laid out so nothing overlaps.</summary>
-[Collection(StageCollection.Name)]
 public class ResultsBoardScreenTests
 {
     [Theory]
@@ -425,7 +422,6 @@ public class ResultsBoardScreenTests
 }
 
 /// <summary>The prompt that offers an ad for a hint (stage 03's television), answered through the input backend.</summary>
-[Collection(StageCollection.Name)]
 public class HintPromptScreenTests
 {
     private static (PlayedStage Stage, Hint Hint) AskForAHint(PcControl control = PcControl.Keyboard)
