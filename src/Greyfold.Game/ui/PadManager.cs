@@ -534,7 +534,9 @@ public class PadManager : Behaviour
     {
         if (_marker is not { IsDestroyed: false } marker)
             return;
-        var target = AchievementsOpen ? null : NowObj;
+        // Over a story (the intro, the epilogue) or the achievements panel nothing is selected to be seen.
+        var data = MenuProgress.Data;
+        var target = AchievementsOpen || !data.IntroPlay || data.EndingPlay ? null : NowObj;
         marker.Target = _showSelection || _PcControlType is PcControlType.Xbox or PcControlType.Ps ? target : null;
     }
 

@@ -232,6 +232,20 @@ public class MenuScreenTests
     }
 
     [Fact]
+    public void No_ring_shows_over_the_intro()
+    {
+        var (f, hands) = Open(d => d.IntroPlay = false);
+        using var _ = f;
+        var ring = f.At("SelectionMarker").GetComponent<SelectionMarker>()!;
+
+        hands.Tap(KeyCode.UpArrow);
+        hands.Host.Step();
+
+        Assert.True(f.At("Prologue").ActiveSelf);
+        Assert.Null(ring.Shown);
+    }
+
+    [Fact]
     public void The_ring_marks_the_selection_once_a_key_moves_it()
     {
         var (f, hands) = Open();
