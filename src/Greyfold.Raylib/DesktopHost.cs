@@ -121,6 +121,8 @@ public sealed class DesktopHost : IDisposable
             var shot = options.ScreenshotPath is not null && FramesRun >= options.ScreenshotAfterFrames ? options.ScreenshotPath : null;
             DrawFrame(loop.DrawList, render.ScreenWidth, render.ScreenHeight, shot);
             frameMs = frameMs * 0.9 + watch.Elapsed.TotalMilliseconds * 0.1;
+            if (loop.Replay is { } feed)
+                KeepPace(watch, feed.FrameTime);
             if (shot is not null)
             {
                 if (ScreenshotSaved)
@@ -152,6 +154,19 @@ public sealed class DesktopHost : IDisposable
             b.DrawOverlayText("F1: no collider overlay registered", 8, 32, 20, new EColor(1, 0.8f, 0.3f));
         if (!b.EndFrame(screenshotPath))
             ScreenshotSaved = false;
+    }
+
+    /// <summary>
+    /// A replay or a recording plays each frame at its own fixed step: on a display faster than that step the
+    /// frame waits for real time to catch up, so the game runs at its true speed (a recording is played by a person).
+    /// </summary>
+    private static void KeepPace(Stopwatch frame, float frameTime)
+    {
+        var left = frameTime - frame.Elapsed.TotalSeconds;
+        if (left > 0.002)
+            Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (frame.Elapsed.TotalSeconds < frameTime)
+            Thread.SpinWait(64);
     }
 
     private string FrameText(RenderList list) =>
