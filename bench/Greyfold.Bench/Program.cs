@@ -17,6 +17,8 @@ public static class Program
             return FrameHarness.Run(args);
         if (args.Contains("--physics-ratio"))
             return PhysicsRatio.Run();
+        if (args.Contains("--scene-build"))
+            return SceneBuildRatio.Run();
         if (args.Contains("--codec-ratio"))
             return CodecRatio.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

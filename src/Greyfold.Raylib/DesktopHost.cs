@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private bool showFrameTime;
     private double frameMs;
     private bool windowOpen;
+    private readonly ScreenAwake screenAwake = new(new DesktopScreenSaver());
 
     public DesktopHost(GameRuntime runtime, DesktopOptions? options = null)
     {
@@ -68,9 +69,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> with a clear message when it cannot.</summary>
     public void Open()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DisplayUnavailableException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a display server such as xvfb-run.");
+        // Before any native call: an unreachable display makes the native init crash instead of failing.
+        if (DisplayProbe.Problem() is { } problem)
+            throw new DisplayUnavailableException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
@@ -106,6 +107,7 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
+            screenAwake.Update(Application.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
             var render = RenderSystem.For(runtime);
             render.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
             render.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
@@ -204,6 +206,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        screenAwake.Update(wanted: false, focused: false, 0);
         backend?.Dispose();
         backend = null;
         if (windowOpen)

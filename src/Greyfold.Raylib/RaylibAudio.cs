@@ -8,11 +8,9 @@ namespace Greyfold.Raylib;
 /// play the same clip at once. Loops are restarted when the device finishes them. Positions are tracked here
 /// (the device does not report them) at the voice's pitch.
 /// </summary>
-public sealed class RaylibAudio : IAudioBackend, IDisposable
+public sealed class RaylibAudio : VoiceTableBackend<RaylibAudio.DeviceVoice>, IDisposable
 {
     private readonly Dictionary<AudioClip, Sound> uploaded = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<int, Voice> voices = [];
-    private int next;
 
     private RaylibAudio()
     {
@@ -27,7 +25,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         IAudioBackend backend;
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            NativeNoise.Quiet(Raylib_cs.Raylib.InitAudioDevice);
             if (Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 backend = new RaylibAudio();
@@ -47,10 +45,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return backend;
     }
 
-    public int Start(AudioClip clip, float volume, float pitch, bool loop)
+    protected override DeviceVoice Begin(AudioClip clip, float volume, float pitch, bool loop)
     {
-        var id = next++;
-        var voice = new Voice { Clip = clip, Loop = loop, Pitch = pitch };
+        var voice = new DeviceVoice(clip);
         if (clip.Samples.Length > 0)
         {
             voice.Sound = Raylib_cs.Raylib.LoadSoundAlias(Upload(clip));
@@ -59,8 +56,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib_cs.Raylib.SetSoundPitch(voice.Sound, MathF.Max(0.01f, pitch));
             Raylib_cs.Raylib.PlaySound(voice.Sound);
         }
-        voices[id] = voice;
-        return id;
+        return voice;
     }
 
     private unsafe Sound Upload(AudioClip clip)
@@ -84,100 +80,62 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         return sound;
     }
 
-    public void Stop(int voice)
+    protected override void End(DeviceVoice v)
     {
-        if (!voices.Remove(voice, out var v) || !v.HasSound)
+        if (!v.HasSound)
             return;
         Raylib_cs.Raylib.StopSound(v.Sound);
         Raylib_cs.Raylib.UnloadSoundAlias(v.Sound);
     }
 
-    public void Pause(int voice)
+    protected override void PausedChanged(DeviceVoice v)
     {
-        if (voices.TryGetValue(voice, out var v) && !v.Paused)
+        if (!v.HasSound)
+            return;
+        if (v.Paused)
+            Raylib_cs.Raylib.PauseSound(v.Sound);
+        else
+            Raylib_cs.Raylib.ResumeSound(v.Sound);
+    }
+
+    protected override void VolumeChanged(DeviceVoice v)
+    {
+        if (v.HasSound)
+            Raylib_cs.Raylib.SetSoundVolume(v.Sound, v.Volume);
+    }
+
+    protected override void PitchChanged(DeviceVoice v)
+    {
+        if (v.HasSound)
+            Raylib_cs.Raylib.SetSoundPitch(v.Sound, MathF.Max(0.01f, v.Pitch));
+    }
+
+    // Sounds cannot start mid-clip on this device (a seek only moves the position the game reads), and the
+    // device, not the clock, says when a sound has ended.
+    protected override void Advanced(DeviceVoice v)
+    {
+        var length = v.Clip.Length;
+        var playing = v.HasSound && Raylib_cs.Raylib.IsSoundPlaying(v.Sound);
+        if (v.Loop)
         {
-            v.Paused = true;
-            if (v.HasSound)
-                Raylib_cs.Raylib.PauseSound(v.Sound);
-        }
-    }
-
-    public void Resume(int voice)
-    {
-        if (voices.TryGetValue(voice, out var v) && v.Paused)
-        {
-            v.Paused = false;
-            if (v.HasSound)
-                Raylib_cs.Raylib.ResumeSound(v.Sound);
-        }
-    }
-
-    public void SetVolume(int voice, float volume)
-    {
-        if (voices.TryGetValue(voice, out var v) && v.HasSound && v.Volume != volume)
-        {
-            v.Volume = volume;
-            Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
-        }
-    }
-
-    public void SetPitch(int voice, float pitch)
-    {
-        if (voices.TryGetValue(voice, out var v) && v.Pitch != pitch)
-        {
-            v.Pitch = pitch;
-            if (v.HasSound)
-                Raylib_cs.Raylib.SetSoundPitch(v.Sound, MathF.Max(0.01f, pitch));
-        }
-    }
-
-    public void SetLoop(int voice, bool loop)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Loop = loop;
-    }
-
-    // Sounds cannot start mid-clip on this device; the position is kept for the game to read.
-    public void Seek(int voice, float seconds)
-    {
-        if (voices.TryGetValue(voice, out var v))
-            v.Position = seconds;
-    }
-
-    public float GetTime(int voice) => voices.TryGetValue(voice, out var v) ? v.Position : 0f;
-
-    public bool IsFinished(int voice) => !voices.TryGetValue(voice, out var v) || v.Finished;
-
-    public void Update(float realDelta)
-    {
-        foreach (var v in voices.Values)
-        {
-            if (v.Paused || v.Finished)
-                continue;
-            var length = v.Clip.Length;
-            v.Position += realDelta * v.Pitch;
-            var playing = v.HasSound && Raylib_cs.Raylib.IsSoundPlaying(v.Sound);
-            if (v.Loop)
+            if (length > 0)
+                v.Position %= length;
+            if (v.HasSound && !playing)
             {
-                if (length > 0)
-                    v.Position %= length;
-                if (v.HasSound && !playing)
-                {
-                    Raylib_cs.Raylib.PlaySound(v.Sound);
-                    v.Position = 0;
-                }
+                Raylib_cs.Raylib.PlaySound(v.Sound);
+                v.Position = 0;
             }
-            else if (!playing && (v.Position >= length || !v.HasSound))
-            {
-                v.Finished = true;
-                v.Position = length;
-            }
+        }
+        else if (!playing && (v.Position >= length || !v.HasSound))
+        {
+            v.Finished = true;
+            v.Position = length;
         }
     }
 
     public void Dispose()
     {
-        foreach (var id in voices.Keys.ToArray())
+        foreach (var id in VoiceIds.ToArray())
             Stop(id);
         foreach (var s in uploaded.Values)
             Raylib_cs.Raylib.UnloadSound(s);
@@ -185,16 +143,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 
-    private sealed class Voice
+    /// <summary>A voice and the device sound (an alias of its clip's upload) that plays it.</summary>
+    public sealed class DeviceVoice : PlayingVoice
     {
-        public required AudioClip Clip;
-        public Sound Sound;
-        public bool HasSound;
-        public float Position;
-        public float Volume = -1;
-        public float Pitch;
-        public bool Loop;
-        public bool Paused;
-        public bool Finished;
+        internal DeviceVoice(AudioClip clip)
+            : base(clip)
+        {
+        }
+
+        internal Sound Sound;
+        internal bool HasSound;
     }
 }

@@ -48,6 +48,7 @@ internal static class GameBootstrap
             gm._PcControlType = GameManager.PcControlType.Keyboard;
         // The house ads of the local ad service are drawn above everything.
         HouseAdOverlay.Install();
+        SceneLoadNotice.Install();
         if (MultiplayManager.Instance is null)
         {
             var manager = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();

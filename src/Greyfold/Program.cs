@@ -25,12 +25,16 @@ public static class Program
           --help              show this text
         """;
 
+    public static int Main(string[] args) => LastChance.Run(args, Run);
+
     /// <summary>The steps of a run: read the command line, register the types once, put the game together, pick
     /// the scene and the input, then run frames in the window or headless.</summary>
-    public static int Main(string[] args)
+    private static int Run(string[] args)
     {
         if (CheckCommand.Handles(args))
             return CheckCommand.Run(args, Console.Out, Console.Error);
+        if (StartupChecks.DataFolder() is { } unusable)
+            return unusable;
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
 

@@ -10,6 +10,10 @@ namespace Greyfold.Bench.Harness;
 /// Plays each scene headless and measures the frame loop (logic and physics; nothing is drawn): median and 99th
 /// percentile frame time, managed bytes allocated per frame after a warm-up, peak working set and load time.
 /// Each scene runs in its own child process so one scene's memory and JIT work do not colour the next.
+/// The warm-up plays at the player's pace (one frame each 1/60 s of wall time), because the runtime only
+/// promotes hot code to optimised code after it has seen about 100 ms without a newly called method; a headless
+/// loop running at thousands of frames a second reaches new code paths more often than that, so unpaced it
+/// measures first-tier code that a player never runs for more than a second or two.
 /// </summary>
 public static class FrameHarness
 {
@@ -22,6 +26,7 @@ public static class FrameHarness
         var frames = IntOption(args, "--frames", DefaultFrames);
         var warmup = IntOption(args, "--warmup", DefaultWarmup);
         var inProcess = args.Contains("--in-process");
+        var paced = !args.Contains("--unpaced");
         var only = StringOption(args, "--only");
 
         var results = new List<HarnessResult>();
@@ -36,10 +41,10 @@ public static class FrameHarness
                 continue;
             }
             Console.Error.WriteLine($"harness: {scene} ...");
-            results.Add(inProcess ? Measure(scene, frames, warmup) : MeasureInChild(scene, frames, warmup));
+            results.Add(inProcess ? Measure(scene, frames, warmup, paced) : MeasureInChild(scene, frames, warmup, paced));
         }
 
-        var table = HarnessReport.Markdown(results, frames, warmup, inProcess);
+        var table = HarnessReport.Markdown(results, frames, warmup, inProcess, paced);
         Console.WriteLine(table);
         var dir = HarnessReport.ResultsFolder();
         Directory.CreateDirectory(dir);
@@ -60,13 +65,17 @@ public static class FrameHarness
         var scene = args[i + 1];
         var frames = int.Parse(args[i + 2], CultureInfo.InvariantCulture);
         var warmup = int.Parse(args[i + 3], CultureInfo.InvariantCulture);
-        Console.WriteLine(Measure(scene, frames, warmup).ToLine());
+        var paced = args[i + 4] == "paced";
+        Console.WriteLine(Measure(scene, frames, warmup, paced).ToLine());
         return 0;
     }
 
     public static bool IsChild(string[] args) => args.Contains(ChildVerb);
 
-    /// <summary>Stage scenes with a file ("01".."35"), then the kit course and the crowd.</summary>
+    /// <summary>Content scenes measured without an input proof: they play idle.</summary>
+    public static readonly string[] IdleScenes = ["Lab"];
+
+    /// <summary>Stage scenes with a file ("01".."35"), the mechanism lab, then the kit course and the crowds.</summary>
     public static IEnumerable<string> SceneNames()
     {
         var folder = Path.Combine(ContentRoot.Find(), "scenes");
@@ -76,8 +85,14 @@ public static class FrameHarness
             if (File.Exists(Path.Combine(folder, name + SceneFileSource.Extension)))
                 yield return name;
         }
+        foreach (var name in IdleScenes)
+        {
+            if (File.Exists(Path.Combine(folder, name + SceneFileSource.Extension)))
+                yield return name;
+        }
         yield return KitTestScene.Name;
-        yield return CrowdScene.Name;
+        foreach (var scale in CrowdScene.Scales)
+            yield return CrowdScene.NameOf(scale);
     }
 
     private static string ProofPath(string stage) => Path.Combine(ContentRoot.Find(), "proofs", stage + ".inputs");
@@ -87,14 +102,14 @@ public static class FrameHarness
     private static string? WhySkipped(string scene) =>
         IsStage(scene) && !File.Exists(ProofPath(scene)) ? $"skipped: no content/proofs/{scene}.inputs" : null;
 
-    private static HarnessResult MeasureInChild(string scene, int frames, int warmup)
+    private static HarnessResult MeasureInChild(string scene, int frames, int warmup, bool paced)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Run through the host when started as "dotnet Greyfold.Bench.dll".
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             start.ArgumentList.Add(Assembly.GetExecutingAssembly().Location);
-        foreach (var a in new[] { ChildVerb, scene, frames.ToString(CultureInfo.InvariantCulture), warmup.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { ChildVerb, scene, frames.ToString(CultureInfo.InvariantCulture), warmup.ToString(CultureInfo.InvariantCulture), paced ? "paced" : "unpaced" })
             start.ArgumentList.Add(a);
         // A stage run writes a progress record: never into the player's own.
         var data = Directory.CreateTempSubdirectory("greyfold-bench-");
@@ -115,7 +130,7 @@ public static class FrameHarness
     }
 
     /// <summary>Loads the scene cold, then again warm, then plays warm-up and measured frames.</summary>
-    public static HarnessResult Measure(string scene, int frames, int warmup)
+    public static HarnessResult Measure(string scene, int frames, int warmup, bool paced = true)
     {
         var logErrors = 0;
         void Count(LogLevel level, string _)
@@ -139,8 +154,15 @@ public static class FrameHarness
             plan.AfterLoad?.Invoke();
 
             var loop = host.Runtime.Loop;
+            var framePeriod = TimeSpan.FromSeconds(1.0 / 60);
             for (var f = 0; f < warmup; f++)
+            {
+                var started = Stopwatch.GetTimestamp();
                 loop.RunFrame(host.FrameTime);
+                var left = framePeriod - Stopwatch.GetElapsedTime(started);
+                if (paced && left > TimeSpan.Zero)
+                    Thread.Sleep(left);
+            }
 
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -189,22 +211,23 @@ public static class FrameHarness
                 host.UseScriptedInput();
                 KitTestScene.Register(host.Runtime.Scenes, scripted: true);
                 return new Plan(KitTestScene.Name, 0);
-            case CrowdScene.Name:
-                host.Runtime.Scenes.Register(CrowdScene.Name, CrowdScene.Build);
-                return new Plan(CrowdScene.Name, 0);
+            case var crowd when CrowdScene.ScaleOf(crowd) is var scale and > 0:
+                host.Runtime.Scenes.Register(crowd, s => CrowdScene.Build(s, scale));
+                return new Plan(crowd, 0);
             default:
-                // A stage as the game runs it: real content and input map, its proof played frame by frame.
+                // A scene as the game runs it: real content and input map; a stage plays its proof frame by frame.
                 var root = ContentRoot.Find();
                 ComponentTypes.AddAssembly(typeof(Game.CGame).Assembly);
                 ContentLoaders.Register();
                 GameContent.Attach(host.Runtime, root, ProjectSettingsFile.Load(root));
                 host.UseScriptedInput(InputMap.LoadDefault(root));
-                var script = InputScript.Load(ProofPath(scene));
+                var script = IsStage(scene) ? InputScript.Load(ProofPath(scene)) : null;
                 var dt = host.FrameTime;
-                var length = (int)Math.Ceiling(script.EndTime / dt);
+                var length = script is null ? 0 : (int)Math.Ceiling(script.EndTime / dt);
                 return new Plan(scene, length, () =>
                 {
-                    ReplayRunner.Start(host.Runtime, script, dt);
+                    if (script is not null)
+                        ReplayRunner.Start(host.Runtime, script, dt);
                     // The record goes to the child's own data folder; stages read the keyboard.
                     if (Game.MultiplayManager.Instance is null)
                         new SceneObject("MultiplayManager").AddComponent<Game.MultiplayManager>();

@@ -14,10 +14,12 @@ public static class HarnessReport
         return Path.Combine(repo, "bench", "results");
     }
 
-    public static string Markdown(IReadOnlyList<HarnessResult> results, int frames, int warmup, bool inProcess)
+    public static string Markdown(IReadOnlyList<HarnessResult> results, int frames, int warmup, bool inProcess, bool paced)
     {
         var sb = new StringBuilder();
-        sb.AppendLine(Inv($"Frame harness — {frames} measured frames after {warmup} warm-up frames at 1/60 s, headless (logic + physics, no drawing); {Machine()}"));
+        var pace = paced ? "played at 60 frames a second of wall time" : "played as fast as possible";
+        sb.AppendLine(Inv($"Frame harness — {frames} measured frames after {warmup} warm-up frames ({pace}) at 1/60 s, headless (logic + physics, no drawing); {Machine()}"));
+        sb.AppendLine(JitMode.Describe() + ".");
         sb.AppendLine(inProcess ? "All scenes in one process: peak working set is the process's so far." : "Each scene in its own process.");
         sb.AppendLine();
         sb.AppendLine("| scene | frames | median ms | p99 ms | max ms | bytes/frame | frames allocating | peak working set MB | cold load ms | warm load ms | log errors | status |");

@@ -39,10 +39,13 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
-    public IReadOnlyList<Component> Components => components;
+    public ComponentList Components => new(components);
 
     /// <summary>True once destroyed (the object is removed at the end of the frame it was destroyed in).</summary>
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Held in its scene's root list (kept here so adding a root is not a search of the list).</summary>
+    internal bool InRootList { get; set; }
 
     /// <summary>Destroy was asked this frame; the object still runs until the frame ends.</summary>
     internal bool PendingDestroy { get; set; }

@@ -4,12 +4,12 @@ namespace Greyfold.Engine;
 
 /// <summary>
 /// A solid contact as one party sees it: <see cref="Collider"/> is the other party's collider, <see cref="OtherCollider"/>
-/// the receiver's own. The normal points from the other party towards the receiver.
+/// the receiver's own. The normal points from the other party towards the receiver. A value: reports cost no garbage.
 /// </summary>
-public sealed class Collision
+public struct Collision
 {
-    public Collider Collider = null!;
-    public Collider OtherCollider = null!;
+    public Collider Collider;
+    public Collider OtherCollider;
     public Vector2 Point;
     public Vector2 Normal;
 

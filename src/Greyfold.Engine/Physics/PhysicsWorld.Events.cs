@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld
         Enter,
         Stay,
         Exit,
+        CollisionEnter,
+        CollisionExit,
     }
 
     private struct TriggerPair
@@ -157,29 +159,8 @@ public sealed partial class PhysicsWorld
         deliveringCollisions.Clear();
     }
 
-    private static void SendCollision(SceneObject obj, Collision c, bool enter)
-    {
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            return;
-        var comps = obj.Components;
-        var n = comps.Count;
-        for (var i = 0; i < n && i < comps.Count; i++)
-        {
-            if (comps[i] is not Behaviour { IsDestroyed: false } b)
-                continue;
-            try
-            {
-                if (enter)
-                    b.OnCollisionEnter(c);
-                else
-                    b.OnCollisionExit(c);
-            }
-            catch (Exception ex)
-            {
-                GameRuntime.ReportException(b, enter ? nameof(Behaviour.OnCollisionEnter) : nameof(Behaviour.OnCollisionExit), ex);
-            }
-        }
-    }
+    private static void SendCollision(SceneObject obj, in Collision c, bool enter) =>
+        Send(obj, enter ? EventKind.CollisionEnter : EventKind.CollisionExit, null, c);
 
     // ---- triggers ----
 
@@ -262,7 +243,13 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private static void SendTrigger(SceneObject obj, Collider other, EventKind kind)
+    private static void SendTrigger(SceneObject obj, Collider other, EventKind kind) => Send(obj, kind, other, default);
+
+    /// <summary>
+    /// Calls one event on every live behaviour of a live object. A callback may add or remove components: the loop
+    /// reaches only the components there when it began, and one that throws is reported without stopping the rest.
+    /// </summary>
+    private static void Send(SceneObject obj, EventKind kind, Collider? other, in Collision collision)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             return;
@@ -277,22 +264,37 @@ public sealed partial class PhysicsWorld
                 switch (kind)
                 {
                     case EventKind.Enter:
-                        b.OnTriggerEnter(other);
+                        b.OnTriggerEnter(other!);
                         break;
                     case EventKind.Stay:
-                        b.OnTriggerStay(other);
+                        b.OnTriggerStay(other!);
+                        break;
+                    case EventKind.Exit:
+                        b.OnTriggerExit(other!);
+                        break;
+                    case EventKind.CollisionEnter:
+                        b.OnCollisionEnter(collision);
                         break;
                     default:
-                        b.OnTriggerExit(other);
+                        b.OnCollisionExit(collision);
                         break;
                 }
             }
             catch (Exception ex)
             {
-                GameRuntime.ReportException(b, "OnTrigger" + kind, ex);
+                GameRuntime.ReportException(b, CallbackName(kind), ex);
             }
         }
     }
+
+    private static string CallbackName(EventKind kind) => kind switch
+    {
+        EventKind.Enter => nameof(Behaviour.OnTriggerEnter),
+        EventKind.Stay => nameof(Behaviour.OnTriggerStay),
+        EventKind.Exit => nameof(Behaviour.OnTriggerExit),
+        EventKind.CollisionEnter => nameof(Behaviour.OnCollisionEnter),
+        _ => nameof(Behaviour.OnCollisionExit),
+    };
 
     /// <summary>Colliders overlapping the given one in the last trigger pass (for tests and tools).</summary>
     internal bool WasOverlapping(Collider a, Collider b) => previousKeys.Contains(Key(a, b));

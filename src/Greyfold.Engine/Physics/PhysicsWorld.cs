@@ -228,7 +228,9 @@ public sealed partial class PhysicsWorld
         f.Friction = c.Friction;
         f.Restitution = c.Bounciness;
         f.CollisionCategories = (Category)unchecked((int)(1u << layer));
-        f.CollidesWith = (Category)unchecked((int)seenMatrix[layer]);
+        // Triggers make no library contacts: the trigger pass finds their overlaps itself, and a library contact per
+        // zone pair would be tested every step for nothing (and allocate while it is).
+        f.CollidesWith = c.IsTrigger ? Category.None : (Category)unchecked((int)seenMatrix[layer]);
     }
 
     // ---- catching up with the scene ----

@@ -51,8 +51,23 @@ public sealed class Scene
     internal void AddRoot(SceneObject obj)
     {
         Adopt(obj);
-        if (!roots.Contains(obj))
-            roots.Add(obj);
+        AddToRoots(obj);
+    }
+
+    private void AddToRoots(SceneObject obj)
+    {
+        if (obj.InRootList)
+            return;
+        obj.InRootList = true;
+        roots.Add(obj);
+    }
+
+    private void RemoveFromRoots(SceneObject obj)
+    {
+        if (!obj.InRootList)
+            return;
+        obj.InRootList = false;
+        roots.Remove(obj);
     }
 
     internal void Adopt(SceneObject obj)
@@ -62,7 +77,12 @@ public sealed class Scene
         obj.Scene?.Release(obj);
         obj.Scene = this;
         foreach (var c in obj.Components)
+        {
             Register(c);
+            // A live component moved before its start (kept across scenes from its creation step) starts here.
+            if (c.IsLive && !c.Started)
+                QueueStart(c);
+        }
         foreach (var child in obj.Transform.Children)
             Adopt(child.SceneObject);
     }
@@ -70,7 +90,7 @@ public sealed class Scene
     /// <summary>Takes a subtree out of this scene's lists (it moves to another scene).</summary>
     private void Release(SceneObject obj)
     {
-        roots.Remove(obj);
+        RemoveFromRoots(obj);
         foreach (var c in obj.Components)
         {
             components.Remove(c);
@@ -90,14 +110,9 @@ public sealed class Scene
     internal void OnRootChanged(SceneObject obj, bool isRoot)
     {
         if (isRoot)
-        {
-            if (!roots.Contains(obj))
-                roots.Add(obj);
-        }
+            AddToRoots(obj);
         else
-        {
-            roots.Remove(obj);
-        }
+            RemoveFromRoots(obj);
     }
 
     internal void Register(Component c)
@@ -247,6 +262,7 @@ public sealed class Scene
         }
         componentDestroyQueue.Clear();
         // Destroy callbacks may destroy more; loop until quiet.
+        var rootsGone = false;
         for (var i = 0; i < destroyQueue.Count; i++)
         {
             var obj = destroyQueue[i];
@@ -256,9 +272,16 @@ public sealed class Scene
             var parent = obj.Transform.Parent;
             if (parent is not null)
                 parent.DetachChildForDestroy(obj.Transform);
-            roots.Remove(obj);
+            if (obj.InRootList)
+            {
+                obj.InRootList = false;
+                rootsGone = true;
+            }
         }
         destroyQueue.Clear();
+        // One sweep, not a search per destroyed root: unloading a big scene stays linear.
+        if (rootsGone)
+            roots.RemoveAll(static r => !r.InRootList);
         components.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
         updaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
         fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);

@@ -34,6 +34,12 @@ public sealed class SceneManager
     /// <summary>Raised after a new scene became active (after the creation steps of its objects).</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised when a scene change during play could not build its scene (a broken file): the scene name and the
+    /// message. The active scene stays; the error is in the log.
+    /// </summary>
+    public event Action<string, string>? SceneLoadFailed;
+
     public int BuildIndexOf(string name)
     {
         for (var i = 0; i < BuildOrder.Count; i++)
@@ -115,7 +121,14 @@ public sealed class SceneManager
         {
             if (op.Prepared is null)
             {
-                op.Prepared = Build(op.SceneName);
+                if (TryBuild(op.SceneName) is not { } prepared)
+                {
+                    pendingAsync = null;
+                    op.Failed = true;
+                    op.IsDone = true;
+                    return;
+                }
+                op.Prepared = prepared;
                 op.Progress = 0.9f;
             }
             if (op.AllowSceneActivation)
@@ -129,7 +142,23 @@ public sealed class SceneManager
         if (pendingLoad is { } name)
         {
             pendingLoad = null;
-            SwapTo(Build(name));
+            if (TryBuild(name) is { } scene)
+                SwapTo(scene);
+        }
+    }
+
+    /// <summary>A scene change during play: a scene that does not build leaves the active one in place.</summary>
+    private Scene? TryBuild(string name)
+    {
+        try
+        {
+            return Build(name);
+        }
+        catch (Exception e) when (e is ContentFileException or SceneLoadException)
+        {
+            Log.Error($"Scene \"{name}\" could not be loaded; staying in \"{ActiveScene.Name}\".{Environment.NewLine}{e.Message}");
+            SceneLoadFailed?.Invoke(name, e.Message);
+            return null;
         }
     }
 
@@ -212,6 +241,10 @@ public sealed class SceneLoadOperation
     public bool AllowSceneActivation { get; set; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+
+    /// <summary>The scene could not be built (see <see cref="SceneManager.SceneLoadFailed"/>); it will not activate.</summary>
+    public bool Failed { get; internal set; }
+
     internal Scene? Prepared { get; set; }
 }
 

@@ -63,6 +63,7 @@ public class ADManager : Behaviour
     private bool _networkLogged;
     private NetworkReachability _loggedReachability;
     private int _loggedPending;
+    private int _noticeClosedFrame = -1;
 
     public static ADManager? Instance => _instance is { IsAlive: true } ? _instance : null;
 
@@ -80,6 +81,13 @@ public class ADManager : Behaviour
 
     /// <summary>A rewarded ad screen is up.</summary>
     public bool IsShowingReward => _shownReward is not null;
+
+    /// <summary>
+    /// The no-network notice is up, or was closed this frame: the back press (Escape, the pad's back button) is
+    /// the notice's, and the screens below it do not act on it as well.
+    /// </summary>
+    public bool NoticeHoldsBack =>
+        NotNetwaorkImage is { IsAlive: true, ActiveInHierarchy: true } || _noticeClosedFrame == Time.Frame;
 
     private bool Reachable => Network.Reachability != NetworkReachability.NotReachable;
 
@@ -308,6 +316,8 @@ public class ADManager : Behaviour
         var rewarded = NotNetwaork < 0;
         NotNetwaork = 0;
         _requestScreen = null;
+        if (NotNetwaorkImage is { IsAlive: true, ActiveInHierarchy: true })
+            _noticeClosedFrame = Time.Frame;
         SetNotice(false);
         Log.Info("The pending ad request was dropped.");
         if (!rewarded)
@@ -407,7 +417,7 @@ public class ADManager : Behaviour
         else if (LevelManager.Instance is { IsAlive: true } level)
             level.GotoLevel(name);
         else
-            LoadingSceneManager.LoadScene(name);
+            MenuProgress.Current.GotoLevel(name);
     }
 
     /// <summary>The hint prompt paused the game and the kit; the player comes back to play.</summary>

@@ -105,6 +105,7 @@ public class CharacterInWater : CharacterAbility
     public void Reset()
     {
         _Material?.SetFloat(Material.SizeParameter, 0);
+        ShaderSize = 0;
         Swim = false;
         _divingTime = 0;
         ShaderDelay = GracePeriod;

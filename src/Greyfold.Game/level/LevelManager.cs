@@ -133,6 +133,9 @@ public class LevelManager : LevelManagerBase
 
     protected override void LoadLevel(string levelName) => SceneLoader(string.IsNullOrEmpty(levelName) ? "01" : levelName);
 
+    /// <summary>Falling out of the stage sends the player back like the forced respawn zone: no death counted.</summary>
+    protected override void PlayerLeftLevelBounds(Character player) => KillPlayer(player, false);
+
     /// <summary>A kill from the kit's own damage counts.</summary>
     public override void KillPlayer(Character player) => KillPlayer(player, true);
 
@@ -145,6 +148,8 @@ public class LevelManager : LevelManagerBase
         var health = player.Health ?? player.GetComponent<Health>();
         if (health is null || health.Invulnerable)
             return;
+        // Whatever killed it, the swimmer's breath restarts only after the recovery.
+        player.FindAbility<CharacterInWater>()?.DeathCharacter();
         health.Kill();
         EventBus.Trigger(new KitEvent(KitEventType.PlayerDeath));
         if (Players.Count > 1)
@@ -215,7 +220,7 @@ public class LevelManager : LevelManagerBase
             var player = Players[0];
             if (player.Controller is { } controller)
                 controller.DefaultParameters.Gravity = -6f;
-            // The burn-away played backwards (Health.ReStart) joins here with the game's health.
+            (player.Health ?? player.GetComponent<Health>())?.ReStart();
             player.AnimatorSpeed = 1f;
         }
         if (_CGame is not null)

@@ -267,19 +267,9 @@ public class CCloudSaveManager : Behaviour
 
         var settings = Settings ?? SaveSettings.Default;
         var local = ProgressLink.Record;
-        string text;
-        try
+        if (!TryReadCloudRecord(bytes, settings, local?.Store, out var text, out var cloud, out var reason))
         {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            KeepLocal(local, "it is not text");
-            return;
-        }
-        if (!CSaveGame.TryFromString(text, settings, local?.Store, out var cloud))
-        {
-            KeepLocal(local, "it does not read as a progress record");
+            KeepLocal(local, reason);
             return;
         }
 
@@ -301,6 +291,29 @@ public class CCloudSaveManager : Behaviour
         _loadedSinceSignIn = true;
         // One write puts the joined record on this device and in the cloud.
         ProgressLink.Save();
+    }
+
+    /// <summary>The record in a slot's bytes: UTF-8 text of the protected form. Never throws.</summary>
+    internal static bool TryReadCloudRecord(byte[] bytes, SaveSettings settings, KeyValueStore? store, out string text, out CSaveGame record, out string reason)
+    {
+        record = null!;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            reason = "it is not text";
+            return false;
+        }
+        if (!CSaveGame.TryFromString(text, settings, store, out record))
+        {
+            reason = "it does not read as a progress record";
+            return false;
+        }
+        reason = "";
+        return true;
     }
 
     private void KeepLocal(CSaveGame? local, string reason)

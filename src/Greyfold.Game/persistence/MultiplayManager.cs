@@ -42,6 +42,7 @@ public class MultiplayManager : Behaviour
     public float LastSaveTime;
 
     private bool[] _unlocked = new bool[AchievementCount];
+    private bool[] _reporting = new bool[AchievementCount];
     private bool _hasSaved;
     private bool _dirty;
     private bool _deferred;
@@ -79,6 +80,9 @@ public class MultiplayManager : Behaviour
             AchievementIds = ids;
         }
         _unlocked = new bool[AchievementCount];
+        _reporting = new bool[AchievementCount];
+        // A puzzle is read with the hands off the keys; the screen must not dim meanwhile.
+        Application.KeepScreenAwake = true;
         mProgress = LoadRecord();
         playerID = mProgress.data.playerID;
 
@@ -168,22 +172,37 @@ public class MultiplayManager : Behaviour
         }
     }
 
-    /// <summary>Reports one achievement once per run; true when it was reported now.</summary>
+    /// <summary>
+    /// Reports one achievement; true when it was reported now. It counts as unlocked for the run only once the
+    /// service has accepted it, so one earned while signed out is reported again at the next check.
+    /// </summary>
     public bool UnlockAchievement(int index)
     {
-        if (index < 0 || index >= AchievementCount || _unlocked[index])
+        if (index < 0 || index >= AchievementCount || _unlocked[index] || _reporting[index])
             return false;
-        _unlocked[index] = true;
+        _reporting[index] = true;
+        var unlocked = _unlocked;
+        var reporting = _reporting;
         try
         {
-            AchievementSink.Report(index, AchievementIds[index]);
+            AchievementSink.Report(index, AchievementIds[index], accepted =>
+            {
+                reporting[index] = false;
+                if (accepted)
+                    unlocked[index] = true;
+            });
         }
         catch (Exception e)
         {
+            reporting[index] = false;
             Log.Warning($"MultiplayManager: achievement {index} could not be reported: {e.Message}");
+            return false;
         }
         return true;
     }
+
+    /// <summary>Whether an achievement has been accepted by the service in this run.</summary>
+    public bool IsUnlocked(int index) => index >= 0 && index < AchievementCount && _unlocked[index];
 
     /// <summary>With the no-ads flag the stage starts at once; otherwise the ad path handles it.</summary>
     public void ShowRewardPlayStage(string sceneName)

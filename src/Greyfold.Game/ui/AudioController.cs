@@ -46,6 +46,9 @@ public class AudioController : Behaviour
     [NonSerialized] public float[] ZoneDist = new float[ZoneCount];
 
     [NonSerialized] public AudioSource[] BgmSource = [];
+
+    // Filled afresh each frame of the finish fade-out (the list is kept so the fade makes no garbage).
+    private readonly List<AudioSource> fadingSources = [];
     [NonSerialized] public float[] BgmVolume = new float[BgmCount];
 
     /// <summary>The world is in the normal mode: the normal music is heard, the slowed one is not.</summary>
@@ -323,7 +326,7 @@ public class AudioController : Behaviour
                 BgmSource[i].Volume = BgmVolume[i];
             }
         }
-        foreach (var source in FindObjectsOfType<AudioSource>())
+        foreach (var source in GameRuntime.Current.Scenes.FindObjectsOfType(fadingSources))
         {
             if (Array.IndexOf(BgmSource, source) < 0 && source.Volume > 0f)
                 source.Volume -= FinishFadeSpeed * dt;

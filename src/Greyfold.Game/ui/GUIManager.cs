@@ -402,8 +402,9 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
             ads.ShowRewardedAdForContinue(GameOverScrean);
             return;
         }
-        // Without an ad manager nothing could ever close the screen; the continue is given instead.
-        Log.Warning("GUIManager: no ad manager in the scene; the continue is granted without an ad.");
+        // Without an ad manager nothing could ever close the screen; the continue is given instead. The scene is at
+        // fault (the check reports it), not the player.
+        Log.Error("GUIManager: the scene has no ad manager; the continue is granted without an ad.");
         LevelManager.Instance?.ADWatchCompleted();
     }
 

@@ -235,6 +235,9 @@ public partial class InputManager : Kit.InputManager
     /// <summary>What the pause button does in the current game mode.</summary>
     protected virtual void PauseButtonAction()
     {
+        // The no-network notice takes the back press.
+        if (ADManager.Instance is { NoticeHoldsBack: true })
+            return;
         var gui = GUIManagerBase.Instance is { IsAlive: true } g ? g : null;
         switch (Mode)
         {

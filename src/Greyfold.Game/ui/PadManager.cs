@@ -83,6 +83,7 @@ public class PadManager : Behaviour
 
     private bool _found;
     private bool _padSeen;
+    private Vector2? _lastMouse;
 
     private SceneObject?[][] Pages => [Page0_Button, Page1_Button, Page2_Button, Page3_Button, Page4_Button, Page5_Button, Page6_Button, Page7_Button];
 
@@ -92,6 +93,8 @@ public class PadManager : Behaviour
     {
         // Runs only once something switches it on (the menu does, for keyboard and pad control).
         Enabled = false;
+        // The pointer stays hidden until the mouse is used.
+        Input.CursorVisible = false;
         NowObj = null;
         CanButtonClick = true;
         _Growing = true;
@@ -172,7 +175,6 @@ public class PadManager : Behaviour
         _PcControlType = (PcControlType)(int)kit;
         UsePad = CanUsePad = kit != GameManager.PcControlType.Keyboard && _padSeen;
         Enabled = true;
-        Input.CursorVisible = !UsePad;
     }
 
     /// <summary>The control the player chose on the settings panel, kept for the run (null: not chosen yet).</summary>
@@ -268,6 +270,26 @@ public class PadManager : Behaviour
             }
         }
         FollowDevices(padThere);
+        FollowPointer();
+    }
+
+    /// <summary>The pointer shows while the mouse is used and hides again when keys or a pad drive the menu.</summary>
+    private void FollowPointer()
+    {
+        var mouse = Input.MousePosition;
+        var moved = _lastMouse is { } last && last != mouse;
+        _lastMouse = mouse;
+        if (moved || Input.GetMouseButtonDown(0))
+            Input.CursorVisible = true;
+        else if (KeyPressed() || PadPressed())
+            Input.CursorVisible = false;
+    }
+
+    // The stages are played with the pointer there for their touch buttons.
+    protected override void OnDestroy()
+    {
+        if (GameRuntime.TryCurrent is { } run)
+            EngineSystems.Of(run).CursorVisible = true;
     }
 
     private void ReadInput()
@@ -512,7 +534,6 @@ public class PadManager : Behaviour
             UsePad = false;
             ShowHint(0);
             Enabled = true;
-            Input.CursorVisible = true;
             return true;
         }
         if (FirstPadName() is not { } name)
@@ -524,8 +545,6 @@ public class PadManager : Behaviour
         CanUsePad = true;
         UsePad = true;
         Enabled = true;
-        // The pointer is in the way while a pad drives the menu.
-        Input.CursorVisible = false;
         return true;
     }
 

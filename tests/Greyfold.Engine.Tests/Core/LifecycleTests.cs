@@ -163,3 +163,38 @@ public sealed class LifecycleTests
         }
     }
 }
+
+public sealed class SceneRootTests
+{
+    private static string Names(IReadOnlyList<SceneObject> roots) => string.Join(',', roots.Select(r => r.Name));
+
+    [Fact]
+    public void The_root_list_follows_parenting_destroys_and_moves_between_scenes()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("t", _ =>
+        {
+            foreach (var n in new[] { "a", "b", "c", "d" })
+                new SceneObject(n);
+        });
+        var scene = host.Scene;
+        var (a, b, c, d) = (host.Find("a")!, host.Find("b")!, host.Find("c")!, host.Find("d")!);
+        Assert.Equal("a,b,c,d", Names(scene.Roots));
+
+        b.Transform.SetParent(a.Transform);
+        Assert.Equal("a,c,d", Names(scene.Roots));
+        b.Transform.SetParent(null);
+        b.Transform.SetParent(null);
+        Assert.Equal("a,c,d,b", Names(scene.Roots));
+
+        Component.Destroy(c);
+        Component.Destroy(a);
+        host.Step();
+        Assert.Equal("d,b", Names(scene.Roots));
+
+        Component.KeepAcrossScenes(d);
+        Assert.Equal("b", Names(scene.Roots));
+        Assert.Contains(d, host.Runtime.Scenes.Persistent.Roots);
+        Assert.Equal(0, d.Transform.GetSiblingIndex());
+    }
+}

@@ -18,13 +18,12 @@ public class KillPlayerOnTouchTests
         }
     }
 
-    private static (KillPlayerOnTouch killer, StayToucher toucher) Arm(LevelStage stage)
+    /// <summary>A lethal zone with the player standing inside it: the trigger pass touches it every fixed step.</summary>
+    private static KillPlayerOnTouch Arm(LevelStage stage)
     {
         var killer = new SceneObject("Killer").AddComponent<KillPlayerOnTouch>();
-        var toucher = new SceneObject("Overlap").AddComponent<StayToucher>();
-        toucher.Zone = killer;
-        toucher.Other = stage.PlayerCollider;
-        return (killer, toucher);
+        Triggers.Place(killer, stage.PlayerCollider);
+        return killer;
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public class HintTests
         f.Host.Step(3);
         Assert.False(s.Hint.Descending);
 
-        Triggers.Enter(s.Hint, s.Player);
+        Triggers.Enter(f.Host, s.Hint, s.Player);
         f.Host.Step();
         Assert.True(s.Hint.Descending);
         Assert.True(f.Host.StepUntil(() => s.Hint.Landed, 120));
@@ -55,7 +55,7 @@ public class HintTests
     {
         using var f = new OnlineFixture();
         var s = Build(f, startHint: false);
-        Triggers.Enter(s.Hint, s.Player);
+        Triggers.Enter(f.Host, s.Hint, s.Player);
         f.Host.StepSeconds(19.5f);
         Assert.False(s.Hint.Descending);
         Assert.True(f.Host.StepUntil(() => s.Hint.Landed, 120));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Greyfold.Engine;
 using Greyfold.Game.Tests.persistence;
 using Greyfold.Kit;
@@ -96,30 +95,26 @@ internal sealed class Lever : Behaviour
     public void Initialization() => State = 0;
 }
 
-/// <summary>Stands in for the physics trigger pass: touches the lethal object on every fixed step.</summary>
-internal sealed class StayToucher : Behaviour
-{
-    public Behaviour? Zone;
-    public Collider? Other;
-
-    protected override void OnFixedUpdate()
-    {
-        if (Zone is not null && Other is not null)
-            Triggers.Stay(Zone, Other);
-    }
-}
-
+/// <summary>
+/// Drives zones through the real physics trigger pass: the zone gets a trigger box where it has no collider, the
+/// other party is put inside it, and one frame runs, so the zone hears of it as in play (an enter, then a stay on
+/// every fixed step while the other stays inside).
+/// </summary>
 internal static class Triggers
 {
-    private static readonly MethodInfo EnterMethod = Find("OnTriggerEnter");
-    private static readonly MethodInfo StayMethod = Find("OnTriggerStay");
+    public static void Enter(HeadlessHost host, Behaviour zone, Collider other)
+    {
+        Place(zone, other);
+        host.Step();
+    }
 
-    private static MethodInfo Find(string name) =>
-        typeof(Behaviour).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    public static void Enter(Behaviour zone, Collider other) => EnterMethod.Invoke(zone, [other]);
-
-    public static void Stay(Behaviour zone, Collider other) => StayMethod.Invoke(zone, [other]);
+    /// <summary>Puts the other party inside the zone from the next fixed step on.</summary>
+    public static void Place(Behaviour zone, Collider other)
+    {
+        var box = zone.GetComponent<Collider>() ?? KitColliders.AddBox(zone.SceneObject, Vector2.One, trigger: true);
+        var centre = zone.Transform.Position + new Vector3(box.Offset, 0);
+        other.Transform.Position = centre - new Vector3(other.Offset, 0);
+    }
 }
 
 /// <summary>

@@ -37,7 +37,7 @@ internal sealed class TutorialStage : IDisposable
     public SceneObject Expression { get; }
     public PlayerCheckCollider Zone { get; }
 
-    public void Enter(PlayerCheckCollider zone) => Triggers.Enter(zone, Stage.Player.GetComponent<BoxCollider>()!);
+    public void Enter(PlayerCheckCollider zone) => Triggers.Enter(Stage.Host, zone, Stage.Player.GetComponent<BoxCollider>()!);
 
     public void Seconds(float s) => Stage.Host.StepSeconds(s);
 

@@ -105,7 +105,48 @@ public class CloudSaveTests
         Encoding.UTF8.GetBytes("not a progress record"),
         new byte[] { 0xC3, 0x28, 0xFF, 0xFE },
         Encoding.UTF8.GetBytes(Convert.ToBase64String(new byte[32])),
+        Encoding.UTF8.GetBytes(OnlineFixture.TextOf(new SaveData { TotalMilliseconds = 9.3e14 })),
+        Encoding.UTF8.GetBytes(Etc.EncryptText("{\"playerID\":\"\\ud800\"}", SaveSettings.Default.Password, SaveSettings.Default.Salt)),
     };
+
+    public static TheoryData<string> DamagedSlotFiles => new()
+    {
+        "{\"playedTimeMs\":\"long\",\"data\":\"\"}",
+        "{\"playedTimeMs\":1e300,\"data\":\"\"}",
+        "{\"data\":5}",
+        "{\"data\":\"not base64!\"}",
+        "{\"data\":\"\",\"description\":\"\\ud800\"}",
+        "[1,2]",
+        "{\"data\":\"caf\u00e9",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSlotFiles))]
+    public void A_damaged_slot_file_is_kept_aside_the_local_record_stays_and_the_next_save_fills_the_slot(string file)
+    {
+        using var f = new OnlineFixture();
+        using var log = new ThreadLog();
+        Directory.CreateDirectory(f.Games.Folder);
+        var slotPath = Path.Combine(f.Games.Folder, CCloudSaveManager.SlotName + ".slot");
+        File.WriteAllText(slotPath, file, Encoding.Latin1);
+        var cloud = Manager(f);
+        f.Record.data.GetStar[7] = true;
+        f.Record.SaveToDisk();
+        var local = f.Record;
+
+        cloud.SignIn();
+        f.Host.StepSeconds(1);
+
+        Assert.Same(local, f.Record);
+        Assert.Contains("Error opening Saved Game InternalError", log.Warnings);
+        Assert.False(cloud.isProcessing);
+        var kept = Assert.Single(Directory.GetFiles(f.Games.Folder, "*.damaged-*"));
+        Assert.Equal(file, File.ReadAllText(kept, Encoding.Latin1));
+
+        f.Record.SaveToDisk();
+        f.Host.StepSeconds(2);
+        Assert.True(InSlot(f).GetStar[7]);
+    }
 
     [Theory]
     [MemberData(nameof(Unreadable))]

@@ -71,7 +71,8 @@ public class AchievementsViewTests
 
         Assert.True(m.View.IsOpen);
         Assert.DoesNotContain(true, m.View.Unlocked);
-        Assert.Contains(log.Warnings, w => w.StartsWith("The achievements could not be read", StringComparison.Ordinal));
+        Assert.Contains(log.Warnings, w => w.StartsWith("The local achievement file is unreadable", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(m.Folder, LocalGamesService.AchievementsFileName + ".damaged-*"));
     }
 
     [Theory]

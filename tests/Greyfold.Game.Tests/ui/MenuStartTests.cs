@@ -95,6 +95,24 @@ public sealed class MenuStartTests
     }
 
     [Fact]
+    public void The_intro_plays_the_scenes_own_animation_to_its_end_before_it_counts_as_seen()
+    {
+        using var f = new MenuFixture(d => d.IntroPlay = false).OpenMenu();
+        var lines = Enumerable.Range(0, 6).Select(i => f.At($"Prologue/ImageIntro{i}").GetComponent<Image>()!).ToArray();
+
+        f.Host.StepSeconds(4.5f);
+        Assert.False(f.Record.Data.IntroPlay);
+        Assert.True(f.At("Prologue").ActiveSelf);
+        Assert.Equal(1f, lines[0].Color.A, 2);
+        Assert.Equal(0f, lines[5].Color.A, 2);
+
+        f.Host.StepSeconds(11.8f);
+        Assert.True(f.Record.Data.IntroPlay);
+        Assert.False(f.At("Prologue").ActiveSelf);
+        Assert.Equal(1, f.Record.Saves);
+    }
+
+    [Fact]
     public void First_launch_on_a_Turkish_system_picks_language_7_and_plays_the_intro()
     {
         var culture = CultureInfo.CurrentUICulture;

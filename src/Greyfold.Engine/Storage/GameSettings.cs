@@ -1,7 +1,6 @@
 using System.Text.Json;
-using Greyfold.Engine;
 
-namespace Greyfold;
+namespace Greyfold.Engine;
 
 /// <summary>Window and volume settings, kept as a small JSON file in the user data folder.</summary>
 public sealed class GameSettings
@@ -17,30 +16,31 @@ public sealed class GameSettings
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    /// <summary>Reads the settings; a missing file gives defaults, a damaged one is kept aside and defaults are used.</summary>
+    /// <summary>
+    /// Reads the settings; a missing file gives defaults. A damaged one (garbage, <c>null</c>) is kept aside and a
+    /// folder in its place is left alone; both give defaults with a warning.
+    /// </summary>
     public static GameSettings Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path))
+        {
+            Log.Warning($"Settings file {path} is a folder, not a file; using defaults, and settings are not saved until it is moved away.");
+            return new GameSettings();
+        }
         if (!File.Exists(path))
             return new GameSettings();
         try
         {
-            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Json) ?? new GameSettings();
+            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Json)
+                ?? throw new JsonException("the file holds null, not settings");
             s.Sanitize();
             return s;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            var aside = path + ".damaged";
-            try
-            {
-                File.Copy(path, aside, overwrite: true);
-            }
-            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
-            {
-                aside = "(could not be copied: " + copy.Message + ")";
-            }
-            Log.Warning($"Settings file {path} could not be read ({e.Message}); using defaults. The old file was kept as {aside}.");
+            var aside = DamagedFile.KeepAside(path);
+            Log.Warning($"Settings file {path} could not be read ({e.Message}); using defaults." + (aside is null ? "" : $" The old file was kept as {aside}."));
             return new GameSettings();
         }
     }
@@ -52,6 +52,11 @@ public sealed class GameSettings
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
+            if (Directory.Exists(path))
+            {
+                Log.Error($"Settings could not be saved: {path} is a folder, not a file.");
+                return false;
+            }
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
             File.Move(tmp, path, overwrite: true);
