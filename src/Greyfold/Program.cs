@@ -9,7 +9,7 @@ namespace Greyfold;
 public static class Program
 {
     private const string Usage = """
-        Usage: greyfold [options]
+        Usage: greyfold [options]      (also: greyfold check, greyfold schema)
           --scene NAME        open a scene directly (default: the title scene, or the built-in demo)
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
@@ -33,6 +33,8 @@ public static class Program
     {
         if (CheckCommand.Handles(args))
             return CheckCommand.Run(args, Console.Out, Console.Error);
+        if (SchemaCommand.Handles(args))
+            return SchemaCommand.Run(args, Console.Out, Console.Error);
         if (StartupChecks.DataFolder() is { } unusable)
             return unusable;
         if (ReadCommandLine(args, out var cmd) is { } exit)
