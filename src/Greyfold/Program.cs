@@ -14,9 +14,12 @@ public static class Program
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
           --screenshot FILE   save the frame after N frames as PNG, then quit
-          --grayscale F       set the shared sprite and terrain materials' grayscale factor (0 colour .. 1 grey)
-          --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs); headless, it
+          --grayscale F       show the world of every stage at grayscale F (0 colour .. 1 grey), as the world flip
+                              fades it; the HUD and menus keep their colour
+          --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
+                              throw-away data folder (your save and settings are not touched); headless, it
                               reports whether the stage was cleared, where the player ended and how long it took
+            --own-save            play on your own data folder (the clear is saved)
             --from-checkpoint N   start the proof at checkpoint N (its number, 0 the first, or its name)
             --trace [F]           print the player's place and state every F frames (30), each input and moment
             --check               compare the run with the path marks in the proof; report where it leaves them
@@ -35,13 +38,16 @@ public static class Program
             return CheckCommand.Run(args, Console.Out, Console.Error);
         if (SchemaCommand.Handles(args))
             return SchemaCommand.Run(args, Console.Out, Console.Error);
-        if (StartupChecks.DataFolder() is { } unusable)
-            return unusable;
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
-
+        // Before anything opens the data folder: a replay's clear must not land in the player's save.
+        using var throwAway = cmd.Replay is not null && !cmd.OwnSave ? new ThrowAwayUserData() : null;
+        if (throwAway is not null)
+            Console.WriteLine($"The replay runs on a throw-away data folder ({throwAway.FolderPath}); --own-save plays on yours.");
+        if (StartupChecks.DataFolder() is { } unusable)
+            return unusable;
         GameBootstrap.RegisterTypes();
-        using var runtime = new GameRuntime();
+        using var runtime = new GameRuntime(new RuntimeOptions { Services = GameServices.Create });
         var root = GameBootstrap.Prepare(runtime);
         InputScript? replay = null;
         if (cmd.Replay is { } stage)
@@ -69,7 +75,7 @@ public static class Program
             return 2;
         }
         if (cmd.Grayscale is { } g)
-            SetGrayscale(g);
+            ChangePlayType.PinLookOfEveryStage(runtime.Scenes, g);
 
         return cmd.Headless
             ? RunHeadless(runtime, sceneName, cmd, replay, root)
@@ -94,12 +100,6 @@ public static class Program
             return null;
         Console.WriteLine(Usage);
         return 0;
-    }
-
-    private static void SetGrayscale(float factor)
-    {
-        Material.DefaultSprite.SetFloat(Material.GrayscaleFactor, factor);
-        Material.DefaultTerrain.SetFloat(Material.GrayscaleFactor, factor);
     }
 
     /// <summary>
@@ -148,7 +148,7 @@ public static class Program
             return 3;
         }
         KeepWindowSettings(runtime, host, settings, dataFolder);
-        RaylibInput.Install(runtime, EngineSystems.Of(runtime).Input.Map);
+        RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
         if (!StartGame(runtime, sceneName, cmd, replay, out var proof))
             return 1;
@@ -225,6 +225,7 @@ public static class Program
         public int? TraceEvery;
         public bool Check;
         public bool SavePath;
+        public bool OwnSave;
         public bool Help;
 
         public static CommandLine Parse(string[] args)
@@ -286,6 +287,9 @@ public static class Program
                     case "--save-path":
                         c.SavePath = true;
                         break;
+                    case "--own-save":
+                        c.OwnSave = true;
+                        break;
                     case "--help" or "-h":
                         c.Help = true;
                         break;
@@ -293,6 +297,8 @@ public static class Program
                         throw new FormatException($"Unknown option \"{args[i]}\".");
                 }
             }
+            if (c.OwnSave && c.Replay is null)
+                throw new FormatException("--own-save goes with --replay.");
             if (c.Headless && c.Screenshot is not null)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless.");
             if (c.Replay is null && (c.FromCheckpoint is not null || c.TraceEvery is not null || c.Check || c.SavePath))

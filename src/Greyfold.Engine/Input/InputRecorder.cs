@@ -54,7 +54,7 @@ public sealed class InputRecorder : IInputBackend, IFrameFeed
     /// </summary>
     public static InputRecorder Start(GameRuntime runtime, float frameTime = ReplayRunner.DefaultFrameTime)
     {
-        var state = EngineSystems.Of(runtime).Input;
+        var state = runtime.Input;
         var recorder = new InputRecorder(state.Backend, frameTime);
         state.Backend = recorder;
         runtime.Loop.Replay = recorder;
@@ -64,7 +64,7 @@ public sealed class InputRecorder : IInputBackend, IFrameFeed
     /// <summary>Gives the runtime its devices and its own frame time back; what was recorded stays.</summary>
     public void Detach(GameRuntime runtime)
     {
-        var state = EngineSystems.Of(runtime).Input;
+        var state = runtime.Input;
         if (ReferenceEquals(state.Backend, this))
             state.Backend = Devices;
         if (ReferenceEquals(runtime.Loop.Replay, this))

@@ -165,12 +165,12 @@ public sealed class ProofReplay
             // that time with the player standing at the start, and she is put at the checkpoint as a respawn does.
             runtime.Scenes.LoadNow(sceneName);
             watch = new ProofWatch();
-            EngineSystems.Of(runtime).Input.Backend = new ScriptedInput();
+            runtime.Input.Backend = new ScriptedInput();
             var idle = ReplayRunner.Start(runtime, InputScript.Parse(InputScript.FormatTime(start.Time) + " end"));
             while (!runtime.QuitRequested && loop.RunFrame(idle.FrameTime))
             {
             }
-            EngineSystems.Of(runtime).Input.Backend = new ScriptedInput();
+            runtime.Input.Backend = new ScriptedInput();
             StartRunner(start.Time);
             if (!PutAtCheckpoint(number, from, start.World))
             {

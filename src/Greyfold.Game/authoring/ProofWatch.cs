@@ -77,7 +77,7 @@ public sealed class ProofWatch
             world = null;
             exits = [];
         }
-        if (player is not { IsAlive: true })
+        if (player is not { IsDestroyed: false })
             player = FindPlayer();
         if (player is null)
         {
@@ -101,7 +101,7 @@ public sealed class ProofWatch
 
         WatchCheckpoint(time, view);
 
-        if (ClearedAt is null && Array.Exists(exits, e => e.IsAlive && e.Activated))
+        if (ClearedAt is null && Array.Exists(exits, e => !e.IsDestroyed && e.Activated))
         {
             ClearedAt = time;
             Mark(new PathMark(time, PathMarkKind.Cleared, view.Position));
@@ -142,7 +142,7 @@ public sealed class ProofWatch
     /// <summary>The level's first player, else the first player character in the scene.</summary>
     public static Character? FindPlayer()
     {
-        if (LevelManagerBase.Instance is { Players.Count: > 0 } lm && lm.Players[0] is { IsAlive: true } first)
+        if (LevelManagerBase.Instance is { Players.Count: > 0 } lm && lm.Players[0] is { IsDestroyed: false } first)
             return first;
         return Array.Find(Component.FindObjectsOfType<Character>(), c => c.IsPlayer);
     }

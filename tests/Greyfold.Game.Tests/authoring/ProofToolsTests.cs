@@ -10,7 +10,6 @@ namespace Greyfold.Game.Tests.authoring;
 /// The proof tools as a stage builder uses them: play and record, replay and check against the recorded path,
 /// trace, start at a checkpoint. Input comes through the input back end, as a person's would.
 /// </summary>
-[Collection(StageCollection.Name)]
 public sealed class ProofToolsTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("greyfold-proofs-").FullName;
@@ -20,8 +19,7 @@ public sealed class ProofToolsTests : IDisposable
     /// <summary>The kit course with the game's input map, played by hand (no scripted walker).</summary>
     private static HeadlessHost KitCourse(out ScriptedInput devices, Action<Scene>? change = null)
     {
-        EventBus.Clear();
-        var host = new HeadlessHost();
+        var host = TestGame.Host();
         devices = host.UseScriptedInput(InputMap.LoadDefault(ContentRoot.Find()));
         host.LoadScene(KitTestScene.Name, s =>
         {
@@ -119,8 +117,8 @@ public sealed class ProofToolsTests : IDisposable
         using (var run = new ProofRun("01"))
         {
             // A person playing: the stage's proof pressed on the devices, frame by frame.
-            var devices = (ScriptedInput)EngineSystems.Of(run.Host.Runtime).Input.Backend!;
-            var person = new ReplayRunner(run.Script, devices, EngineSystems.Of(run.Host.Runtime).Input.Map);
+            var devices = (ScriptedInput)run.Host.Runtime.Input.Backend!;
+            var person = new ReplayRunner(run.Script, devices, run.Host.Runtime.Input.Map);
             var recording = ProofRecording.Start(run.Host.Runtime, file, TextWriter.Null);
             for (var f = 0; f < 3000 && !recording.Stopped; f++)
             {
