@@ -25,6 +25,8 @@ public static class Program
             --check               compare the run with the path marks in the proof; report where it leaves them
             --save-path           write this run's path marks into the proof (the other lines stay as they are)
           --record FILE       with --scene: record what is played into FILE as a proof script
+          --watch             with --scene: show saved changes of the scene, its templates, drawings, sounds and
+                              the locale in the running window
           --help              show this text
         """;
 
@@ -106,13 +108,20 @@ public static class Program
     /// The first scene and the run's own objects; then a replayed proof takes the input over from the devices, or a
     /// recording starts listening to them. Null when the proof cannot start as asked (the reason is printed).
     /// </summary>
-    private static bool StartGame(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay, out ProofReplay? proof)
+    private static bool StartGame(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay, out ProofReplay? proof,
+        DesktopOptions? window = null)
     {
         runtime.Scenes.LoadNow(sceneName);
         GameBootstrap.StartRun(runtime);
         proof = null;
         if (cmd.Record is { } file)
             ProofRecording.Start(runtime, file, Console.Out);
+        if (cmd.Watch)
+        {
+            var watch = LiveReloadDriver.Start(runtime, Console.Out);
+            if (window is not null)
+                window.Notices = () => watch.OverlayLines;
+        }
         if (replay is null)
             return true;
         proof = new ProofReplay(runtime, sceneName, replay, Console.Out, new ProofReplayOptions
@@ -129,7 +138,7 @@ public static class Program
     {
         var dataFolder = UserData.FolderPath;
         var settings = GameSettings.Load(dataFolder);
-        using var host = new DesktopHost(runtime, new DesktopOptions
+        var window = new DesktopOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
@@ -137,7 +146,8 @@ public static class Program
             ScreenshotPath = cmd.Screenshot,
             ScreenshotAfterFrames = cmd.Frames ?? 5,
             MaxFrames = cmd.Screenshot is null ? cmd.Frames ?? 0 : 0,
-        });
+        };
+        using var host = new DesktopHost(runtime, window);
         try
         {
             host.Open();
@@ -150,7 +160,7 @@ public static class Program
         KeepWindowSettings(runtime, host, settings, dataFolder);
         RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
-        if (!StartGame(runtime, sceneName, cmd, replay, out var proof))
+        if (!StartGame(runtime, sceneName, cmd, replay, out var proof, window))
             return 1;
         var code = host.Run();
         if (proof is not null)
@@ -212,6 +222,14 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Whether this build can watch the content (the LiveReload build property leaves it out when false).</summary>
+    private static bool LiveReloadBuilt =>
+#if LIVE_RELOAD
+        true;
+#else
+        false;
+#endif
+
     private sealed class CommandLine
     {
         public string? Scene;
@@ -225,6 +243,7 @@ public static class Program
         public int? TraceEvery;
         public bool Check;
         public bool SavePath;
+        public bool Watch;
         public bool OwnSave;
         public bool Help;
 
@@ -287,6 +306,11 @@ public static class Program
                     case "--save-path":
                         c.SavePath = true;
                         break;
+                    case "--watch":
+                        if (!LiveReloadBuilt)
+                            throw new FormatException("This build has no live reload (it was built with -p:LiveReload=false).");
+                        c.Watch = true;
+                        break;
                     case "--own-save":
                         c.OwnSave = true;
                         break;
@@ -307,6 +331,8 @@ public static class Program
                 throw new FormatException("--save-path writes the path of a whole run; it cannot start at a checkpoint.");
             if (c.Record is not null && (c.Replay is not null || c.Scene is null || c.Headless))
                 throw new FormatException("--record goes with --scene NAME in the window (not with --replay or --headless).");
+            if (c.Watch && (c.Scene is null || c.Replay is not null || c.Headless))
+                throw new FormatException("--watch goes with --scene NAME in the window (not with --replay or --headless).");
             // A check or a saved path is a report, not something to watch.
             if (c.Check || c.SavePath)
                 c.Headless = true;

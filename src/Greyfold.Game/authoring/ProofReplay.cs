@@ -200,15 +200,8 @@ public sealed class ProofReplay
         var index = number ?? list.FindIndex(c => c.SceneObject.Name == name);
         if (index < 0 || index >= list.Count)
             return false;
-        var cp = list[index];
-        for (var i = 0; i <= index; i++)
-        {
-            if (list[i] is CheckPoint passed)
-                passed.CheckPointPlayer = true;
-            if (list[i] == lm.DebugSpawn && list[i] is CheckPoint start)
-                start._StartWalk = false;
-        }
-        lm.SetCurrentCheckpoint(cp);
+        StagePlacement.SkipStageStart(lm);
+        StagePlacement.MakeCurrent(lm, index);
         lm.LevelCameraController?.StartFollowing();
         if (lm is LevelManager stage)
         {
@@ -217,10 +210,9 @@ public sealed class ProofReplay
         }
         else
         {
-            cp.SpawnPlayer(lm.Players[0]);
+            list[index].SpawnPlayer(lm.Players[0]);
         }
-        if (world is not null && Component.FindObjectOfType<ChangePlayType>() is { } mode && mode.type.ToString() != world)
-            mode.ChangeType();
+        StagePlacement.SetWorld(world);
         return true;
     }
 
