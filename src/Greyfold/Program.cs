@@ -333,6 +333,8 @@ public static class Program
                 throw new FormatException("--record goes with --scene NAME in the window (not with --replay or --headless).");
             if (c.Watch && (c.Scene is null || c.Replay is not null || c.Headless))
                 throw new FormatException("--watch goes with --scene NAME in the window (not with --replay or --headless).");
+            if (c.Watch && c.Record is not null)
+                throw new FormatException("--record and --watch do not go together: a stage built again mid-recording could not be replayed.");
             // A check or a saved path is a report, not something to watch.
             if (c.Check || c.SavePath)
                 c.Headless = true;

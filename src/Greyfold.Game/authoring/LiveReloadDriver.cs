@@ -14,8 +14,8 @@ public sealed class LiveReloadDriver : Behaviour
     /// <summary>How often the content folder is looked at; a change shows after two looks, once the file has settled.</summary>
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(0.25);
 
-    private const int MaxLines = 12;
-    private const int LineLength = 150;
+    private const int MaxLines = 10;
+    private const int LineLength = 400;
 
     [NonSerialized] private ContentWatch? _watch;
     [NonSerialized] private LiveReload? _reload;

@@ -154,6 +154,12 @@ public sealed class ProofReplay
                 Show();
                 return true;
             }
+            if (LevelManagerBase.Instance is { } level && !level.Checkpoints.Select((c, i) => (c, i)).Any(p => Matches(p.i, p.c.SceneObject.Name)))
+            {
+                output.WriteLine($"\"{sceneName}\" has no checkpoint {from}; its checkpoints are "
+                    + string.Join(", ", level.Checkpoints.Select((c, i) => $"{i} \"{c.SceneObject.Name}\"")) + ".");
+                return false;
+            }
             var where = watch.CheckpointNumber >= 0 ? $"checkpoint {watch.CheckpointNumber} \"{watch.CheckpointName}\"" : "no checkpoint";
             if (mark is not { } start)
             {

@@ -17,10 +17,14 @@ public sealed class ProofTrace(TextWriter output, int every = ProofTrace.Default
     public void Header() =>
         output.WriteLine("    time  frame        x        y  movement       condition          ground  world");
 
+    private bool first = true;
+
+    /// <summary>A state line on every <see cref="Every"/>-th frame, and on the first frame shown.</summary>
     public void Frame(int frame, double time, PlayerView? view)
     {
-        if (frame % Every != 0)
+        if (frame % Every != 0 && !first)
             return;
+        first = false;
         if (view is not { } v)
         {
             Line(frame, time, "  (no player)");
