@@ -45,9 +45,9 @@ public class LevelManager : LevelManagerBase
     /// </summary>
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
-    /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
+    /// 11 PuzzleBombLine, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
     /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA,
-    /// 21 AscendingTerrain, 22 DinosaurNiddle, 24 SnowBall (all <see cref="Reset{T}"/>), and 25, which clears the
+    /// 21 AscendingTerrain (all <see cref="Reset{T}"/>), and 25, which clears the
     /// first CharacterInBubble's <c>_Death</c>.
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
@@ -59,7 +59,10 @@ public class LevelManager : LevelManagerBase
         Reset<Grip>(7),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<AttackWall>(12),
+        Reset<DinosaurNiddle>(22),
         Reset<BrokenStoneType>(23),
+        Reset<SnowBall>(24),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),
