@@ -31,6 +31,7 @@ public class Blizzard : Behaviour
         {
             var depth = i % 2 == 0 ? -3f : 0f;
             var flake = Instantiate(Snow, Transform.Position + new Vector3(0, 0, depth), Quaternion.Identity);
+            flake.SetActive(true);
             _Snow[i] = flake.GetComponent<SnowKiller>();
             if (i % 2 == 1 && flake.Transform.Find("Snow")?.SceneObject.GetComponent<SpriteRenderer>() is { } sprite)
             {

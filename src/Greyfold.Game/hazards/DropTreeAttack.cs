@@ -32,6 +32,8 @@ public class DropTreeAttack : OnScreenBehaviour
             for (var i = 0; i < PoolSize; i++)
             {
                 var piece = Instantiate(Attacker, Transform.Position, Quaternion.Identity);
+                // A template kept in the scene is kept switched off; its copies work.
+                piece.SetActive(true);
                 if (piece.GetComponent<RigidBody>() is { } body)
                     body.BodyType = RigidBodyType.Kinematic;
                 _Attacker[i] = piece.GetComponent<TreeAttacker>();

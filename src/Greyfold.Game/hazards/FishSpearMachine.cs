@@ -21,7 +21,11 @@ public class FishSpearMachine : OnScreenBehaviour
         if (FishSpearPrafeb is null)
             return;
         for (var i = 0; i < PoolSize; i++)
-            _FishSpear[i] = Instantiate(FishSpearPrafeb, Transform.Position, Quaternion.Identity).GetComponent<FishSpear>();
+        {
+            var spear = Instantiate(FishSpearPrafeb, Transform.Position, Quaternion.Identity);
+            spear.SetActive(true);
+            _FishSpear[i] = spear.GetComponent<FishSpear>();
+        }
     }
 
     protected override void OnUpdate()
