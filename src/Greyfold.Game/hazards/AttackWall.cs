@@ -6,7 +6,8 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// A wall that topples onto a player standing in its zone, in the grey world only: it tips slowly, slams down to
-/// 90 degrees, bounces and settles there (as a bridge where it spans a gap). The respawn stands it up again.
+/// 90 degrees, bounces and settles there (as a bridge where it spans a gap). Its face ("Wall/Killer") is lethal
+/// only while it falls: standing or lying, it is a wall or a floor. The respawn stands it up again.
 /// </summary>
 public class AttackWall : Behaviour, IRespawnReset
 {
@@ -18,6 +19,7 @@ public class AttackWall : Behaviour, IRespawnReset
     public float Acceleration = 1f;
 
     [NonSerialized] public Transform? Wall;
+    [NonSerialized] public SceneObject? Killer;
     [NonSerialized] public bool Actioning;
     [NonSerialized] public int ActionCount;
     [NonSerialized] public SceneObject? Effect;
@@ -28,6 +30,8 @@ public class AttackWall : Behaviour, IRespawnReset
     {
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
         Wall = Transform.Find("Wall");
+        Killer = Wall?.Find("Killer")?.SceneObject;
+        Killer?.SetActive(false);
         Effect = Transform.Find("Effect")?.SceneObject;
         Effect?.SetActive(false);
         _AudioClip = Resources.Load<AudioClip>(SoundPath);
@@ -41,6 +45,8 @@ public class AttackWall : Behaviour, IRespawnReset
 
     protected override void OnUpdate()
     {
+        if (Killer is { IsDestroyed: false } killer && killer.ActiveSelf != Actioning)
+            killer.SetActive(Actioning);
         if (!Actioning || Wall is null)
             return;
         var dt = Time.Delta;
