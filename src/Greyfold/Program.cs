@@ -68,7 +68,9 @@ public static class Program
                 Console.Error.WriteLine($"Stage \"{stage}\" has no proof script in content/proofs.");
                 return 2;
             }
-            cmd.Scene ??= stage;
+            cmd.Scene ??= GameBootstrap.StageOfProof(stage);
+            if (throwAway is not null && GameBootstrap.PlaysWithoutAds(stage))
+                GameBootstrap.LoadRecordWithoutAds(runtime);
         }
         var sceneName = cmd.Scene ?? (runtime.Scenes.Exists("Title") ? "Title" : RenderTestScene.Name);
         if (!runtime.Scenes.Exists(sceneName))

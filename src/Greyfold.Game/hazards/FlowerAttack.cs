@@ -15,6 +15,7 @@ public class FlowerAttack : Behaviour
     /// <summary>Farther than this from the flower, the thorn comes up under the flower itself.</summary>
     public const float Reach = 2f;
 
+    /// <summary>How long the thorn waits below ground once the tentacle is in; each attack starts with it.</summary>
     public float Delay = 0.5f;
     public float Speed = 1f;
     public bool CanAction;
@@ -35,10 +36,12 @@ public class FlowerAttack : Behaviour
     [NonSerialized] public SceneObject? Tell;
 
     private bool _ready;
+    private float _delay;
 
     protected override void OnStart()
     {
         _ready = true;
+        _delay = Delay;
         for (var i = 0; i < SegmentCount; i++)
         {
             Sunken[i] = Transform.Find(Num(i));
@@ -156,7 +159,7 @@ public class FlowerAttack : Behaviour
         {
             CanAction = false;
             TentacleInGround = false;
-            Delay = 0.5f;
+            Delay = _delay;
         }
         MotionCount--;
         timeCount = 0;

@@ -68,6 +68,9 @@ public class TreeAttacker : Behaviour
         {
             if (Killer is not null)
                 Killer.Enabled = true;
+            // Lethal again, so as plain as it kills (a grey-world fade it was in is over).
+            if (CanAction && ResetDelay >= 1f)
+                SetAlpha(1f);
         }
         else if (CanAction)
         {

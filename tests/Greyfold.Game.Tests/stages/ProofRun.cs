@@ -10,15 +10,18 @@ internal sealed class ProofRun : IDisposable
     private readonly string _proofPath;
     private InputScript? _script;
 
+    /// <param name="proof">The proof's name: its stage ("12"), or the stage and a variant ("12-die").</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
-    public ProofRun(string stage, string? contentRoot = null)
+    public ProofRun(string proof, string? contentRoot = null)
     {
         Host = TestGame.Host();
         var root = contentRoot ?? Host.UseRepositoryContent();
         if (contentRoot is not null)
             GameContent.Attach(Host.Runtime, contentRoot);
-        _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
-        Host.KeepRecordIn(_store);
+        _proofPath = Path.Combine(root, "proofs", proof + ".inputs");
+        var stage = StageOf(proof);
+        Number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+        Host.KeepRecordIn(_store, data => Prepare(data, proof, Number));
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
@@ -29,6 +32,27 @@ internal sealed class ProofRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The stage's number.</summary>
+    public int Number { get; }
+
+    /// <summary>"12" for the proofs "12" and "12-die".</summary>
+    public static string StageOf(string proof) => proof.Split('-', 2)[0];
+
+    /// <summary>
+    /// The record a proof starts from: a fresh one; a proof that dies on purpose plays without ads (its deaths go
+    /// straight to the respawn); a hidden stage's proof holds the stage's key, as a player who reached it does.
+    /// </summary>
+    private static void Prepare(SaveData data, string proof, int stage)
+    {
+        if (proof.EndsWith("-die", StringComparison.Ordinal))
+            data.bNoAds = true;
+        if (stage > FinishLevel.LastRegularStage)
+        {
+            data.GetKey[stage - FinishLevel.LastRegularStage - 1] = true;
+            data.StageOpen[stage - 1] = true;
+        }
+    }
     /// <summary>The stage's proof script (read on first use: scenes without one still load).</summary>
     public InputScript Script => _script ??= InputScript.Load(_proofPath);
     public List<string> Loaded { get; }

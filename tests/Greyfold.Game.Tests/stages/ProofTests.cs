@@ -25,8 +25,8 @@ public class ProofTests(ITestOutputHelper output)
     [MemberData(nameof(Proofs))]
     public void The_proof_script_clears_its_stage(string stage)
     {
-        var number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
         using var run = new ProofRun(stage);
+        var number = run.Number;
 
         var frames = ReplayRunner.Run(run.Host, run.Script, stopWhen: () => run.Cleared(number));
 
@@ -34,7 +34,8 @@ public class ProofTests(ITestOutputHelper output)
         Assert.True(run.Cleared(number), $"stage {stage} was not cleared by its proof; the player ended at {run.LastPlayerPosition()}");
         var disk = run.OnDisk();
         Assert.True(disk.StageClear[number - 1], "the clear was not saved");
-        Assert.True(disk.StageOpen[number], "the next stage was not opened");
+        // A hidden stage opens none: the next regular stage comes from the page's own stages.
+        Assert.Equal(number < FinishLevel.LastRegularStage, disk.StageOpen[number]);
     }
 
     [Theory]
@@ -56,7 +57,7 @@ public class ProofTests(ITestOutputHelper output)
         Assert.NotNull(camera.GetComponent<Game.CameraController>());
         Assert.Contains(camera.Components, c => c is BoxCollider && camera.Tag == "MainCamera");
         var exit = run.Host.Find("GateToNextLevel")!.GetComponent<FinishLevel>()!;
-        Assert.Equal(int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture), exit.ClaerNumber);
+        Assert.Equal(run.Number, exit.ClaerNumber);
         Assert.Equal("Pomme", LevelManager.Instance!.Players.Single().Name);
         Assert.Same(LevelManager.Instance.DebugSpawn, LevelManager.Instance.CurrentCheckPoint);
         Assert.NotNull(Component.FindObjectOfType<ChangePlayType>()!.GrayScail);
