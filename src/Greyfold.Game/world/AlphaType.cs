@@ -17,10 +17,10 @@ public class AlphaType : ObjectAbillity
     public NormalType normalType;
 
     /// <summary>Fade rate per second, the world switch's own.</summary>
-    public float ChangeSpeed = 1f;
+    [NonSerialized] public float ChangeSpeed = 1f;
 
     /// <summary>Current opacity, 0 to 1.</summary>
-    public float Alpha = 1f;
+    [NonSerialized] public float Alpha = 1f;
 
     [NonSerialized] public SpriteRenderer? _SpriteRenderer;
     [NonSerialized] public Collider? _Collider;
@@ -29,9 +29,13 @@ public class AlphaType : ObjectAbillity
     {
         base.OnStart();
         ChangeSpeed = _ChangePlayType?.ChangeSpeed ?? 1f;
-        Alpha = 1f;
         _SpriteRenderer = GetComponent<SpriteRenderer>();
         _Collider = GetComponent<Collider>();
+        // It starts as its mode shows it, so a block absent in the normal world is not seen (or stood on) fading out
+        // when the stage opens, nor later when its zone first reaches it.
+        Alpha = Shown ? 1f : 0f;
+        SetSolid(Shown);
+        ShowAlpha();
     }
 
     /// <summary>Shown in its own mode: Show in normal, Hide in reverse.</summary>
@@ -60,13 +64,20 @@ public class AlphaType : ObjectAbillity
             if (Alpha <= 0f)
                 Alpha = 0f;
         }
+        ShowAlpha();
+    }
+
+    private void ShowAlpha()
+    {
         if (_SpriteRenderer is { } sprite)
             sprite.Color = sprite.Color with { A = Alpha };
     }
 
+    // Not solid means a trigger rather than switched off: the collider must stay in its activation zone, or the
+    // first frame of a fade-out would switch the block off where it stands, half faded.
     private void SetSolid(bool state)
     {
-        if (_Collider is { } collider && collider.Enabled != state)
-            collider.Enabled = state;
+        if (_Collider is { } collider && collider.IsTrigger == state)
+            collider.IsTrigger = !state;
     }
 }
