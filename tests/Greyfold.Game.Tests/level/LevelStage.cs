@@ -126,11 +126,18 @@ internal sealed class LevelStage : IDisposable
     private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
     private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
 
-    public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null)
+    /// <param name="record">Fills the record on disk before the stage loads, as a returning player's.</param>
+    public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null, Action<SaveData>? record = null)
     {
         Journal.Entries.Clear();
         EventBus.Clear();
         Store = new TempStore();
+        if (record is not null)
+        {
+            var stored = new CSaveGame(SaveSettings.Default, Store.Store);
+            record(stored.data);
+            stored.SaveToDisk();
+        }
         MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(Store.Store, SaveSettings.Default);
         LevelManager.SceneLoader = name => Loaded.Add(name);
         Host = new HeadlessHost();
