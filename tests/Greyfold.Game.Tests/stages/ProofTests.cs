@@ -33,6 +33,8 @@ public class ProofTests(ITestOutputHelper output)
 
         output.WriteLine($"stage {stage}: {frames} frames, player last at {run.LastPlayerPosition()}");
         Assert.True(run.Cleared(number), $"stage {stage} was not cleared by its proof; the player ended at {run.LastPlayerPosition()}");
+        // A star taken just before the exit may have used the second's write; the clear follows within it.
+        run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
         var disk = run.OnDisk();
         Assert.True(disk.StageClear[number - 1], "the clear was not saved");
         Assert.True(disk.StageOpen[number], "the next stage was not opened");
