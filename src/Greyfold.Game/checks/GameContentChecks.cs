@@ -25,5 +25,7 @@ public static class GameContentChecks
         checks
             .Register(new BuildOrderCheck(notMadeYet: IsStageName))
             .Register(new PipelineChecks.LocalizedListsCheck(RequiredLists))
-            .Register(new LevelBoundsRule());
+            .Register(new LevelBoundsRule())
+            .Register(new AdManagerRule())
+            .Register(new StoryAnimationRule());
 }

@@ -1,12 +1,10 @@
 using System.Numerics;
 using Greyfold.Engine;
 using Greyfold.Game.Tests.level;
-using Greyfold.Game.Tests.services;
 
 namespace Greyfold.Game.Tests.environment;
 
 /// <summary>Stars and hidden keys taken by the player in a small stage, with the star counter panel.</summary>
-[Collection(StageCollection.Name)]
 public class CollectibleTests
 {
     /// <summary>Where the panel's sliding part waits out of view, and where it is shown.</summary>
@@ -17,7 +15,11 @@ public class CollectibleTests
     {
         public List<int> Reported { get; } = [];
 
-        public void Report(int index, string identifier) => Reported.Add(index);
+        public void Report(int index, string identifier, Action<bool> accepted)
+        {
+            Reported.Add(index);
+            accepted(true);
+        }
     }
 
     /// <summary>The stage's stars "0" to "2" at x 10, 20, 30, the counter panel and, if asked, a hidden key at x 40.</summary>
@@ -202,7 +204,7 @@ public class CollectibleTests
     public void A_star_of_a_hidden_stage_can_be_taken_but_is_not_recorded()
     {
         var pieces = new Pieces();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         using var stage = new LevelStage(extra: pieces.Build(stage: 31));
 
         Touch(stage, pieces.Stars[0]);
@@ -242,7 +244,7 @@ public class CollectibleTests
             Assert.False(found.Key!.SceneObject.ActiveSelf);
 
         var stray = new Pieces();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         using var other = new LevelStage(extra: stray.Build(stage: 5, keyOpens: 35));
         Touch(other, stray.Key!);
         other.Host.StepSeconds(1.7f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Greyfold.Engine;
-using Greyfold.Game.Tests.services;
 
 namespace Greyfold.Game.Tests.environment;
 
@@ -142,7 +141,7 @@ public class DialLockTests
     public void A_lock_without_a_code_says_so_and_never_opens()
     {
         using var host = StageFixture.Host(Frame);
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var s = Build(host, "");
 
         Input(host, s, 0);
