@@ -33,6 +33,15 @@ public sealed class DialLockContentTests
         Assert.True(dial.Clear, "the code did not open the lock");
 
         lab.Host.StepSeconds(5f);
+        var open = dial.DownObject!.Position;
+
+        // The lock is not one of the kinds the respawn puts back: a death leaves it open.
+        LevelManager.Instance!.KillPlayer(player, false);
+        lab.Host.StepSeconds(LevelManager.Instance.RespawnDelay + 0.5f);
+        Assert.True(player.Transform.Position.X < 10f, $"the player did not respawn at the start: {player.Transform.Position}");
+        Assert.True(dial.Clear);
+        Assert.Equal(open, dial.DownObject.Position);
+
         var door = dial.Transform.Position.X;
         controller.Teleport(new Vector3(door - 2f, 0.1f, 0f));
         lab.Walk(1f, 120);
