@@ -159,6 +159,7 @@ public sealed class PlayerContentTests
     [Theory]
     [InlineData("Gallery")]
     [InlineData("LocaleGallery")]
+    [InlineData("ThemeGallery")]
     public void Galleries_load_by_name(string scene)
     {
         using var host = Host();
@@ -182,5 +183,42 @@ public sealed class PlayerContentTests
             .ToList();
         Assert.Equal(12, states.Count);
         Assert.All(states, s => Assert.Equal(s.Item1, s.Item2));
+    }
+
+    [Fact]
+    public void The_theme_gallery_steps_between_panels_with_the_keys()
+    {
+        using var host = Host();
+        var keys = host.UseScriptedInput();
+        host.Runtime.Scenes.LoadScene("ThemeGallery");
+        host.Step(2);
+        var gallery = host.Runtime.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<GalleryCamera>()).Single(c => c is not null)!;
+        var camera = gallery.GetComponent<Camera>()!;
+        var home = gallery.Transform.Position;
+
+        void Tap(KeyCode key)
+        {
+            keys.Press(key);
+            host.Step();
+            keys.Release(key);
+            host.Step();
+        }
+
+        // Down a row, over to its grey copy, down into the pit view; up past the first row stays on it.
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.RightArrow);
+        Tap(KeyCode.PageDown);
+        var expected = home + new System.Numerics.Vector3(gallery.Step.X, gallery.Step.Y, 0) + new System.Numerics.Vector3(gallery.Views[1] - gallery.Views[0], 0);
+        Assert.Equal(expected.X, gallery.Transform.Position.X, 0.01f);
+        Assert.Equal(expected.Y, gallery.Transform.Position.Y, 0.01f);
+        Tap(KeyCode.UpArrow);
+        Tap(KeyCode.UpArrow);
+        Assert.Equal(home.Y + gallery.Views[1].Y - gallery.Views[0].Y, gallery.Transform.Position.Y, 0.01f);
+
+        // Z shows the whole row, and again goes back.
+        Tap(KeyCode.Z);
+        Assert.Equal(gallery.OverviewSize, camera.OrthographicSize);
+        Tap(KeyCode.Z);
+        Assert.Equal(gallery.ViewSize, camera.OrthographicSize);
     }
 }

@@ -4,18 +4,20 @@ using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.stages;
 
-/// <summary>One stage from its file, with the content attached, scripted input and a record in a temp folder.</summary>
+/// <summary>One stage (or any stage-like scene) from its file, with the content attached, scripted input and a record in a temp folder.</summary>
 internal sealed class ProofRun : IDisposable
 {
     private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
     private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
     private readonly TempStore _store = new();
+    private readonly string _proofPath;
+    private InputScript? _script;
 
     public ProofRun(string stage)
     {
         EventBus.Clear();
         var root = ContentRoot.Find();
-        Script = InputScript.Load(Path.Combine(root, "proofs", stage + ".inputs"));
+        _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
         MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(_store.Store, SaveSettings.Default);
         // Leaving the stage (the results board, a restart) is noted, not followed.
         LevelManager.SceneLoader = name => Loaded.Add(name);
@@ -32,7 +34,8 @@ internal sealed class ProofRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public InputScript Script { get; }
+    /// <summary>The stage's proof script (read on first use: scenes without one still load).</summary>
+    public InputScript Script => _script ??= InputScript.Load(_proofPath);
     public List<string> Loaded { get; } = [];
 
     public bool Cleared(int number) =>
