@@ -31,6 +31,7 @@ internal static class GameBootstrap
         UiScreenBridge.Install(runtime);
         PhysicsOverlay.Install(runtime);
         runtime.Scenes.Register(Demo.RenderTestScene.Name, Demo.RenderTestScene.Build);
+        Demo.CharacterLooksScenes.Register(runtime.Scenes);
         KitTestScene.Register(runtime.Scenes);
         return root;
     }

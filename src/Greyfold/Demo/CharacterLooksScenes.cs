@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Numerics;
+using Greyfold.Engine;
+using Greyfold.Kit;
+using Health = Greyfold.Game.Health;
+
+namespace Greyfold.Demo;
+
+/// <summary>
+/// Two scenes built in code for looking at the player's looks without playing to them: "Outfits" shows the girl and
+/// her cat as the stages at four build indices dress them, "Burn" burns two of them away and back on a loop.
+/// </summary>
+public static class CharacterLooksScenes
+{
+    public const string OutfitsName = "Outfits";
+    public const string BurnName = "Burn";
+
+    /// <summary>Build indices where the outfit changes: stages "05", "10", "24" and "27".</summary>
+    public static readonly int[] ShownBuildIndices = [6, 11, 25, 28];
+
+    public static void Register(SceneManager scenes)
+    {
+        scenes.Register(OutfitsName, BuildOutfits);
+        scenes.Register(BurnName, BuildBurn);
+    }
+
+    private static void BuildOutfits(Scene scene)
+    {
+        const float size = 2.6f;
+        Stage(new Vector3(0, 1.2f, -10), size);
+        for (var i = 0; i < ShownBuildIndices.Length; i++)
+        {
+            var b = ShownBuildIndices[i];
+            var x = -3.4f + i * 2.45f;
+            Still(new Vector3(x, 0, 0), b);
+            // Under the pair: the cat walks 0.6 to the girl's left.
+            Label($"build index {b}", new Vector2((x - 0.3f) / (size * 16f / 9f) * 960f, -470));
+        }
+    }
+
+    private static void BuildBurn(Scene scene)
+    {
+        Stage(new Vector3(0.3f, 0.9f, -10), 1.3f);
+        Still(new Vector3(-1.0f, 0, 0), 11).SceneObject.AddComponent<BurnLoop>();
+        Still(new Vector3(1.9f, 0, 0), 28).SceneObject.AddComponent<BurnLoop>();
+        Label("dress 1", new Vector2(-330, -470));
+        Label("dress 2 (does not burn)", new Vector2(390, -470));
+    }
+
+    private static void Stage(Vector3 camera, float size)
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = camera;
+        cam.OrthographicSize = size;
+        cam.BackgroundColor = new Color(0.95f, 0.91f, 0.84f);
+        var floor = new SceneObject("Floor") { Layer = LayerMask.NameToLayer("Platforms") };
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector2(40, 1);
+        var line = new SceneObject("Floor Line").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-20, 0, 1), new Vector3(20, 0, 1)]);
+        line.Width = 0.04f;
+        line.Color = new Color(0.23f, 0.15f, 0.19f);
+    }
+
+    /// <summary>A copy of the player that stands still: no input reaches it.</summary>
+    private static Health Still(Vector3 at, int buildIndex)
+    {
+        var pomme = Component.Instantiate(GameContent.Current.Templates.Get("Pomme"), at, Quaternion.Identity);
+        if (pomme.GetComponent<Kit.InputManager>() is { } input)
+            input.Enabled = false;
+        // The copy's own start steps choose the outfit of this scene; the dresser comes after them.
+        pomme.AddComponent<Dresser>().BuildIndex = buildIndex;
+        return pomme.GetComponent<Health>()!;
+    }
+
+    private static void Label(string text, Vector2 at)
+    {
+        var canvas = SceneObject.Find("Canvas") ?? NewCanvas();
+        var label = new SceneObject(text);
+        label.Transform.SetParent(canvas.Transform);
+        var rect = label.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(460, 60);
+        rect.AnchoredPosition = at;
+        var t = label.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = 34;
+        t.color = new Color(0.23f, 0.15f, 0.19f);
+    }
+
+    private static SceneObject NewCanvas()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>();
+        return canvas;
+    }
+
+    private sealed class Dresser : Behaviour
+    {
+        public int BuildIndex;
+
+        protected override void OnStart() => GetComponent<Health>()!.SettingModel(BuildIndex);
+    }
+
+    /// <summary>Dies, lies burnt for a moment, comes back, stands for a moment; over and over.</summary>
+    private sealed class BurnLoop : Behaviour
+    {
+        protected override void OnStart() => StartRoutine(Loop());
+
+        private IEnumerator Loop()
+        {
+            var health = GetComponent<Health>()!;
+            var character = GetComponent<Character>()!;
+            var home = Transform.Position;
+            while (true)
+            {
+                yield return Wait.Seconds(3f);
+                Log.Info($"{SceneObject.Name} burns.");
+                health.Kill();
+                yield return Wait.Seconds(1.8f);
+                character.Controller?.Teleport(home);
+                health.Revive();
+                character.ConditionState.ChangeState(CharacterStates.CharacterConditions.Normal);
+                character.AnimatorSpeed = 1f;
+                health.ReStart();
+                Log.Info($"{SceneObject.Name} comes back.");
+                yield return Wait.Seconds(1.6f);
+            }
+        }
+    }
+}
