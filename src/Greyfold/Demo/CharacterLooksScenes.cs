@@ -7,13 +7,15 @@ using Health = Greyfold.Game.Health;
 namespace Greyfold.Demo;
 
 /// <summary>
-/// Two scenes built in code for looking at the player's looks without playing to them: "Outfits" shows the girl and
-/// her cat as the stages at four build indices dress them, "Burn" burns two of them away and back on a loop.
+/// Scenes built in code for looking at the characters without playing to them: "Outfits" shows the girl and her cat
+/// as the stages at four build indices dress them, "Burn" burns two of them away and back on a loop, and "CatRun"
+/// wakes three cat companions of different kinds, one after the other.
 /// </summary>
 public static class CharacterLooksScenes
 {
     public const string OutfitsName = "Outfits";
     public const string BurnName = "Burn";
+    public const string CatRunName = "CatRun";
 
     /// <summary>Build indices where the outfit changes: stages "05", "10", "24" and "27".</summary>
     public static readonly int[] ShownBuildIndices = [6, 11, 25, 28];
@@ -22,6 +24,90 @@ public static class CharacterLooksScenes
     {
         scenes.Register(OutfitsName, BuildOutfits);
         scenes.Register(BurnName, BuildBurn);
+        scenes.Register(CatRunName, BuildCatRun);
+    }
+
+    private static void BuildCatRun(Scene scene)
+    {
+        Stage(new Vector3(4f, 1.6f, -10), 2.6f);
+        new SceneObject("World").AddComponent<Game.ChangePlayType>();
+        Block(2.6f, 4.0f, 0.6f);
+        Cat(new Vector3(0.2f, 0, 0), Game.CatController.StartMotion.Sit, Game.CatController.ActionStyle.Run, 2f,
+            [new(1.2f, 0), new(2.8f, 0.6f), new(3.8f, 0.6f), new(5.0f, 0), new(9.5f, 0)]);
+        Cat(new Vector3(0.6f, 2.4f, 0), Game.CatController.StartMotion.Sleep, Game.CatController.ActionStyle.Surprise, 4f,
+            [new(1.8f, 2.4f), new(9.8f, 2.4f)]);
+        Cat(new Vector3(7.2f, 2.4f, 0), Game.CatController.StartMotion.Sit, Game.CatController.ActionStyle.Eye, 9f,
+            [new(10f, 2.4f)]);
+        Shelf(2.4f);
+        Label("run", new Vector2(-620, -470));
+        Label("asleep, startled by a signal", new Vector2(-500, 40));
+        Label("eye: watches while the world is grey", new Vector2(420, 40));
+        new SceneObject("Flip").AddComponent<WorldFlipper>();
+    }
+
+    private static void Shelf(float y)
+    {
+        var line = new SceneObject("Shelf").AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-2, y, 1), new Vector3(11, y, 1)]);
+        line.Width = 0.04f;
+        line.Color = new Color(0.23f, 0.15f, 0.19f);
+    }
+
+    private static void Block(float from, float to, float height)
+    {
+        var block = new SceneObject("Block") { Layer = LayerMask.NameToLayer("Platforms") };
+        var line = block.AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(from, 0, 1), new Vector3(from, height, 1), new Vector3(to, height, 1), new Vector3(to, 0, 1)]);
+        line.Width = 0.04f;
+        line.Color = new Color(0.23f, 0.15f, 0.19f);
+    }
+
+    private static void Cat(Vector3 at, Game.CatController.StartMotion pose, Game.CatController.ActionStyle style, float wakeAt, Vector2[] route)
+    {
+        var root = Component.Instantiate(GameContent.Current.Templates.Get("mechanics/CatCompanion"), at, Quaternion.Identity);
+        var points = root.Transform.Find("TargetPoint")!;
+        for (var i = 0; i < points.ChildCount; i++)
+        {
+            var p = points.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
+            p.Position = i < route.Length ? new Vector3(route[i], 0) : new Vector3(route[^1] + new Vector2(i - route.Length + 1, 0), 0);
+        }
+        var cat = root.Transform.Find("Cat")!.SceneObject.GetComponent<Game.CatController>()!;
+        cat._StartMotion = pose;
+        cat._ActionStyle = style;
+        cat.SceneObject.AddComponent<Waker>().At = wakeAt;
+    }
+
+    /// <summary>Signals its cat once, <see cref="At"/> seconds in.</summary>
+    private sealed class Waker : Behaviour
+    {
+        public float At;
+
+        protected override void OnStart() => StartRoutine(Wake());
+
+        private IEnumerator Wake()
+        {
+            yield return Wait.Seconds(At);
+            var cat = GetComponent<Game.CatController>()!;
+            Log.Info($"The {cat._StartMotion} {cat._ActionStyle} cat wakes.");
+            cat.SetAction();
+        }
+    }
+
+    /// <summary>Flips the world every two seconds, so the eye cat has something to watch.</summary>
+    private sealed class WorldFlipper : Behaviour
+    {
+        protected override void OnStart() => StartRoutine(Flip());
+
+        private IEnumerator Flip()
+        {
+            var world = FindObjectOfType<Game.ChangePlayType>()!;
+            for (var flip = 1; ; flip++)
+            {
+                yield return Wait.Seconds(2f);
+                world.ChangeType();
+                Log.Info($"Flip {flip}: the world is {world.type}.");
+            }
+        }
     }
 
     private static void BuildOutfits(Scene scene)
