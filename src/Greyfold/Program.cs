@@ -39,7 +39,7 @@ public static class Program
         if (StartupChecks.DataFolder() is { } unusable)
             return unusable;
         GameBootstrap.RegisterTypes();
-        using var runtime = new GameRuntime();
+        using var runtime = new GameRuntime(new RuntimeOptions { Services = GameServices.Create });
         var root = GameBootstrap.Prepare(runtime);
         InputScript? replay = null;
         if (cmd.Replay is { } stage)
@@ -118,7 +118,7 @@ public static class Program
             return 3;
         }
         KeepWindowSettings(runtime, host, settings, dataFolder);
-        RaylibInput.Install(runtime, EngineSystems.Of(runtime).Input.Map);
+        RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
         StartGame(runtime, sceneName, replay);
         return host.Run();

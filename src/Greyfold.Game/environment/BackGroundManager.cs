@@ -36,7 +36,7 @@ public class BackGroundManager : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (_Camera is not { SceneObject.IsAlive: true } cam)
+        if (_Camera is not { SceneObject.IsDestroyed: false } cam)
             return;
         var x = cam.Position.X;
         var moved = x - _CameraX;
@@ -46,7 +46,7 @@ public class BackGroundManager : Behaviour
         var shift = moved * (_With ? MoveBackGround.Factor : -MoveBackGround.Factor);
         foreach (var layer in gameOBJ)
         {
-            if (!layer.IsAlive)
+            if (layer.IsDestroyed)
                 continue;
             var p = layer.Transform.Position;
             layer.Transform.Position = new Vector3(p.X + shift, p.Y, p.Z);
@@ -95,7 +95,7 @@ public class MoveBackGround : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (_Group is { IsAlive: true } || !Moved || _Camera is not { SceneObject.IsAlive: true } cam)
+        if (_Group is { IsDestroyed: false } || !Moved || _Camera is not { SceneObject.IsDestroyed: false } cam)
             return;
         var x = cam.Position.X;
         if (x != _CharacterPos)

@@ -26,7 +26,7 @@ public class SkyFit : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (_Camera is not { IsAlive: true } cam || _Renderer?.Sprite is not { } sprite)
+        if (_Camera is not { IsDestroyed: false } cam || _Renderer?.Sprite is not { } sprite)
             return;
         var size = sprite.Size;
         if (size.X <= 0 || size.Y <= 0)

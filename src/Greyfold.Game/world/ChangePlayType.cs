@@ -99,9 +99,9 @@ public class ChangePlayType : Behaviour
         if (!CanChange)
             return;
         type = type == GameType.normal ? GameType.reverse : GameType.normal;
-        if (_AudioController is { IsAlive: true } audio)
+        if (_AudioController is { IsDestroyed: false } audio)
             audio.NormalType = type == GameType.normal;
-        if (_PuzzleInputSignal is { IsAlive: true } signal)
+        if (_PuzzleInputSignal is { IsDestroyed: false } signal)
             signal.InputSignal("3");
     }
 

@@ -203,7 +203,7 @@ public partial class CharacterController2D : Behaviour
     {
         if (standingOn is null)
             return;
-        if (!standingOn.SceneObject.IsAlive || !standingOn.SceneObject.ActiveInHierarchy)
+        if (standingOn.SceneObject.IsDestroyed || !standingOn.SceneObject.ActiveInHierarchy)
         {
             standingOn = null;
             return;

@@ -10,7 +10,7 @@ public class BackgroundTests
     // A camera with its trigger box and one parallax group of three tiles side by side.
     private static (HeadlessHost host, Transform camera, Transform[] tiles) Build()
     {
-        var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+        var host = TestGame.Host();
         Transform camera = null!;
         var tiles = new Transform[3];
         host.LoadScene("Stage", _ =>
@@ -74,7 +74,6 @@ public class BackgroundTests
 }
 
 /// <summary>The backgrounds of the built stages, as placed in their scene files.</summary>
-[Collection(StageCollection.Name)]
 public class StageBackgroundTests
 {
     [Theory]

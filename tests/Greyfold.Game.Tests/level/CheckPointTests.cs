@@ -9,7 +9,7 @@ public class CheckPointTests
     // Ground whose top is at y = 0, and one checkpoint above, on or in it.
     private static (HeadlessHost host, CheckPoint point) Build(float startY)
     {
-        var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+        var host = TestGame.Host();
         CheckPoint point = null!;
         host.LoadScene("Stage", _ =>
         {
@@ -79,7 +79,6 @@ public class CheckPointTests
 }
 
 /// <summary>The checkpoints of the real scenes: each pole foot on the ground, the start's flag raised.</summary>
-[Collection(StageCollection.Name)]
 public class StageCheckPointTests
 {
     [Theory]

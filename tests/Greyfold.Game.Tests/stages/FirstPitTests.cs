@@ -8,7 +8,6 @@ namespace Greyfold.Game.Tests.stages;
 /// Stage 01 as a new player meets it, through the keyboard: hold Right the whole way (the two low steps are walked
 /// up) and tap jump somewhere near the first pit's edge. The tap is a real press of a tenth of a second, not a hold.
 /// </summary>
-[Collection(StageCollection.Name)]
 public class FirstPitTests
 {
     private const int TapFrames = 6;

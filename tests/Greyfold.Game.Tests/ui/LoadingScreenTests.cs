@@ -4,7 +4,7 @@ namespace Greyfold.Game.Tests.ui;
 
 public sealed class LoadingScreenTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestGame.Host();
 
     public LoadingScreenTests()
     {
