@@ -64,7 +64,7 @@ public static class CharacterLooksScenes
 
     private static void Cat(Vector3 at, Game.CatController.StartMotion pose, Game.CatController.ActionStyle style, float wakeAt, Vector2[] route)
     {
-        var root = Component.Instantiate(GameContent.Current.Templates.Get("mechanics/CatCompanion"), at, Quaternion.Identity);
+        var root = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("mechanics/CatCompanion"), at, Quaternion.Identity);
         var points = root.Transform.Find("TargetPoint")!;
         for (var i = 0; i < points.ChildCount; i++)
         {
@@ -151,7 +151,7 @@ public static class CharacterLooksScenes
     /// <summary>A copy of the player that stands still: no input reaches it.</summary>
     private static Health Still(Vector3 at, int buildIndex)
     {
-        var pomme = Component.Instantiate(GameContent.Current.Templates.Get("Pomme"), at, Quaternion.Identity);
+        var pomme = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("Pomme"), at, Quaternion.Identity);
         if (pomme.GetComponent<Kit.InputManager>() is { } input)
             input.Enabled = false;
         // The copy's own start steps choose the outfit of this scene; the dresser comes after them.

@@ -30,7 +30,7 @@ public sealed class CatControllerTests
         host.LoadScene("Cat", _ =>
         {
             s.World = new SceneObject("World").AddComponent<ChangePlayType>();
-            var root = Component.Instantiate(GameContent.Current.Templates.Get("mechanics/CatCompanion"));
+            var root = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("mechanics/CatCompanion"));
             var points = root.Transform.Find(RouteName)!;
             if (route is not null)
             {
@@ -249,7 +249,7 @@ public sealed class CatControllerTests
     public void Every_pose_of_the_cat_moves_only_parts_of_its_model_and_keys_them_all()
     {
         using var host = Host();
-        var model = GameContent.Current.Templates.Get("mechanics/CatCompanion").Transform.Find("Cat/" + ModelName)!;
+        var model = GameRuntime.Current.Content.Templates.Get("mechanics/CatCompanion").Transform.Find("Cat/" + ModelName)!;
         var controller = Resources.LoadRequired<AnimatorController>("Cat");
         var all = controller.States.SelectMany(st => st.Clip!.Tracks.Select(t => (t.Path, t.Property))).ToHashSet();
         foreach (var state in controller.States)

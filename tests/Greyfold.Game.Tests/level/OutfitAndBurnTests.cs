@@ -6,7 +6,6 @@ using Greyfold.Kit;
 namespace Greyfold.Game.Tests.level;
 
 /// <summary>The player's outfit by the stage's build index, and the burn-away of a death and its restore.</summary>
-[Collection(StageCollection.Name)]
 public sealed class OutfitAndBurnTests
 {
     private static readonly string Root = ContentRoot.Find();
@@ -30,7 +29,7 @@ public sealed class OutfitAndBurnTests
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector2(20, 1);
             extra?.Invoke();
-            health = Component.Instantiate(GameContent.Current.Templates.Get("Pomme")).GetComponent<Health>();
+            health = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("Pomme")).GetComponent<Health>();
         });
         host.Step();
         return health!;
@@ -121,7 +120,7 @@ public sealed class OutfitAndBurnTests
     {
         using var host = Host();
         var first = Pomme(host, "Outfit");
-        var second = Component.Instantiate(GameContent.Current.Templates.Get("Pomme")).GetComponent<Health>()!;
+        var second = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("Pomme")).GetComponent<Health>()!;
         host.Step();
 
         first.Kill();
