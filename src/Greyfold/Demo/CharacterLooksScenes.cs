@@ -16,6 +16,7 @@ public static class CharacterLooksScenes
     public const string OutfitsName = "Outfits";
     public const string BurnName = "Burn";
     public const string CatRunName = "CatRun";
+    public const string ElementsName = "Elements";
 
     /// <summary>Build indices where the outfit changes: stages "05", "10", "24" and "27".</summary>
     public static readonly int[] ShownBuildIndices = [6, 11, 25, 28];
@@ -25,6 +26,57 @@ public static class CharacterLooksScenes
         scenes.Register(OutfitsName, BuildOutfits);
         scenes.Register(BurnName, BuildBurn);
         scenes.Register(CatRunName, BuildCatRun);
+        scenes.Register(ElementsName, BuildElements);
+    }
+
+    private static void BuildElements(Scene scene)
+    {
+        const float size = 2.1f;
+        Stage(new Vector3(0.2f, 1.2f, -10), size);
+        string[] labels = ["water", "fire", "star pose"];
+        for (var i = 0; i < labels.Length; i++)
+        {
+            var x = -2.4f + i * 2.7f;
+            var pomme = Still(new Vector3(x, 0, 0), i == 2 ? 28 : 2 + 9 * i).SceneObject;
+            if (i < 2)
+                pomme.AddComponent<Element>().Elem = i == 0 ? Game.CharacterElemebtChange.WaterElem : Game.CharacterElemebtChange.FireElem;
+            else
+                pomme.AddComponent<StarPoser>();
+            Label(labels[i], new Vector2((x - 0.5f) / (size * 16f / 9f) * 960f, -470));
+        }
+    }
+
+    /// <summary>Lets its character change to one element, holding the button for it.</summary>
+    private sealed class Element : Behaviour
+    {
+        public string Elem = "";
+
+        protected override void OnStart()
+        {
+            foreach (var change in GetComponents<Game.CharacterElemebtChange>())
+            {
+                if (change.Elem != Elem)
+                    continue;
+                change.CanChanges(true);
+                change.AutoChanges(true);
+            }
+        }
+    }
+
+    /// <summary>Strikes the star pose every two seconds.</summary>
+    private sealed class StarPoser : Behaviour
+    {
+        protected override void OnStart() => StartRoutine(Pose());
+
+        private IEnumerator Pose()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(2f);
+                Log.Info("Star pose.");
+                GetComponent<Game.CharacterGetStar>()!.GetStarStart();
+            }
+        }
     }
 
     private static void BuildCatRun(Scene scene)
@@ -151,7 +203,7 @@ public static class CharacterLooksScenes
     /// <summary>A copy of the player that stands still: no input reaches it.</summary>
     private static Health Still(Vector3 at, int buildIndex)
     {
-        var pomme = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("Pomme"), at, Quaternion.Identity);
+        var pomme = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("mechanics/Pomme"), at, Quaternion.Identity);
         if (pomme.GetComponent<Kit.InputManager>() is { } input)
             input.Enabled = false;
         // The copy's own start steps choose the outfit of this scene; the dresser comes after them.
