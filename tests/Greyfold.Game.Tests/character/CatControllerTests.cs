@@ -261,4 +261,27 @@ public sealed class CatControllerTests
                 Assert.True(path.Length == 0 || model.Find(path) is not null, $"{state.Name}: {path}");
         }
     }
+
+    [Fact]
+    public void The_Lab_cat_asleep_behind_the_sequence_lock_wakes_startled_when_the_lock_opens()
+    {
+        using var lab = new Lab();
+        var lockZone = SceneObject.Find("SequenceLock")!.Transform.Find("Zone")!.SceneObject.GetComponent<PuzzleInputSignal>()!;
+        var cat = SceneObject.Find("LockCat")!.Transform.Find("Cat")!.SceneObject.GetComponent<CatController>()!;
+        Assert.Same(cat, lockZone._CatController);
+        Assert.Equal("Sleep", cat._Animator!.CurrentStateName);
+
+        lab.Push.Character.Controller!.Teleport(lockZone.Transform.Position);
+        lab.Host.Step(3);
+        foreach (var signal in lockZone.Answer)
+            lockZone.InputSignal(signal.ToString());
+        lab.Host.StepSeconds(0.9f);
+        Assert.False(cat.CanAction);
+
+        lab.Host.StepSeconds(0.3f);
+        Assert.True(cat.CanAction);
+        Assert.Equal("Surprise", cat._Animator.CurrentStateName);
+        lab.Host.StepSeconds(4f);
+        Assert.False(cat.SceneObject.ActiveSelf);
+    }
 }
