@@ -10,11 +10,14 @@ internal sealed class ProofRun : IDisposable
     private readonly string _proofPath;
     private InputScript? _script;
 
+    /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
-    public ProofRun(string stage, bool online = false)
+    public ProofRun(string stage, string? contentRoot = null, bool online = false)
     {
         Host = TestGame.Host();
-        var root = Host.UseRepositoryContent();
+        var root = contentRoot ?? Host.UseRepositoryContent();
+        if (contentRoot is not null)
+            GameContent.Attach(Host.Runtime, contentRoot);
         if (online)
         {
             Games = new LocalGamesService(Path.Combine(_store.Folder, LocalGamesService.FolderName)) { Latency = 0 };
