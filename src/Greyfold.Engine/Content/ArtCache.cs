@@ -8,7 +8,8 @@ namespace Greyfold.Engine;
 /// <summary>
 /// Rasterizes art through a folder of PNGs keyed by the SVG's content hash and the scale, so a second start
 /// decodes a PNG instead of drawing the vectors again. The cache is only an accelerator: a folder that cannot be
-/// written or a damaged PNG falls back to drawing, and the damaged file is replaced.
+/// written or a damaged PNG falls back to drawing, and the damaged file is replaced. New PNGs are encoded and
+/// written off the caller's thread (encoding costs about twice the drawing); <see cref="Flush"/> waits for them.
 /// </summary>
 public sealed class ArtCache
 {
@@ -17,6 +18,8 @@ public sealed class ArtCache
 
     private int _rasterized;
     private int _hits;
+    private int pendingWrites;
+    private readonly object writeGate = new();
 
     public ArtCache(string directory)
     {
@@ -57,10 +60,12 @@ public sealed class ArtCache
     }
 
     /// <summary>The SVG at the given scale (1 = 100 pixels per unit), from the cache when possible.</summary>
-    public RasterImage Load(string svgPath, float scale = 1f)
+    public RasterImage Load(string svgPath, float scale = 1f) => Load(svgPath, SvgRasterizer.ReadFile(svgPath), scale, scale);
+
+    /// <summary>The SVG whose bytes are <paramref name="content"/>, stretched by the two scales, from the cache when possible.</summary>
+    public RasterImage Load(string svgPath, byte[] content, float scaleX, float scaleY)
     {
-        var content = SvgRasterizer.ReadFile(svgPath);
-        var cachePath = CachePathFor(content, scale);
+        var cachePath = CachePathFor(content, scaleX, scaleY);
 
         var cached = TryReadPng(cachePath);
         if (cached is not null)
@@ -69,19 +74,61 @@ public sealed class ArtCache
             return cached;
         }
 
-        var image = SvgRasterizer.Rasterize(svgPath, content, scale);
+        var image = SvgRasterizer.Rasterize(svgPath, content, scaleX, scaleY);
         Interlocked.Increment(ref _rasterized);
-        TryWritePng(cachePath, image);
+        WriteLater(cachePath, image);
         return image;
     }
 
+    /// <summary>Waits until the PNGs drawn so far are on disk (or failed); false when the time ran out first.</summary>
+    public bool Flush(TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
+        lock (writeGate)
+        {
+            while (pendingWrites > 0)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(writeGate, left))
+                    return pendingWrites == 0;
+            }
+            return true;
+        }
+    }
+
+    private void WriteLater(string path, RasterImage image)
+    {
+        lock (writeGate)
+            pendingWrites++;
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                TryWritePng(path, image);
+            }
+            finally
+            {
+                lock (writeGate)
+                {
+                    if (--pendingWrites == 0)
+                        Monitor.PulseAll(writeGate);
+                }
+            }
+        }, null);
+    }
+
     /// <summary>Where the PNG for this content and scale lives.</summary>
-    public string CachePathFor(byte[] svgContent, float scale)
+    public string CachePathFor(byte[] svgContent, float scale) => CachePathFor(svgContent, scale, scale);
+
+    /// <summary>Where the PNG for this content stretched by two scales lives (one scale in the name when they match).</summary>
+    public string CachePathFor(byte[] svgContent, float scaleX, float scaleY)
     {
         var hash = Convert.ToHexStringLower(SHA256.HashData(svgContent));
-        var scaleText = scale.ToString("0.####", CultureInfo.InvariantCulture);
+        var scaleText = ScaleText(scaleX) + (scaleX == scaleY ? "" : "x" + ScaleText(scaleY));
         return Path.Combine(Directory, $"{hash[..32]}_x{scaleText}_{RendererVersion}.png");
     }
+
+    private static string ScaleText(float scale) => scale.ToString("0.####", CultureInfo.InvariantCulture);
 
     /// <summary>Encodes an image as PNG (straight alpha).</summary>
     public static byte[] EncodePng(RasterImage image)
@@ -146,7 +193,7 @@ public sealed class ArtCache
             File.WriteAllBytes(temp, EncodePng(image));
             File.Move(temp, path, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             try
             {

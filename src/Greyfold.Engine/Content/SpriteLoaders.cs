@@ -60,13 +60,16 @@ public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
     /// <summary>Rasterizes one SVG into a sprite of its own texture.</summary>
     public static Sprite FromFile(string svgFile, string name, ArtCache cache, float scale = 1f)
     {
-        var info = SvgRasterizer.ReadInfo(svgFile);
-        var image = cache.Load(svgFile, scale);
+        var content = SvgRasterizer.ReadFile(svgFile);
+        var info = SvgRasterizer.ReadInfo(svgFile, content);
+        var image = cache.Load(svgFile, content, scale, scale);
         var texture = new Texture(image.Width, image.Height, image.Rgba, name);
         // The art measures its pivot from the top-left, y down; sprites measure from the bottom-left, y up.
         var p = info.PivotNormalized;
-        return Sprite.Create(texture, new Rect(0, 0, image.Width, image.Height), new Vector2(p.X, 1f - p.Y),
+        var sprite = Sprite.Create(texture, new Rect(0, 0, image.Width, image.Height), new Vector2(p.X, 1f - p.Y),
             SvgArtInfo.PixelsPerUnit * scale, name);
+        sprite.Vector = new VectorArt(svgFile, content, info, cache, texture, scale);
+        return sprite;
     }
 
     public override IEnumerable<string> List(ResourceContext context, string folder)

@@ -23,6 +23,9 @@ public sealed class Sprite : ISpriteAsset
     public float PixelsPerUnit { get; }
     public string Name { get; set; }
 
+    /// <summary>The vector drawing the sprite was rasterized from, when it came from art; the UI draws it sharp at any size.</summary>
+    public VectorArt? Vector { get; internal set; }
+
     /// <summary>The region's size in texture pixels (what the UI's native size uses).</summary>
     public Vector2 PixelSize => new(Rect.Width, Rect.Height);
 

@@ -42,6 +42,8 @@ public sealed class UiScreenBridge : IScreenDrawable, IFrameHooks
 
     public void AddScreenQuads(RenderList list)
     {
+        var render = RenderSystem.For(runtime);
+        var pixelsPerUnit = CanvasView.Fit(render.ScreenWidth, render.ScreenHeight).Scale;
         var quads = EngineSystems.Of(runtime).Ui.DrawList.Quads;
         for (var i = 0; i < quads.Count; i++)
         {
@@ -51,6 +53,9 @@ public sealed class UiScreenBridge : IScreenDrawable, IFrameHooks
             var rect = new Rect(c.X + 960f, c.Y + 540f, c.Width, c.Height);
             switch (q.Texture)
             {
+                case Sprite { Vector: { } art }:
+                    AddArt(list, art, rect, pixelsPerUnit, q.Color);
+                    break;
                 case Sprite s:
                     // Sprite v runs from the top of the image; canvas quads take v top to bottom too.
                     list.AddScreenQuad(s.Texture, rect, new Rect(s.U0, s.V0, s.U1 - s.U0, s.V1 - s.V0), q.Color);
@@ -63,6 +68,17 @@ public sealed class UiScreenBridge : IScreenDrawable, IFrameHooks
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Vector art drawn sharp at the window's scale: rasterized (stretched as the rectangle stretches it) at the size
+    /// it covers in window pixels, in the art's size steps.
+    /// </summary>
+    internal static void AddArt(RenderList list, VectorArt art, Rect rect, float pixelsPerUnit, Color color)
+    {
+        var info = art.Info;
+        var texture = art.TextureAt(rect.Width * pixelsPerUnit / info.Width, rect.Height * pixelsPerUnit / info.Height);
+        list.AddScreenQuad(texture, rect, color);
     }
 
     private Texture TextureOf(TextImage image) =>

@@ -71,6 +71,7 @@ public sealed class SpriteLoaderTests : IDisposable
         Assert.Equal(1, cache.RasterizedCount);
 
         // A second game reads the PNG the first one left instead of drawing again.
+        cache.Flush();
         var other = Library(cache: cache).Load<Sprite>("art/world/plank");
         Assert.NotSame(a, other);
         Assert.Equal(1, cache.RasterizedCount);
