@@ -19,6 +19,8 @@ internal static class GameBootstrap
         ComponentTypes.AddAssembly(typeof(CGame).Assembly);
         ComponentTypes.AddAssembly(typeof(Character).Assembly);
         ContentLoaders.Register();
+        // A scene's art is drawn on the pool's threads while the scene is built.
+        ContentLoaders.Art!.DrawWhileLoading = true;
     }
 
     /// <summary>Content, settings, input map, UI drawing, the collider overlay and the code scenes; returns the content folder.</summary>
@@ -26,7 +28,8 @@ internal static class GameBootstrap
     {
         var root = ContentRoot.Find();
         ProjectSettingsFile.LoadCurrent(root);
-        ContentLoaders.Attach(runtime, root);
+        var content = ContentLoaders.Attach(runtime, root);
+        _ = StandardContent.PrefetchMusic(content.Resources);
         EngineSystems.Of(runtime).Input.Map = InputMap.LoadDefault(root);
         UiScreenBridge.Install(runtime);
         PhysicsOverlay.Install(runtime);

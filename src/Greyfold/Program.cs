@@ -50,9 +50,12 @@ public static class Program
         if (cmd.Grayscale is { } g)
             SetGrayscale(g);
 
-        return cmd.Headless
+        var code = cmd.Headless
             ? RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay)
             : RunWindow(runtime, sceneName, cmd, replay);
+        // What this run drew and rendered is there for the next start.
+        ContentLoaders.FlushCaches();
+        return code;
     }
 
     /// <summary>Null to go on; else the exit code (0 after --help, 2 for a mistake).</summary>

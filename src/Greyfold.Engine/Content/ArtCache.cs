@@ -18,8 +18,7 @@ public sealed class ArtCache
 
     private int _rasterized;
     private int _hits;
-    private int pendingWrites;
-    private readonly object writeGate = new();
+    private readonly CacheFiles files = new();
 
     public ArtCache(string directory)
     {
@@ -39,25 +38,8 @@ public sealed class ArtCache
     /// <summary>A cache in the user's data cache folder (see <see cref="DefaultDirectory()"/>).</summary>
     public static ArtCache CreateDefault() => new(DefaultDirectory());
 
-    /// <summary>
-    /// <c>$GREYFOLD_DATA_DIR/cache/art</c> when that variable is set, else <c>$XDG_CACHE_HOME/greyfold/art</c>,
-    /// else <c>~/.cache/greyfold/art</c>.
-    /// </summary>
-    public static string DefaultDirectory() =>
-        DefaultDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    internal static string DefaultDirectory(Func<string, string?> getEnv, string home)
-    {
-        var data = getEnv("GREYFOLD_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(data))
-            return Path.Combine(data, "cache", "art");
-        var xdg = getEnv("XDG_CACHE_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg))
-            return Path.Combine(xdg, "greyfold", "art");
-        if (string.IsNullOrWhiteSpace(home))
-            home = Path.GetTempPath();
-        return Path.Combine(home, ".cache", "greyfold", "art");
-    }
+    /// <summary>The user's cache folder for art (see <see cref="CacheFiles.DefaultFolder(string)"/>).</summary>
+    public static string DefaultDirectory() => CacheFiles.DefaultFolder("art");
 
     /// <summary>The SVG at the given scale (1 = 100 pixels per unit), from the cache when possible.</summary>
     public RasterImage Load(string svgPath, float scale = 1f) => Load(svgPath, SvgRasterizer.ReadFile(svgPath), scale, scale);
@@ -76,46 +58,12 @@ public sealed class ArtCache
 
         var image = SvgRasterizer.Rasterize(svgPath, content, scaleX, scaleY);
         Interlocked.Increment(ref _rasterized);
-        WriteLater(cachePath, image);
+        files.WriteLater(cachePath, () => EncodePng(image));
         return image;
     }
 
     /// <summary>Waits until the PNGs drawn so far are on disk (or failed); false when the time ran out first.</summary>
-    public bool Flush(TimeSpan? timeout = null)
-    {
-        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
-        lock (writeGate)
-        {
-            while (pendingWrites > 0)
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !Monitor.Wait(writeGate, left))
-                    return pendingWrites == 0;
-            }
-            return true;
-        }
-    }
-
-    private void WriteLater(string path, RasterImage image)
-    {
-        lock (writeGate)
-            pendingWrites++;
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
-        {
-            try
-            {
-                TryWritePng(path, image);
-            }
-            finally
-            {
-                lock (writeGate)
-                {
-                    if (--pendingWrites == 0)
-                        Monitor.PulseAll(writeGate);
-                }
-            }
-        }, null);
-    }
+    public bool Flush(TimeSpan? timeout = null) => files.Flush(timeout);
 
     /// <summary>Where the PNG for this content and scale lives.</summary>
     public string CachePathFor(byte[] svgContent, float scale) => CachePathFor(svgContent, scale, scale);
@@ -123,10 +71,12 @@ public sealed class ArtCache
     /// <summary>Where the PNG for this content stretched by two scales lives (one scale in the name when they match).</summary>
     public string CachePathFor(byte[] svgContent, float scaleX, float scaleY)
     {
-        var hash = Convert.ToHexStringLower(SHA256.HashData(svgContent));
         var scaleText = ScaleText(scaleX) + (scaleX == scaleY ? "" : "x" + ScaleText(scaleY));
-        return Path.Combine(Directory, $"{hash[..32]}_x{scaleText}_{RendererVersion}.png");
+        return Path.Combine(Directory, $"{KeyOf(svgContent)}_x{scaleText}_{RendererVersion}.png");
     }
+
+    /// <summary>What names a drawing in the cache: the start of its content's hash.</summary>
+    public static string KeyOf(byte[] svgContent) => Convert.ToHexStringLower(SHA256.HashData(svgContent))[..32];
 
     private static string ScaleText(float scale) => scale.ToString("0.####", CultureInfo.InvariantCulture);
 
@@ -171,38 +121,5 @@ public sealed class ArtCache
         }
     }
 
-    private static RasterImage? TryReadPng(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? DecodePng(File.ReadAllBytes(path)) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static void TryWritePng(string path, RasterImage image)
-    {
-        // Write beside the target and move into place, so a crash never leaves half a PNG under the real name.
-        var temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, EncodePng(image));
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the cache is optional.
-            }
-        }
-    }
+    private static RasterImage? TryReadPng(string path) => CacheFiles.TryRead(path) is { } png ? DecodePng(png) : null;
 }

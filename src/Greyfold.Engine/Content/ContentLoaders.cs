@@ -42,6 +42,15 @@ public static class ContentLoaders
         return content;
     }
 
+    /// <summary>Waits (a few seconds at most) for the art and sounds made this run to reach the cache folders.</summary>
+    public static void FlushCaches()
+    {
+        var timeout = TimeSpan.FromSeconds(5);
+        if (Art is { } art)
+            art.Cache.Flush(timeout);
+        StandardContent.Sounds?.Flush(timeout);
+    }
+
     // Clip keys name sprites by resource path; a missing one warns once (the library caches the miss).
     private static object? ResolveSprite(string path) => Resources.Load<Sprite>(path);
 
@@ -53,9 +62,13 @@ public static class ContentLoaders
     {
         public override Texture? Load(ResourceContext context, string path)
         {
-            if (context.Library.Load<Sprite>(path) is not { Texture: { Pixels: { } pixels } source })
+            if (context.Library.Load<Sprite>(path) is not { Texture: { } source })
                 return null;
-            return new Texture(source.Width, source.Height, pixels, source.Name) { Wrap = TextureWrap.Repeat };
+            // The same pixels, read when this texture is first uploaded (the sprite's drawing may still be under way).
+            return new Texture(source.Width, source.Height, () => source.Pixels ?? new byte[source.Width * source.Height * 4], source.Name)
+            {
+                Wrap = TextureWrap.Repeat,
+            };
         }
     }
 

@@ -22,27 +22,54 @@ public sealed class VectorArt
     private readonly string file;
     private readonly byte[] content;
     private readonly ArtCache cache;
-    private readonly Texture? own;
     private readonly int ownStep;
     private readonly Dictionary<(int X, int Y), Texture> steps = [];
 
-    /// <param name="file">The SVG file, for messages.</param>
-    /// <param name="content">The file's bytes (also the raster cache's key).</param>
-    /// <param name="own">The sprite's own texture, reused when a size step lands on its scale.</param>
-    /// <param name="ownScale">The scale <paramref name="own"/> was drawn at.</param>
-    public VectorArt(string file, byte[] content, SvgArtInfo info, ArtCache cache, Texture? own = null, float ownScale = 1f)
+    private VectorArt(string file, byte[] content, SvgArtInfo info, ArtCache cache, float scale, bool drawNow, string name)
     {
         this.file = file;
         this.content = content;
         this.cache = cache;
         Info = info;
-        this.own = own;
-        ownStep = own is not null && ScaleOf(StepOf(ownScale)) == ownScale ? StepOf(ownScale) : int.MinValue;
+        Scale = scale;
+        ownStep = ScaleOf(StepOf(scale)) == scale ? StepOf(scale) : int.MinValue;
+        var (w, h) = info.PixelSize(scale);
+        Func<byte[]> pixels = () => Draw(scale, scale, w, h);
+        if (drawNow)
+        {
+            // Drawn on a pool thread from now on; the first read waits for it if it is not done.
+            var drawing = Task.Run(pixels);
+            pixels = () => drawing.GetAwaiter().GetResult();
+        }
+        Texture = new Texture(w, h, pixels, name);
     }
+
+    /// <summary>
+    /// Reads an SVG's size, pivot and borders and makes its texture at <paramref name="scale"/> (1 = 100 pixels per
+    /// unit). The pixels come from the cache or the drawing when first read, or, with <paramref name="drawNow"/>,
+    /// are drawn at once on a pool thread, so the files of a scene are drawn side by side while it is built.
+    /// </summary>
+    /// <exception cref="SvgArtException">The file cannot be read or is not art.</exception>
+    public static VectorArt Load(string svgFile, ArtCache cache, float scale = 1f, bool drawNow = false, string? name = null) =>
+        Load(svgFile, SvgRasterizer.ReadFile(svgFile), cache, scale, drawNow, name);
+
+    internal static VectorArt Load(string svgFile, byte[] content, ArtCache cache, float scale, bool drawNow, string? name)
+    {
+        if (!(scale > 0f) || float.IsInfinity(scale))
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, "The art scale must be a positive number.");
+        var info = SvgRasterizer.ReadInfo(svgFile, content);
+        return new VectorArt(svgFile, content, info, cache, scale, drawNow, name ?? svgFile);
+    }
+
+    /// <summary>The art at its own scale: the texture its sprites show in the world.</summary>
+    public Texture Texture { get; }
+
+    /// <summary>The scale <see cref="Texture"/> is drawn at.</summary>
+    public float Scale { get; }
 
     public SvgArtInfo Info { get; }
 
-    /// <summary>Rasters made so far (the sprite's own one not counted).</summary>
+    /// <summary>Sized rasters made so far (<see cref="Texture"/> not counted).</summary>
     public int RasterCount
     {
         get
@@ -70,8 +97,8 @@ public sealed class VectorArt
     public Texture TextureAt(float scaleX, float scaleY)
     {
         var key = (X: Fit(StepOf(scaleX), Info.Width), Y: Fit(StepOf(scaleY), Info.Height));
-        if (own is not null && key.X == ownStep && key.Y == ownStep)
-            return own;
+        if (key.X == ownStep && key.Y == ownStep)
+            return Texture;
         lock (steps)
         {
             if (steps.TryGetValue(key, out var texture))
@@ -79,7 +106,7 @@ public sealed class VectorArt
             var sx = ScaleOf(key.X);
             var sy = ScaleOf(key.Y);
             var (w, h) = Info.PixelSize(sx, sy);
-            texture = new Texture(w, h, () => Draw(sx, sy, w, h), $"{own?.Name ?? file}@{w}x{h}");
+            texture = new Texture(w, h, () => Draw(sx, sy, w, h), $"{Texture.Name}@{w}x{h}");
             steps[key] = texture;
             return texture;
         }

@@ -87,7 +87,7 @@ public class ArtCacheTests
     public void Default_folder_prefers_data_dir_then_xdg_then_home(string? data, string? xdg, string expected)
     {
         var env = new Dictionary<string, string?> { ["GREYFOLD_DATA_DIR"] = data, ["XDG_CACHE_HOME"] = xdg };
-        var dir = ArtCache.DefaultDirectory(k => env.GetValueOrDefault(k), "/home/u");
+        var dir = CacheFiles.DefaultFolder("art", k => env.GetValueOrDefault(k), "/home/u");
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
     }
 }
