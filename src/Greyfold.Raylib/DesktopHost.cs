@@ -120,6 +120,8 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
             var shot = options.ScreenshotPath is not null && FramesRun >= options.ScreenshotAfterFrames ? options.ScreenshotPath : null;
             DrawFrame(loop.DrawList, render.ScreenWidth, render.ScreenHeight, shot);
+            if (FramesRun == 1)
+                ReportFirstFrame();
             frameMs = frameMs * 0.9 + watch.Elapsed.TotalMilliseconds * 0.1;
             if (shot is not null)
             {
@@ -152,6 +154,13 @@ public sealed class DesktopHost : IDisposable
             b.DrawOverlayText("F1: no collider overlay registered", 8, 32, 20, new EColor(1, 0.8f, 0.3f));
         if (!b.EndFrame(screenshotPath))
             ScreenshotSaved = false;
+    }
+
+    private static void ReportFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {ms:F0} ms after the start."));
     }
 
     private string FrameText(RenderList list) =>
