@@ -45,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private bool showFrameTime;
     private double frameMs;
     private bool windowOpen;
+    private readonly ScreenAwake screenAwake = new(new DesktopScreenSaver());
 
     public DesktopHost(GameRuntime runtime, DesktopOptions? options = null)
     {
@@ -68,9 +69,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window; throws <see cref="DisplayUnavailableException"/> with a clear message when it cannot.</summary>
     public void Open()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DisplayUnavailableException("No display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run with --headless, or under a display server such as xvfb-run.");
+        // Before any native call: an unreachable display makes the native init crash instead of failing.
+        if (DisplayProbe.Problem() is { } problem)
+            throw new DisplayUnavailableException(problem);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
@@ -106,7 +107,8 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
-            var render = RenderSystem.For(runtime);
+            screenAwake.Update(runtime.Platform.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
+            var render = runtime.Render;
             render.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
             render.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
             if (!loop.RunFrame(Raylib_cs.Raylib.GetFrameTime()))
@@ -142,16 +144,11 @@ public sealed class DesktopHost : IDisposable
         var b = backend!;
         b.BeginFrame(w, h);
         list.DrawWorld(b, w, h);
-        if (showColliders && DebugOverlay.Colliders is { } colliders)
-        {
-            if (RenderSystem.For(runtime).MainCamera is { } cam)
-                b.DrawDebug(cam.GetView(w, h), colliders);
-        }
+        if (showColliders && runtime.Render.MainCamera is { } cam)
+            b.DrawDebug(cam.GetView(w, h), draw => PhysicsOverlay.Draw(runtime, draw));
         list.DrawScreen(b, w, h);
         if (showFrameTime)
             b.DrawOverlayText(FrameText(list), 8, 8, 20, EColor.White);
-        if (showColliders && DebugOverlay.Colliders is null)
-            b.DrawOverlayText("F1: no collider overlay registered", 8, 32, 20, new EColor(1, 0.8f, 0.3f));
         if (!b.EndFrame(screenshotPath))
             ScreenshotSaved = false;
     }
@@ -198,6 +195,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        screenAwake.Update(wanted: false, focused: false, 0);
         backend?.Dispose();
         backend = null;
         if (windowOpen)

@@ -47,11 +47,8 @@ public static class CheckCommand
         }
 
         GameBootstrap.RegisterTypes();
-        var build = new BuildOrderCheck();
-        var report = ContentChecker.Run(root, PipelineChecks.ForCheckCommand(build));
+        var report = Game.GameContentChecks.Register(ContentCheckSet.Engine()).Run(root);
         output.WriteLine($"Checking {root}");
-        foreach (var w in build.Warnings)
-            output.WriteLine($"warning: {w}");
         report.WriteTo(output);
         var failed = !report.Ok;
 

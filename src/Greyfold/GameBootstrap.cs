@@ -23,16 +23,13 @@ internal static class GameBootstrap
         ContentLoaders.Art!.DrawWhileLoading = true;
     }
 
-    /// <summary>Content, settings, input map, UI drawing, the collider overlay and the code scenes; returns the content folder.</summary>
+    /// <summary>The content folder (with its project settings and the UI's fonts), the input map and the code scenes; returns the folder.</summary>
     public static string Prepare(GameRuntime runtime)
     {
         var root = ContentRoot.Find();
-        ProjectSettingsFile.LoadCurrent(root);
         var content = ContentLoaders.Attach(runtime, root);
         _ = StandardContent.PrefetchMusic(content.Resources);
-        EngineSystems.Of(runtime).Input.Map = InputMap.LoadDefault(root);
-        UiScreenBridge.Install(runtime);
-        PhysicsOverlay.Install(runtime);
+        runtime.Input.Map = InputMap.LoadDefault(root);
         runtime.Scenes.Register(Demo.RenderTestScene.Name, Demo.RenderTestScene.Build);
         KitTestScene.Register(runtime.Scenes);
         return root;
@@ -51,6 +48,7 @@ internal static class GameBootstrap
             gm._PcControlType = GameManager.PcControlType.Keyboard;
         // The house ads of the local ad service are drawn above everything.
         HouseAdOverlay.Install();
+        SceneLoadNotice.Install();
         if (MultiplayManager.Instance is null)
         {
             var manager = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();

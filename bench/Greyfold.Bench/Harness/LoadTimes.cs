@@ -104,7 +104,6 @@ public static class LoadTimes
         var content = ContentLoaders.Attach(host.Runtime, root);
         _ = StandardContent.PrefetchMusic(content.Resources);
         host.UseScriptedInput(InputMap.LoadDefault(root));
-        UiScreenBridge.Install(host.Runtime);
         var loop = host.Runtime.Loop;
         loop.BuildsDrawList = true;
 

@@ -7,21 +7,40 @@ public interface IContentCheck
     void Run(ContentCheckContext context);
 }
 
+/// <summary>
+/// A rule every scene file must meet, checked on the scene as its file builds it (nothing has started: fields
+/// hold what the file and its templates say).
+/// </summary>
+public interface ISceneRule
+{
+    string Name { get; }
+    void Check(Scene scene, string file, ContentCheckContext context);
+}
+
 /// <summary>What a check gets: the content of a throwaway game (never activated) and a place to report problems.</summary>
 public sealed class ContentCheckContext
 {
     private readonly List<ContentError> errors;
+    private readonly List<ContentError> warnings;
 
-    internal ContentCheckContext(GameRuntime runtime, GameContent content, List<ContentError> errors)
+    internal ContentCheckContext(GameRuntime runtime, GameContent content, List<ContentError> errors, List<ContentError> warnings, IReadOnlyList<ISceneRule> sceneRules)
     {
         Runtime = runtime;
         Content = content;
         this.errors = errors;
+        this.warnings = warnings;
+        SceneRules = sceneRules;
     }
 
     public GameRuntime Runtime { get; }
     public GameContent Content { get; }
     public string Root => Content.Root;
+
+    /// <summary>The rules the scenes check applies to every scene that loads.</summary>
+    public IReadOnlyList<ISceneRule> SceneRules { get; }
+
+    /// <summary>A finding that does not fail the check (a stage not made yet).</summary>
+    public void Warn(ContentError warning) => warnings.Add(warning);
 
     public void Report(string file, string jsonPath, string message) => errors.Add(new ContentError(file, jsonPath, message));
 
@@ -35,18 +54,25 @@ public sealed class ContentCheckContext
 
 public sealed class ContentCheckReport
 {
-    internal ContentCheckReport(IReadOnlyList<ContentError> errors, IReadOnlyList<string> checksRun)
+    internal ContentCheckReport(IReadOnlyList<ContentError> errors, IReadOnlyList<ContentError> warnings, IReadOnlyList<string> checksRun)
     {
         Errors = errors;
+        Warnings = warnings;
         ChecksRun = checksRun;
     }
 
     public IReadOnlyList<ContentError> Errors { get; }
+
+    /// <summary>Findings that do not fail the check.</summary>
+    public IReadOnlyList<ContentError> Warnings { get; }
+
     public IReadOnlyList<string> ChecksRun { get; }
     public bool Ok => Errors.Count == 0;
 
     public void WriteTo(TextWriter output)
     {
+        foreach (var w in Warnings)
+            output.WriteLine($"warning: {w}");
         foreach (var e in Errors)
             output.WriteLine(e);
         output.WriteLine(Ok
@@ -56,41 +82,22 @@ public sealed class ContentCheckReport
 }
 
 /// <summary>
-/// Validates the content folder with every registered check and collects all problems with file and JSON path.
-/// The built-in checks cover project.json, build.json, every template and every scene file.
+/// Validates the content folder with a list of checks and collects all problems with file and JSON path.
+/// The basic checks cover project.json, build.json, every template and every scene file; <see cref="ContentCheckSet"/>
+/// holds everything <c>greyfold check</c> runs.
 /// </summary>
 public static class ContentChecker
 {
-    private static readonly object Gate = new();
-    private static readonly List<IContentCheck> Registered = [new ProjectCheck(), new BuildOrderCheck(), new TemplatesCheck(), new ScenesCheck()];
+    /// <summary>project.json, build.json, every template and every scene file.</summary>
+    public static IReadOnlyList<IContentCheck> Checks => [new ProjectCheck(), new BuildOrderCheck(), new TemplatesCheck(), new ScenesCheck()];
 
-    public static IReadOnlyList<IContentCheck> Checks
-    {
-        get
-        {
-            lock (Gate)
-                return [.. Registered];
-        }
-    }
-
-    /// <summary>Adds a check, or replaces the one with the same name.</summary>
-    public static void Register(IContentCheck check)
-    {
-        lock (Gate)
-        {
-            var i = Registered.FindIndex(c => c.Name == check.Name);
-            if (i >= 0)
-                Registered[i] = check;
-            else
-                Registered.Add(check);
-        }
-    }
-
-    /// <summary>Runs the checks (all registered ones by default) over the folder; never throws for bad content.</summary>
-    public static ContentCheckReport Run(string contentRoot, IEnumerable<IContentCheck>? checks = null)
+    /// <summary>Runs the checks (the basic ones by default) over the folder; never throws for bad content.</summary>
+    public static ContentCheckReport Run(string contentRoot, IEnumerable<IContentCheck>? checks = null, IEnumerable<ISceneRule>? sceneRules = null)
     {
         var list = (checks ?? Checks).ToList();
+        var rules = (sceneRules ?? []).ToList();
         var errors = new List<ContentError>();
+        var warnings = new List<ContentError>();
         var previous = GameRuntime.TryCurrent;
         var runtime = new GameRuntime(new RuntimeOptions { RethrowExceptions = true });
         try
@@ -105,7 +112,7 @@ public static class ContentChecker
                 // Reported by the project check; go on with the defaults.
             }
             var content = GameContent.Attach(runtime, contentRoot, settings ?? new ProjectSettings(), loadBuildOrder: false);
-            var context = new ContentCheckContext(runtime, content, errors);
+            var context = new ContentCheckContext(runtime, content, errors, warnings, rules);
             foreach (var check in list)
             {
                 try
@@ -127,7 +134,7 @@ public static class ContentChecker
             runtime.Dispose();
             previous?.MakeCurrent();
         }
-        return new ContentCheckReport(errors.Distinct().ToArray(), list.Select(c => c.Name).ToArray());
+        return new ContentCheckReport(errors.Distinct().ToArray(), warnings.Distinct().ToArray(), [.. list.Select(c => c.Name), .. rules.Select(r => r.Name)]);
     }
 
     private sealed class ProjectCheck : IContentCheck
@@ -142,23 +149,6 @@ public static class ContentChecker
                 return;
             }
             ProjectSettingsFile.Load(context.Root);
-        }
-    }
-
-    private sealed class BuildOrderCheck : IContentCheck
-    {
-        public string Name => "build";
-
-        public void Run(ContentCheckContext context)
-        {
-            var names = BuildOrderFile.Load(context.Root);
-            var source = new SceneFileSource(context.Content);
-            var display = "content/" + BuildOrderFile.FileName;
-            for (var i = 0; i < names.Length; i++)
-            {
-                if (!source.Exists(names[i]))
-                    context.Report(display, $"$[{i}]", $"scene \"{names[i]}\" has no file content/scenes/{names[i]}{SceneFileSource.Extension}");
-            }
         }
     }
 
@@ -191,12 +181,14 @@ public static class ContentChecker
             var source = new SceneFileSource(context.Content);
             foreach (var name in source.AllNames())
             {
-                var scene = new Scene(name, context.Runtime.Scenes.BuildIndexOf(name), context.Runtime.Seed) { IsLoading = true };
+                var scene = new Scene(context.Runtime, name, context.Runtime.Scenes.BuildIndexOf(name), context.Runtime.Seed) { IsLoading = true };
                 context.Runtime.BuildingScene = scene;
                 try
                 {
                     source.Populate(scene, name);
-                    ReportWiring(context, context.DisplayName(context.Content.ScenePath(name)), scene);
+                    var file = context.DisplayName(context.Content.ScenePath(name));
+                    ReportWiring(context, file, scene);
+                    ApplyRules(context, scene, file);
                 }
                 catch (ContentFileException e)
                 {
@@ -222,6 +214,21 @@ public static class ContentChecker
                 {
                     foreach (var problem in check.WiringProblems())
                         context.Report(file, "/" + obj.Path, problem);
+                }
+            }
+        }
+
+        private static void ApplyRules(ContentCheckContext context, Scene scene, string file)
+        {
+            foreach (var rule in context.SceneRules)
+            {
+                try
+                {
+                    rule.Check(scene, file, context);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    context.Report(file, "$", $"rule \"{rule.Name}\" failed: {e.GetType().Name}: {e.Message}");
                 }
             }
         }

@@ -3,15 +3,11 @@ using System.Text.Json;
 namespace Greyfold.Engine;
 
 /// <summary>
-/// The checks of the art, animation and localized-picture content, and a build-order check that tells scenes not
-/// made yet from real errors. <see cref="ForCheckCommand"/> is the list <c>greyfold check</c> runs.
+/// The checks of the art, animation and localized-picture content, and a build-order check that can tell scenes
+/// not made yet from real errors.
 /// </summary>
 public static class PipelineChecks
 {
-    /// <summary>The standard checks with "build" swapped for <paramref name="build"/>, then the pipeline's own.</summary>
-    public static IReadOnlyList<IContentCheck> ForCheckCommand(BuildOrderCheck build) =>
-        [.. StandardContent.AllChecks.Select(c => c.Name == build.Name ? build : c), new AnimationsCheck(), new SpritePathsCheck(), new LocalizedListsCheck()];
-
     /// <summary>Resource paths in template and scene files that name sprites: "art/…" and "Localrize/…/n".</summary>
     internal static IEnumerable<(string File, string JsonPath, string Path)> SpritePaths(string contentRoot)
     {
@@ -88,6 +84,9 @@ public static class PipelineChecks
         }
         if (LocalizedSpriteLoader.TrySplit(path, out var list, out _))
             return context.Content.Resources.Exists(typeof(Sprite), list + "/0") ? null : $"no localized picture list \"{list}\" in content/locale/strings.json";
+        // A whole list names no picture of its own: the component showing it picks the player's language.
+        if (path.StartsWith(LocaleTable.ListPrefix, StringComparison.Ordinal) && context.Content.Resources.Exists(typeof(Sprite), path + "/0"))
+            return null;
         return path.StartsWith(LocaleTable.ListPrefix, StringComparison.Ordinal)
             ? $"\"{path}\" is not a picture of a list (\"Localrize/NAME/0\" … \"/15\")"
             : $"\"{path}\" is not a sprite path (\"art/…\" without .svg)";
@@ -147,17 +146,11 @@ public static class PipelineChecks
         }
     }
 
-    /// <summary>The picture lists the game loads exist and each has its sixteen pictures.</summary>
-    public sealed class LocalizedListsCheck : IContentCheck
+    /// <summary>Every picture list of the locale table has its sixteen pictures, and the lists named as required exist.</summary>
+    public sealed class LocalizedListsCheck(IEnumerable<string>? requiredLists = null) : IContentCheck
     {
-        /// <summary>The lists the game loads by name.</summary>
-        public static readonly IReadOnlyList<string> RequiredLists =
-        [
-            "Localrize/NewBT", "Localrize/Gamepad", "Localrize/Pause", "Localrize/Hidden", "Localrize/Hint", "Localrize/Yes",
-            "Localrize/No", "Localrize/Stage", "Localrize/Dunmora", "Localrize/Vantelo", "Localrize/Control", "Localrize/Language",
-            "Localrize/Setting", "Localrize/Sound", "Localrize/Word", "Localrize/Link", "Localrize/Quit",
-            "Localrize/Intro0", "Localrize/Intro1", "Localrize/Intro2", "Localrize/Intro3", "Localrize/Intro4", "Localrize/Intro5",
-        ];
+        /// <summary>Lists that must exist (the ones code loads by name).</summary>
+        public IReadOnlyList<string> RequiredLists { get; } = [.. requiredLists ?? []];
 
         public string Name => "localized lists";
 
@@ -192,23 +185,15 @@ public static class PipelineChecks
 }
 
 /// <summary>
-/// Every scene of build.json has a file. A stage ("01" … "35") without one is a warning, since stages are made one
-/// by one; any other missing scene, and a damaged build.json, are errors.
+/// Every scene of build.json has a file. A missing scene that <paramref name="notMadeYet"/> names (levels made one by
+/// one) is a warning; any other missing scene, and a damaged build.json, are errors.
 /// </summary>
-public sealed class BuildOrderCheck : IContentCheck
+public sealed class BuildOrderCheck(Func<string, bool>? notMadeYet = null) : IContentCheck
 {
-    private readonly List<ContentError> warnings = [];
-
     public string Name => "build";
-
-    /// <summary>Findings that do not fail the check, from the last run.</summary>
-    public IReadOnlyList<ContentError> Warnings => warnings;
-
-    public static bool IsStageName(string name) => name.Length > 0 && name.All(char.IsAsciiDigit);
 
     public void Run(ContentCheckContext context)
     {
-        warnings.Clear();
         var names = BuildOrderFile.Load(context.Root);
         var source = new SceneFileSource(context.Content);
         var display = "content/" + BuildOrderFile.FileName;
@@ -217,8 +202,8 @@ public sealed class BuildOrderCheck : IContentCheck
             if (source.Exists(names[i]))
                 continue;
             var error = new ContentError(display, $"$[{i}]", $"scene \"{names[i]}\" has no file content/scenes/{names[i]}{SceneFileSource.Extension}");
-            if (IsStageName(names[i]))
-                warnings.Add(error);
+            if (notMadeYet?.Invoke(names[i]) == true)
+                context.Warn(error);
             else
                 context.Report(error);
         }

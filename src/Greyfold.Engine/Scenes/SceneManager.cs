@@ -16,8 +16,8 @@ public sealed class SceneManager
     internal SceneManager(GameRuntime runtime)
     {
         this.runtime = runtime;
-        Persistent = new Scene("KeptAcrossScenes", -1, 0);
-        ActiveScene = new Scene("Empty", -1, runtime.Seed);
+        Persistent = new Scene(runtime, "KeptAcrossScenes", -1, 0);
+        ActiveScene = new Scene(runtime, "Empty", -1, runtime.Seed);
     }
 
     /// <summary>The scene order of the build: index by name and back.</summary>
@@ -33,6 +33,12 @@ public sealed class SceneManager
 
     /// <summary>Raised after a new scene became active (after the creation steps of its objects).</summary>
     public event Action<Scene>? SceneLoaded;
+
+    /// <summary>
+    /// Raised when a scene change during play could not build its scene (a broken file): the scene name and the
+    /// message. The active scene stays; the error is in the log.
+    /// </summary>
+    public event Action<string, string>? SceneLoadFailed;
 
     public int BuildIndexOf(string name)
     {
@@ -73,9 +79,11 @@ public sealed class SceneManager
         return pendingAsync;
     }
 
-    /// <summary>Loads at once, outside the frame loop (start-up, tests).</summary>
+    /// <summary>Loads at once, outside the frame loop (start-up, tests); the runtime becomes this thread's current one.</summary>
     public Scene LoadNow(string name)
     {
+        // Objects made while building join the current runtime's scene: make sure that is this one.
+        runtime.MakeCurrent();
         pendingLoad = null;
         var scene = Build(name);
         SwapTo(scene);
@@ -115,7 +123,14 @@ public sealed class SceneManager
         {
             if (op.Prepared is null)
             {
-                op.Prepared = Build(op.SceneName);
+                if (TryBuild(op.SceneName) is not { } prepared)
+                {
+                    pendingAsync = null;
+                    op.Failed = true;
+                    op.IsDone = true;
+                    return;
+                }
+                op.Prepared = prepared;
                 op.Progress = 0.9f;
             }
             if (op.AllowSceneActivation)
@@ -129,13 +144,29 @@ public sealed class SceneManager
         if (pendingLoad is { } name)
         {
             pendingLoad = null;
-            SwapTo(Build(name));
+            if (TryBuild(name) is { } scene)
+                SwapTo(scene);
+        }
+    }
+
+    /// <summary>A scene change during play: a scene that does not build leaves the active one in place.</summary>
+    private Scene? TryBuild(string name)
+    {
+        try
+        {
+            return Build(name);
+        }
+        catch (Exception e) when (e is ContentFileException or SceneLoadException)
+        {
+            Log.Error($"Scene \"{name}\" could not be loaded; staying in \"{ActiveScene.Name}\".{Environment.NewLine}{e.Message}");
+            SceneLoadFailed?.Invoke(name, e.Message);
+            return null;
         }
     }
 
     private Scene Build(string name)
     {
-        var scene = new Scene(name, BuildIndexOf(name), runtime.Seed + seedCounter++) { IsLoading = true };
+        var scene = new Scene(runtime, name, BuildIndexOf(name), runtime.Seed + seedCounter++) { IsLoading = true };
         var previous = runtime.BuildingScene;
         runtime.BuildingScene = scene;
         try
@@ -212,6 +243,10 @@ public sealed class SceneLoadOperation
     public bool AllowSceneActivation { get; set; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+
+    /// <summary>The scene could not be built (see <see cref="SceneManager.SceneLoadFailed"/>); it will not activate.</summary>
+    public bool Failed { get; internal set; }
+
     internal Scene? Prepared { get; set; }
 }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -23,7 +22,7 @@ public sealed class KeyValueStore
 {
     public const string DefaultFileName = "prefs.json";
     public const string BackupSuffix = ".bak";
-    public const string DamagedMarker = ".damaged-";
+    public const string DamagedMarker = DamagedFile.Marker;
 
     private static readonly Lock DefaultGate = new();
     private static KeyValueStore? _default;
@@ -37,6 +36,7 @@ public sealed class KeyValueStore
     private readonly Lock _gate = new();
     private readonly SortedDictionary<string, string> _values = new(StringComparer.Ordinal);
     private string? _refusal;
+    private bool _protectBackup;
 
     /// <summary>The store in the user data folder (<c>prefs.json</c>).</summary>
     public KeyValueStore() : this(Path.Combine(UserData.EnsureFolder(), DefaultFileName))
@@ -51,7 +51,10 @@ public sealed class KeyValueStore
         Load();
     }
 
-    /// <summary>One store for the whole program, in the user data folder; created on first use.</summary>
+    /// <summary>
+    /// One store for the whole program, in the user data folder; created on first use. Process-wide on purpose:
+    /// it is one file, and two stores over it would overwrite each other's writes. Locked.
+    /// </summary>
     public static KeyValueStore Default
     {
         get
@@ -152,15 +155,52 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// The file on disk holds something its owner cannot read: the next save replaces it without making it the
+    /// backup, so the backup keeps the last good state.
+    /// </summary>
+    public void ProtectBackup()
+    {
+        lock (_gate)
+            _protectBackup = true;
+    }
+
+    /// <summary>
+    /// A value as the backup file holds it (the state before the last save), when that file is there and readable.
+    /// When the store itself was loaded from the backup, that is the state in memory.
+    /// </summary>
+    public bool TryGetBackupString(string key, out string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        value = "";
+        if (LoadSource == StoreLoadSource.Backup)
+            return false;
+        if (TryRead(BackupPath, out var values, out _) != ReadResult.Ok || !values!.TryGetValue(key, out var found))
+            return false;
+        value = found;
+        return true;
+    }
+
     private void SaveLocked()
     {
-        if (_refusal is not null)
+        var refusal = _refusal ?? (Directory.Exists(FilePath) ? $"{FilePath} is a folder, not a file; move it away to save again" : null);
+        if (refusal is not null)
         {
-            Log.Error($"Preferences not saved: {_refusal}");
-            throw new StorageException(_refusal);
+            Log.Error($"Preferences not saved: {refusal}");
+            throw new StorageException(refusal);
         }
 
-        var bytes = Serialize(_values);
+        byte[] bytes;
+        try
+        {
+            bytes = Serialize(_values);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // A value that is not valid Unicode text (a lone surrogate) has no JSON form.
+            Log.Error($"Preferences could not be saved: {ex.Message}");
+            throw new StorageException("a value is not valid text: " + ex.Message, ex);
+        }
         var tempPath = FilePath + ".tmp";
         try
         {
@@ -174,10 +214,13 @@ public sealed class KeyValueStore
                 stream.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(FilePath))
-                File.Replace(tempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
-            else
+            if (!File.Exists(FilePath))
                 File.Move(tempPath, FilePath);
+            else if (_protectBackup)
+                File.Move(tempPath, FilePath, overwrite: true); // the old file is not a state to fall back to
+            else
+                File.Replace(tempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+            _protectBackup = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -192,6 +235,8 @@ public sealed class KeyValueStore
     private void Load()
     {
         var damaged = new List<string>();
+        if (Directory.Exists(FilePath))
+            Log.Warning($"Preferences file {FilePath} is a folder, not a file; nothing can be saved until it is moved away.");
 
         var main = TryRead(FilePath, out var mainValues, out var mainProblem);
         if (main == ReadResult.Ok)
@@ -276,8 +321,9 @@ public sealed class KeyValueStore
             values = Parse(bytes);
             return ReadResult.Ok;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or DecoderFallbackException)
+        catch (Exception ex) when (ex is JsonException or FormatException or DecoderFallbackException or InvalidOperationException or ArgumentException)
         {
+            // Invalid UTF-8 or a lone surrogate surfaces only when a text is read out: InvalidOperationException.
             problem = ex.Message;
             return ReadResult.Damaged;
         }
@@ -314,34 +360,12 @@ public sealed class KeyValueStore
         return buffer.ToArray();
     }
 
-    /// <summary>Renames a damaged file to a free <c>.damaged-&lt;timestamp&gt;</c> name; never replaces a file.</summary>
     private static bool MoveAside(string path, List<string> moved)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (var attempt = 0; attempt < 100; attempt++)
-        {
-            var target = path + DamagedMarker + stamp + (attempt == 0 ? "" : "-" + attempt.ToString(CultureInfo.InvariantCulture));
-            if (File.Exists(target))
-                continue;
-            try
-            {
-                File.Move(path, target, overwrite: false);
-                moved.Add(target);
-                Log.Warning($"Kept the unreadable file as {target}.");
-                return true;
-            }
-            catch (IOException) when (File.Exists(target))
-            {
-                // Someone took that name meanwhile; try the next one.
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not move the unreadable file {path} aside: {ex.Message}");
-                return false;
-            }
-        }
-        Log.Error($"Could not find a free name to keep the unreadable file {path}.");
-        return false;
+        if (DamagedFile.KeepAside(path) is not { } target)
+            return false;
+        moved.Add(target);
+        return true;
     }
 
     private static void TryDelete(string path)

@@ -20,6 +20,32 @@ public static class UserData
         return folder;
     }
 
+    /// <summary>
+    /// Why the folder cannot hold the player's files (it is a file, it cannot be made or written), naming the
+    /// path; null when it can. Creates the folder.
+    /// </summary>
+    public static string? Problem()
+    {
+        var folder = Resolve();
+        var named = string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(EnvironmentVariable))
+            ? $"The data folder {folder}"
+            : $"The data folder {folder} (from {EnvironmentVariable})";
+        if (File.Exists(folder))
+            return $"{named} is a file, not a folder. Move the file away or point {EnvironmentVariable} at a folder.";
+        var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"{named} cannot be used: {e.Message}";
+        }
+    }
+
     /// <summary>Path of a file inside the folder; the folder is created on demand.</summary>
     public static string PathOf(string fileName) => Path.Combine(EnsureFolder(), fileName);
 

@@ -105,6 +105,7 @@ public class CharacterInWater : CharacterAbility
     public void Reset()
     {
         _Material?.SetFloat(Material.SizeParameter, 0);
+        ShaderSize = 0;
         Swim = false;
         _divingTime = 0;
         ShaderDelay = GracePeriod;
@@ -185,7 +186,7 @@ public class CharacterInWater : CharacterAbility
             CollSizeX = CollSizeX < SwimSizeX ? CollSizeX + 12 * dt : SwimSizeX;
             CollSizeY = CollSizeY > SwimSizeY ? CollSizeY - 20 * dt : SwimSizeY;
         }
-        if (_BoxCollider2D is { IsAlive: true } box)
+        if (_BoxCollider2D is { IsDestroyed: false } box)
             box.Size = new Vector2(CollSizeX, CollSizeY) * sizeScale;
     }
 

@@ -4,7 +4,8 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// A folding platform of the normal mode: a second after the player stands on it, it folds down onto its stalk,
-/// and a second after that it stands up again. It fades away in the reverse mode. No respawn reset.
+/// and a second after that it stands up again; stood on while it stands up, it folds again from where it got to.
+/// It fades away in the reverse mode. No respawn reset.
 /// </summary>
 public class FallDownType : Behaviour
 {
@@ -56,14 +57,24 @@ public class FallDownType : Behaviour
 
     protected override void OnTriggerStay(Collider other)
     {
-        // A platform still standing up again cannot be folded a second time.
-        if (!other.CompareTag("Player") || PlayerColliderOn || PlayerColliderOff)
+        if (!other.CompareTag("Player") || PlayerColliderOn)
             return;
         if (!StandingRay.Hit(BiganPos, ArrivePos, RayLength))
             return;
+        if (PlayerColliderOff)
+            StopRecovering();
         PlayerColliderOn = true;
         FallDelay = 1f;
         RecoverDelay = 1f;
+    }
+
+    // Stood on while standing up again: the new fold starts from the pose the platform has reached.
+    private void StopRecovering()
+    {
+        PlayerColliderOff = false;
+        RotateTime = Math.Clamp(RotateUpTime * 0.5f, 0f, FoldTime);
+        TargetRotateTime = TargetScaleY > 0 && Target is not null ? Target.LocalScale.Y / TargetScaleY : 0f;
+        RotateUpTime = 0;
     }
 
     protected override void OnUpdate()

@@ -4,7 +4,7 @@ using Greyfold.Engine;
 namespace Greyfold.Game;
 
 /// <summary>A thrusting attacker: its killer grows to full size and shrinks back, lethal above 0.8 of full size.</summary>
-public class FrontAttackType : Behaviour
+public class FrontAttackType : Behaviour, ILinkMember
 {
     public const string SoundPath = "SFX/Killer_Small";
 
@@ -28,6 +28,12 @@ public class FrontAttackType : Behaviour
     public float WaitingDelay;
     public bool CanShowSound = true;
     public bool CanAction;
+
+    bool ILinkMember.Running
+    {
+        get => CanAction;
+        set => CanAction = value;
+    }
 
     [NonSerialized] public Transform? Killer;
     [NonSerialized] public BoxCollider? KillerCollider;
@@ -128,10 +134,6 @@ public class FrontAttackType : Behaviour
         WriteAlpha();
     }
 
-    // The sprite changer's fade factor is not there yet; the picture's own alpha carries the fade meanwhile.
-    private void WriteAlpha()
-    {
-        if (OriginKiller?.GetComponent<SpriteRenderer>() is { } sprite)
-            sprite.Color = sprite.Color with { A = _KillerAlpha };
-    }
+    // The picture fades through its sprite changer, which also carries the mode's cross-fade.
+    private void WriteAlpha() => OriginKiller?.SetAlpha(_KillerAlpha);
 }

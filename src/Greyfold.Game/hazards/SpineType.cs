@@ -7,7 +7,7 @@ namespace Greyfold.Game;
 /// A spike that cycles through its waypoints (rest, wind-up, strike, back to rest) while it runs, holding where it
 /// is in a mode whose value is <see cref="NormalType.Stop"/>. In puzzle mode a 14-digit code drives it instead.
 /// </summary>
-public class SpineType : Behaviour
+public class SpineType : Behaviour, ILinkMember
 {
     public const int CodeLength = 14;
     public const float CodeStepTime = 2.5f;
@@ -44,6 +44,12 @@ public class SpineType : Behaviour
     public float[] Delay = [];
     public bool SingleAction;
     public bool CanAction;
+
+    bool ILinkMember.Running
+    {
+        get => CanAction;
+        set => CanAction = value;
+    }
     public bool PuzzleType;
     public string ActionCode = "";
 
@@ -167,7 +173,7 @@ public class SpineType : Behaviour
         if (MoveCount == 2)
         {
             AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
-            if (Effect is { IsAlive: true } effect)
+            if (Effect is { IsDestroyed: false } effect)
             {
                 effect.SetActive(true);
                 effect.GetComponent<ParticleEmitter>()?.Play();

@@ -39,12 +39,6 @@ public class FinishLevel : ButtonActivated
     [NonSerialized]
     public Image? _FinishShader;
 
-    /// <summary>
-    /// Whether an animated object has played its current state to the end. The animator answers this once it is
-    /// available; until then an animation counts as finished at once.
-    /// </summary>
-    public static Func<SceneObject, bool> AnimationFinished { get; set; } = static _ => true;
-
     /// <summary>The overlay's colour this frame: black with the current alpha.</summary>
     public Color OverlayColor => new(0, 0, 0, Math.Clamp(_Alpha, 0f, 1f));
 
@@ -78,7 +72,7 @@ public class FinishLevel : ButtonActivated
 
     private void ShowOverlay()
     {
-        if (_FinishShader is { IsAlive: true } image)
+        if (_FinishShader is { IsDestroyed: false } image)
             image.color = OverlayColor;
     }
 
@@ -133,17 +127,23 @@ public class FinishLevel : ButtonActivated
             yield return Wait.Seconds(NextLevelLoadingWaitTime);
             if (EpilogueImage is { } epilogue)
             {
-                epilogue.SetActive(true);
+                if (StoryAnimation.Problem(epilogue) is { } problem)
+                    Log.Error($"FinishLevel: the ending cannot play: {problem}.");
+                StoryAnimation.Play(epilogue);
                 AudioController.Instance?.SetEndingStart();
-                yield return Wait.Until(() => !epilogue.IsAlive || AnimationFinished(epilogue));
-                if (epilogue.IsAlive)
+                yield return Wait.Until(() => StoryAnimation.Ended(epilogue));
+                if (!epilogue.IsDestroyed)
                     epilogue.SetActive(false);
+            }
+            else
+            {
+                Log.Error("FinishLevel: the last stage has no ending picture (EpilogueImage); it goes on at once.");
             }
             GoToNextLevel();
             yield break;
         }
 
-        if (GUIManager.Instance is { IsAlive: true } gui)
+        if (GUIManager.Instance is { IsDestroyed: false } gui)
             gui.Clear();
         RecordClear(progress);
         if (ClaerNumber < LastRegularStage && progress is not null)

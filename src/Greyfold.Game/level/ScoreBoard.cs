@@ -39,22 +39,37 @@ public class ScoreBoard : Behaviour
     public Sprite? NextImage;
 
     private Transform? _group;
+    private CanvasGroup? _canvasGroup;
     private readonly Transform?[] _stars = new Transform?[3];
 
     protected override void OnCreate()
     {
         _Story = StoryImage is not null;
         _group = Transform.Find("CanvasGroup");
+        _canvasGroup = _group?.SceneObject.GetComponent<CanvasGroup>();
+        ShowAlpha();
         for (var k = 0; k < 3; k++)
         {
             _stars[k] = _group?.Find("Star/" + k);
             if (_stars[k] is { } star)
                 star.LocalScale = new Vector3(0, 0, star.LocalScale.Z);
         }
+    }
+
+    protected override void OnStart()
+    {
         var noAds = MultiplayManager.Instance?.Data.bNoAds ?? false;
         NextImage = noAds || GameRuntime.Current.Scenes.ActiveScene.Name == "01" ? NoAdPlayImage : AdPlayImage;
+        if (NextImage is not null && Child("Next")?.GetComponent<Image>() is { } next)
+            next.Sprite = NextImage;
         if (noAds)
             Child("Info")?.SetActive(false);
+    }
+
+    private void ShowAlpha()
+    {
+        if (_canvasGroup is not null)
+            _canvasGroup.Alpha = _Alpha;
     }
 
     private SceneObject? Child(string path) => _group?.Find(path)?.SceneObject;
@@ -66,7 +81,10 @@ public class ScoreBoard : Behaviour
         FindObjectOfType<InputManager>()?.SetNowOBJForClear();
         if (StoryImage is { } story)
         {
-            story.SetActive(true);
+            if (StoryAnimation.Problem(story) is { } problem)
+                Log.Error($"ScoreBoard: the story cannot play: {problem}.");
+            _Story = true;
+            StoryAnimation.Play(story);
             StartRoutine(PlayStory(story));
         }
         _FadeIn = true;
@@ -110,8 +128,8 @@ public class ScoreBoard : Behaviour
 
     private IEnumerator PlayStory(SceneObject story)
     {
-        yield return Wait.Until(() => !story.IsAlive || FinishLevel.AnimationFinished(story));
-        if (story.IsAlive)
+        yield return Wait.Until(() => StoryAnimation.Ended(story));
+        if (!story.IsDestroyed)
             story.SetActive(false);
         _Story = false;
     }
@@ -128,6 +146,7 @@ public class ScoreBoard : Behaviour
                 if (!_Hidden)
                     _StarAnimation = true;
             }
+            ShowAlpha();
         }
         if (_StarAnimation)
             AnimateStars();

@@ -25,7 +25,11 @@ public class CCloudSaveManager : Behaviour
     [NonSerialized]
     public string loadedData = "";
 
-    [ThreadStatic] private static CCloudSaveManager? _instance;
+    private static CCloudSaveManager? Registered
+    {
+        get => GameServices.TryCurrent?.CloudSave;
+        set => GameServices.Current.CloudSave = value;
+    }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -45,11 +49,11 @@ public class CCloudSaveManager : Behaviour
     {
         get
         {
-            if (_instance is { IsAlive: true })
-                return _instance;
+            if (Registered is { IsDestroyed: false })
+                return Registered;
             var found = FindObjectOfType<CCloudSaveManager>();
-            if (found is { IsAlive: true })
-                return _instance = found;
+            if (found is { IsDestroyed: false })
+                return Registered = found;
             return new SceneObject(ObjectName).AddComponent<CCloudSaveManager>();
         }
     }
@@ -73,12 +77,12 @@ public class CCloudSaveManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (_instance is { IsAlive: true } other && other != this)
+        if (Registered is { IsDestroyed: false } other && other != this)
         {
             Destroy(this);
             return;
         }
-        _instance = this;
+        Registered = this;
         _runtime = GameRuntime.Current;
         // Lives for the whole run so that no service result ever arrives at a destroyed manager.
         KeepAcrossScenes(SceneObject);
@@ -88,8 +92,8 @@ public class CCloudSaveManager : Behaviour
     protected override void OnDestroy()
     {
         CSaveGame.Saved -= OnRecordSaved;
-        if (_instance == this)
-            _instance = null;
+        if (Registered == this)
+            Registered = null;
     }
 
     protected override void OnUpdate()
@@ -160,7 +164,7 @@ public class CCloudSaveManager : Behaviour
     private void OnRecordSaved(CSaveGame record, string text)
     {
         // Saves of another running game (another thread) or of a record that is not the player's are not ours.
-        if (GameRuntime.TryCurrent != _runtime || !IsAlive)
+        if (GameRuntime.TryCurrent != _runtime || IsDestroyed)
             return;
         var current = ProgressLink.Record;
         if (current is not null && current != record)
@@ -267,19 +271,9 @@ public class CCloudSaveManager : Behaviour
 
         var settings = Settings ?? SaveSettings.Default;
         var local = ProgressLink.Record;
-        string text;
-        try
+        if (!TryReadCloudRecord(bytes, settings, local?.Store, out var text, out var cloud, out var reason))
         {
-            text = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            KeepLocal(local, "it is not text");
-            return;
-        }
-        if (!CSaveGame.TryFromString(text, settings, local?.Store, out var cloud))
-        {
-            KeepLocal(local, "it does not read as a progress record");
+            KeepLocal(local, reason);
             return;
         }
 
@@ -301,6 +295,29 @@ public class CCloudSaveManager : Behaviour
         _loadedSinceSignIn = true;
         // One write puts the joined record on this device and in the cloud.
         ProgressLink.Save();
+    }
+
+    /// <summary>The record in a slot's bytes: UTF-8 text of the protected form. Never throws.</summary>
+    internal static bool TryReadCloudRecord(byte[] bytes, SaveSettings settings, KeyValueStore? store, out string text, out CSaveGame record, out string reason)
+    {
+        record = null!;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            text = "";
+            reason = "it is not text";
+            return false;
+        }
+        if (!CSaveGame.TryFromString(text, settings, store, out record))
+        {
+            reason = "it does not read as a progress record";
+            return false;
+        }
+        reason = "";
+        return true;
     }
 
     private void KeepLocal(CSaveGame? local, string reason)

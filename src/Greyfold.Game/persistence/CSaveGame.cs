@@ -5,8 +5,9 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// Holds the progress record and turns it into the protected text kept under "gamestate" in the key-value store.
-/// A stored text that cannot be read is kept under "gamestate.damaged" before a fresh record is used, so a
-/// passing fault (a changed setting, a damaged file) never costs the player their progress.
+/// A stored text that cannot be read is kept under "gamestate.damaged"; the record of the store's backup (the
+/// state before the last save) is used when it reads, a fresh record only when it does not. A passing fault (a
+/// changed setting, a damaged file) never costs the player their progress.
 /// </summary>
 public sealed class CSaveGame
 {
@@ -47,9 +48,18 @@ public sealed class CSaveGame
 
     /// <summary>
     /// Raised after the text was written to the key-value store, with that text; the cloud mirror listens here.
+    /// The listeners belong to the running game (<see cref="GameServices.RecordSaved"/>).
     /// Check <see cref="IsFresh"/> before letting a fresh record replace anything elsewhere.
     /// </summary>
-    public static event Action<CSaveGame, string>? Saved;
+    public static event Action<CSaveGame, string>? Saved
+    {
+        add => GameServices.Current.RecordSaved += value;
+        remove
+        {
+            if (GameServices.TryCurrent is { } services)
+                services.RecordSaved -= value;
+        }
+    }
 
     /// <summary>The password of the build's settings.</summary>
     public static string key => SaveSettings.Default.Password;
@@ -92,13 +102,51 @@ public sealed class CSaveGame
         if (TryFromString(text, settings, store, clock, out var loaded, out var problem))
             return loaded;
 
-        var fresh = new CSaveGame(settings, store, clock, TimeSpan.Zero)
+        return Recover(store, settings, clock, text, problem);
+    }
+
+    /// <summary>
+    /// The stored record does not read: it is kept under a damaged key, and the backup's record is used when it
+    /// reads (and put back under the record's key), else a fresh record. All of it is written in one save that
+    /// leaves the backup file alone: the file holding the unreadable record must never become the backup.
+    /// </summary>
+    private static CSaveGame Recover(KeyValueStore store, SaveSettings settings, Func<TimeSpan>? clock, string text, string problem)
+    {
+        var autoSave = store.AutoSave;
+        store.AutoSave = false;
+        CSaveGame result;
+        try
         {
-            DamagedTextKey = KeepDamaged(store, text),
-        };
-        Log.Warning($"The stored progress record could not be read ({problem}); it was kept under " +
-                    $"\"{fresh.DamagedTextKey}\" and a fresh record is used.");
-        return fresh;
+            var damagedKey = KeepDamaged(store, text);
+            if (store.TryGetBackupString(PlayerPrefsKey, out var backupText) && backupText != text
+                && TryFromString(backupText, settings, store, clock, out var recovered, out _))
+            {
+                store.SetString(PlayerPrefsKey, backupText);
+                result = recovered;
+                Log.Warning($"The stored progress record could not be read ({problem}); it was kept under " +
+                            $"\"{damagedKey}\" and the record of the previous save is used.");
+            }
+            else
+            {
+                if (backupText.Length > 0 && backupText != text)
+                    KeepDamaged(store, backupText);
+                // The unreadable text stays only under its damaged key, so no later save rotates it onto the
+                // backup as if it were a record.
+                store.DeleteKey(PlayerPrefsKey);
+                result = new CSaveGame(settings, store, clock, TimeSpan.Zero);
+                Log.Warning($"The stored progress record could not be read ({problem}); it was kept under " +
+                            $"\"{damagedKey}\" and a fresh record is used.");
+            }
+            result.DamagedTextKey = damagedKey;
+            store.ProtectBackup();
+        }
+        finally
+        {
+            store.AutoSave = autoSave;
+        }
+        if (!store.TrySave())
+            Log.Error("The kept copy of the unreadable progress record could not be written yet; it is written with the next save.");
+        return result;
     }
 
     /// <summary>A record from a protected text, using the build's settings. Throws <see cref="FormatException"/>.</summary>
@@ -163,10 +211,10 @@ public sealed class CSaveGame
 
     private void NotifySaved(string text)
     {
-        var saved = Saved;
-        if (saved is null)
+        // The listeners of the game running on this thread; a record saved outside a game (a tool) tells no one.
+        if (GameServices.TryCurrent is not { } services)
             return;
-        foreach (var listener in saved.GetInvocationList())
+        foreach (var listener in services.RecordSavedListeners())
         {
             try
             {
@@ -205,8 +253,6 @@ public sealed class CSaveGame
         try
         {
             data = SaveData.FromJson(plain);
-            problem = "";
-            return true;
         }
         catch (FormatException ex)
         {
@@ -214,9 +260,19 @@ public sealed class CSaveGame
             problem = "not a valid record: " + ex.Message;
             return false;
         }
+        if (!(data.TotalMilliseconds < MaxPlayedMilliseconds))
+        {
+            problem = "not a valid record: the play time is out of range";
+            return false;
+        }
+        problem = "";
+        return true;
     }
 
-    /// <summary>Stores an unreadable text under a damaged key that is not in use yet; the same text is kept once.</summary>
+    /// <summary>The longest play time a record may hold (what a duration can hold).</summary>
+    private static readonly double MaxPlayedMilliseconds = TimeSpan.MaxValue.TotalMilliseconds - 1000;
+
+    /// <summary>Puts an unreadable text under a damaged key not in use yet (in memory); the same text is kept once.</summary>
     private static string KeepDamaged(KeyValueStore store, string text)
     {
         var name = DamagedKey;
@@ -226,8 +282,7 @@ public sealed class CSaveGame
                 return name;
             name = DamagedKey + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (!TryWrite(store, name, text))
-            Log.Error($"The unreadable progress record could not be written under \"{name}\" yet.");
+        store.SetString(name, text);
         return name;
     }
 

@@ -26,9 +26,14 @@ public static class Etc
     public static string EncryptText(string input, string password, ReadOnlySpan<byte> salt)
     {
         ArgumentNullException.ThrowIfNull(input);
+        return EncryptBytes(Encoding.UTF8.GetBytes(input), password, salt);
+    }
+
+    /// <summary>The protected form of any bytes (tests use it to protect bytes that are not UTF-8).</summary>
+    internal static string EncryptBytes(ReadOnlySpan<byte> plain, string password, ReadOnlySpan<byte> salt)
+    {
         using var aes = CreateAes(password, salt, out var iv);
-        var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(input), iv, PaddingMode.PKCS7);
-        return Convert.ToBase64String(cipher);
+        return Convert.ToBase64String(aes.EncryptCbc(plain, iv, PaddingMode.PKCS7));
     }
 
     public static string DecryptText(string text, string password, ReadOnlySpan<byte> salt)

@@ -14,14 +14,11 @@ public class MultiplayManager : Behaviour
     /// <summary>Shortest real time between two writes.</summary>
     public const float SaveInterval = 1f;
 
-    // One game per thread (tests run several at once), like the runtime itself.
-    [ThreadStatic]
-    private static MultiplayManager? instance;
-
+    /// <summary>The running game's progress manager (<see cref="GameServices.ProgressManager"/>).</summary>
     public static MultiplayManager? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => GameServices.TryCurrent?.ProgressManager;
+        private set => GameServices.Current.ProgressManager = value;
     }
 
     /// <summary>The current record; replaced whole by a cloud load.</summary>
@@ -42,6 +39,7 @@ public class MultiplayManager : Behaviour
     public float LastSaveTime;
 
     private bool[] _unlocked = new bool[AchievementCount];
+    private bool[] _reporting = new bool[AchievementCount];
     private bool _hasSaved;
     private bool _dirty;
     private bool _deferred;
@@ -51,7 +49,11 @@ public class MultiplayManager : Behaviour
     public IAchievementSink AchievementSink { get; set; } = new LogAchievementSink();
 
     /// <summary>Where the record is loaded from at creation; tests point it at their own store.</summary>
-    public static Func<CSaveGame> LoadRecord { get; set; } = CSaveGame.LoadFromDisk;
+    public static Func<CSaveGame> LoadRecord
+    {
+        get => GameServices.Current.LoadRecord;
+        set => GameServices.Current.LoadRecord = value;
+    }
 
     /// <summary>True while a change waits for its write.</summary>
     public bool HasPendingSave => _dirty;
@@ -60,7 +62,7 @@ public class MultiplayManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } other && other != this)
+        if (Instance is { IsDestroyed: false } other && other != this)
         {
             // A later manager removes only itself, so whatever else shares its object keeps working.
             if (SceneObject.Components.All(c => c == this) && SceneObject.Transform.Children.Count == 0)
@@ -79,6 +81,9 @@ public class MultiplayManager : Behaviour
             AchievementIds = ids;
         }
         _unlocked = new bool[AchievementCount];
+        _reporting = new bool[AchievementCount];
+        // A puzzle is read with the hands off the keys; the screen must not dim meanwhile.
+        Application.KeepScreenAwake = true;
         mProgress = LoadRecord();
         playerID = mProgress.data.playerID;
 
@@ -168,22 +173,37 @@ public class MultiplayManager : Behaviour
         }
     }
 
-    /// <summary>Reports one achievement once per run; true when it was reported now.</summary>
+    /// <summary>
+    /// Reports one achievement; true when it was reported now. It counts as unlocked for the run only once the
+    /// service has accepted it, so one earned while signed out is reported again at the next check.
+    /// </summary>
     public bool UnlockAchievement(int index)
     {
-        if (index < 0 || index >= AchievementCount || _unlocked[index])
+        if (index < 0 || index >= AchievementCount || _unlocked[index] || _reporting[index])
             return false;
-        _unlocked[index] = true;
+        _reporting[index] = true;
+        var unlocked = _unlocked;
+        var reporting = _reporting;
         try
         {
-            AchievementSink.Report(index, AchievementIds[index]);
+            AchievementSink.Report(index, AchievementIds[index], accepted =>
+            {
+                reporting[index] = false;
+                if (accepted)
+                    unlocked[index] = true;
+            });
         }
         catch (Exception e)
         {
+            reporting[index] = false;
             Log.Warning($"MultiplayManager: achievement {index} could not be reported: {e.Message}");
+            return false;
         }
         return true;
     }
+
+    /// <summary>Whether an achievement has been accepted by the service in this run.</summary>
+    public bool IsUnlocked(int index) => index >= 0 && index < AchievementCount && _unlocked[index];
 
     /// <summary>With the no-ads flag the stage starts at once; otherwise the ad path handles it.</summary>
     public void ShowRewardPlayStage(string sceneName)

@@ -93,50 +93,64 @@ public sealed class SaveData
 
     /// <summary>
     /// Reads a plain text form into a fresh record: unknown members are ignored, missing ones keep the fresh
-    /// value. A member of the wrong kind, or text that is not a JSON object, throws <see cref="FormatException"/>.
+    /// value. A member of the wrong kind, a text that is not valid Unicode, or text that is not a JSON object,
+    /// throws <see cref="FormatException"/> (and nothing else).
     /// The result is not normalised; see <see cref="Normalise"/>.
     /// </summary>
     public static SaveData FromJson(string json)
     {
-        var data = new SaveData();
         JsonDocument doc;
         try
         {
             doc = JsonDocument.Parse(json);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             throw new FormatException("the record is not valid JSON", ex);
         }
 
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException("the record is not a JSON object");
-            foreach (var m in doc.RootElement.EnumerateObject())
+            try
             {
-                var v = m.Value;
-                switch (m.Name)
-                {
-                    case nameof(playerID): data.playerID = ReadString(v, m.Name) ?? data.playerID; break;
-                    case nameof(TotalMilliseconds): data.TotalMilliseconds = ReadDouble(v, m.Name); break;
-                    case nameof(iRandomCounting): data.iRandomCounting = ReadInt(v, m.Name); break;
-                    case nameof(bNoAds): data.bNoAds = ReadBool(v, m.Name); break;
-                    case nameof(GetStar): data.GetStar = ReadFlags(v, m.Name) ?? data.GetStar; break;
-                    case nameof(GetKey): data.GetKey = ReadFlags(v, m.Name) ?? data.GetKey; break;
-                    case nameof(StageClear): data.StageClear = ReadFlags(v, m.Name) ?? data.StageClear; break;
-                    case nameof(StageOpen): data.StageOpen = ReadFlags(v, m.Name) ?? data.StageOpen; break;
-                    case nameof(AdsWatch): data.AdsWatch = ReadInt(v, m.Name); break;
-                    case nameof(HintWatch): data.HintWatch = ReadInt(v, m.Name); break;
-                    case nameof(IntroPlay): data.IntroPlay = ReadBool(v, m.Name); break;
-                    case nameof(EndingPlay): data.EndingPlay = ReadBool(v, m.Name); break;
-                    case nameof(JoystickOn): data.JoystickOn = ReadBool(v, m.Name); break;
-                    case nameof(CheckLanguage): data.CheckLanguage = ReadBool(v, m.Name); break;
-                    case nameof(EndChapter): data.EndChapter = ReadInt(v, m.Name); break;
-                    case nameof(LanguageCount): data.LanguageCount = ReadInt(v, m.Name); break;
-                    case nameof(SoundOn): data.SoundOn = ReadBool(v, m.Name); break;
-                    default: break; // members of other versions are ignored
-                }
+                return Read(doc);
+            }
+            catch (InvalidOperationException ex)
+            {
+                // A lone surrogate in a member name or a string has no text form.
+                throw new FormatException("a name or text in the record is not valid Unicode", ex);
+            }
+        }
+    }
+
+    private static SaveData Read(JsonDocument doc)
+    {
+        var data = new SaveData();
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("the record is not a JSON object");
+        foreach (var m in doc.RootElement.EnumerateObject())
+        {
+            var v = m.Value;
+            switch (m.Name)
+            {
+                case nameof(playerID): data.playerID = ReadString(v, m.Name) ?? data.playerID; break;
+                case nameof(TotalMilliseconds): data.TotalMilliseconds = ReadDouble(v, m.Name); break;
+                case nameof(iRandomCounting): data.iRandomCounting = ReadInt(v, m.Name); break;
+                case nameof(bNoAds): data.bNoAds = ReadBool(v, m.Name); break;
+                case nameof(GetStar): data.GetStar = ReadFlags(v, m.Name) ?? data.GetStar; break;
+                case nameof(GetKey): data.GetKey = ReadFlags(v, m.Name) ?? data.GetKey; break;
+                case nameof(StageClear): data.StageClear = ReadFlags(v, m.Name) ?? data.StageClear; break;
+                case nameof(StageOpen): data.StageOpen = ReadFlags(v, m.Name) ?? data.StageOpen; break;
+                case nameof(AdsWatch): data.AdsWatch = ReadInt(v, m.Name); break;
+                case nameof(HintWatch): data.HintWatch = ReadInt(v, m.Name); break;
+                case nameof(IntroPlay): data.IntroPlay = ReadBool(v, m.Name); break;
+                case nameof(EndingPlay): data.EndingPlay = ReadBool(v, m.Name); break;
+                case nameof(JoystickOn): data.JoystickOn = ReadBool(v, m.Name); break;
+                case nameof(CheckLanguage): data.CheckLanguage = ReadBool(v, m.Name); break;
+                case nameof(EndChapter): data.EndChapter = ReadInt(v, m.Name); break;
+                case nameof(LanguageCount): data.LanguageCount = ReadInt(v, m.Name); break;
+                case nameof(SoundOn): data.SoundOn = ReadBool(v, m.Name); break;
+                default: break; // members of other versions are ignored
             }
         }
         return data;

@@ -10,7 +10,7 @@ namespace Greyfold.Game;
 /// </summary>
 public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 {
-    private readonly Dictionary<string, Texture> _texts = [];
+    private readonly ScreenLabels _labels = new(new Color(0.25f, 0.16f, 0.12f), "ad text");
     private Sprite? _panel;
 
     public int ScreenOrder => 1000;
@@ -27,9 +27,9 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 
     private static HouseAdScreen? Showing => OnlineServices.Ads is LocalAdService { Screen: { IsClosed: false } s } ? s : null;
 
-    protected override void OnEnable() => RenderSystem.Current.AddScreenDrawable(this);
+    protected override void OnEnable() => GameRuntime.Current.Render.AddScreenDrawable(this);
 
-    protected override void OnDisable() => RenderSystem.Current.RemoveScreenDrawable(this);
+    protected override void OnDisable() => GameRuntime.Current.Render.RemoveScreenDrawable(this);
 
     protected override void OnUpdate()
     {
@@ -56,23 +56,11 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
             list.AddScreenQuad(p.Texture, panel, new Rect(p.U0, p.V0, p.U1 - p.U0, p.V1 - p.V0), Color.White);
         else
             list.AddScreenQuad(null, panel, new Color(0.95f, 0.9f, 0.8f));
-        Label(list, "Greyfold", 96, 640);
-        Label(list, screen.Kind == AdKind.Rewarded ? "Watch to the end for your reward" : "A word from the makers", 44, 520);
+        _labels.Draw(list, "Greyfold", 96, 640);
+        _labels.Draw(list, screen.Kind == AdKind.Rewarded ? "Watch to the end for your reward" : "A word from the makers", 44, 520);
         var bottom = screen.CountdownDone
             ? "Press Return to close"
             : string.Create(CultureInfo.InvariantCulture, $"{Math.Ceiling(screen.Remaining):0}");
-        Label(list, bottom, 56, 360);
-    }
-
-    private void Label(RenderList list, string text, int size, float y)
-    {
-        if (!_texts.TryGetValue(text, out var texture))
-        {
-            if (EngineSystems.Current.Ui.GetTextImage(text, size, new Color(0.25f, 0.16f, 0.12f)) is not { } image)
-                return;
-            texture = new Texture(image.Width, image.Height, image.Pixels, "ad text");
-            _texts[text] = texture;
-        }
-        list.AddScreenQuad(texture, new Rect(960 - texture.Width / 2f, y - texture.Height / 2f, texture.Width, texture.Height), Color.White);
+        _labels.Draw(list, bottom, 56, 360);
     }
 }

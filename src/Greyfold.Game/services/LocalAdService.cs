@@ -126,24 +126,23 @@ public sealed class LocalAdService : IAdService
     public void LoadRewardedAd(string adUnitId, Action<IRewardedAd?, string> done)
     {
         RewardedLoads++;
-        var error = LoadError(adUnitId);
-        _queue.Post(LoadDelay, () =>
-        {
-            if (error is null)
-                done(new HouseRewardedAd(this, NextResponse(adUnitId)), "");
-            else
-                done(null, error);
-        });
+        Load(adUnitId, response => new HouseRewardedAd(this, response), done);
     }
 
     public void LoadInterstitialAd(string adUnitId, Action<IInterstitialAd?, string> done)
     {
         InterstitialLoads++;
+        Load(adUnitId, response => new HouseInterstitialAd(this, response), done);
+    }
+
+    /// <summary>One load of either kind: the ad after the load delay, or the error the request met.</summary>
+    private void Load<T>(string adUnitId, Func<string, T> make, Action<T?, string> done) where T : class
+    {
         var error = LoadError(adUnitId);
         _queue.Post(LoadDelay, () =>
         {
             if (error is null)
-                done(new HouseInterstitialAd(this, NextResponse(adUnitId)), "");
+                done(make(NextResponse(adUnitId)), "");
             else
                 done(null, error);
         });
@@ -197,11 +196,13 @@ public sealed class LocalAdService : IAdService
     private string NextResponse(string adUnitId) => $"house ad {++_served} for {adUnitId}";
 }
 
-internal sealed class HouseRewardedAd(LocalAdService service, string response) : IRewardedAd
+/// <summary>What both kinds of house ad share: one showing each, the screen events and a failed show.</summary>
+internal abstract class HouseAd(LocalAdService service, string response)
 {
-    private Action<AdReward>? _earned;
     private bool _used;
     private bool _destroyed;
+
+    protected LocalAdService Service => service;
 
     public string ResponseInfo => response;
 
@@ -211,21 +212,37 @@ internal sealed class HouseRewardedAd(LocalAdService service, string response) :
 
     public bool CanShowAd() => !_used && !_destroyed && service.Screen is null;
 
-    public void Show(Action<AdReward> userEarnedReward)
+    public virtual void Destroy() => _destroyed = true;
+
+    /// <summary>Opens the ad's screen once; false (with the failure event) when it cannot be shown.</summary>
+    protected bool OpenScreen(AdKind kind, Action<HouseAdScreen> clicked)
     {
         if (!CanShowAd())
         {
             service.Post(() => FullScreenContentFailed?.Invoke("The ad is not ready to be shown."));
-            return;
+            return false;
         }
         _used = true;
         if (service.ShowFails)
         {
             service.Post(() => FullScreenContentFailed?.Invoke("The ad could not open its screen."));
-            return;
+            return false;
         }
+        service.Open(kind, this, (_, _) => service.Post(() => FullScreenContentClosed?.Invoke()), clicked);
+        return true;
+    }
+}
+
+internal sealed class HouseRewardedAd(LocalAdService service, string response) : HouseAd(service, response), IRewardedAd
+{
+    private Action<AdReward>? _earned;
+
+    public void Show(Action<AdReward> userEarnedReward)
+    {
+        // Set first: the countdown that earns the reward only starts once the screen is open.
         _earned = userEarnedReward;
-        service.Open(AdKind.Rewarded, this, (_, _) => service.Post(() => FullScreenContentClosed?.Invoke()), _ => { });
+        if (!OpenScreen(AdKind.Rewarded, _ => { }))
+            _earned = null;
     }
 
     internal void Earn(HouseAdScreen screen)
@@ -234,23 +251,18 @@ internal sealed class HouseRewardedAd(LocalAdService service, string response) :
             return;
         screen.Rewarded = true;
         var earned = _earned;
-        service.Post(() => earned?.Invoke(new AdReward("Reward", 1)));
+        Service.Post(() => earned?.Invoke(new AdReward("Reward", 1)));
     }
 
-    public void Destroy()
+    public override void Destroy()
     {
-        _destroyed = true;
+        base.Destroy();
         _earned = null;
     }
 }
 
-internal sealed class HouseInterstitialAd(LocalAdService service, string response) : IInterstitialAd
+internal sealed class HouseInterstitialAd(LocalAdService service, string response) : HouseAd(service, response), IInterstitialAd
 {
-    private bool _used;
-    private bool _destroyed;
-
-    public string ResponseInfo => response;
-
     public event Action<long, string>? Paid;
 
     public event Action? ImpressionRecorded;
@@ -259,35 +271,15 @@ internal sealed class HouseInterstitialAd(LocalAdService service, string respons
 
     public event Action? FullScreenContentOpened;
 
-    public event Action? FullScreenContentClosed;
-
-    public event Action<string>? FullScreenContentFailed;
-
-    public bool CanShowAd() => !_used && !_destroyed && service.Screen is null;
-
     public void Show()
     {
-        if (!CanShowAd())
-        {
-            service.Post(() => FullScreenContentFailed?.Invoke("The ad is not ready to be shown."));
+        if (!OpenScreen(AdKind.Interstitial, _ => Service.Post(() => Clicked?.Invoke())))
             return;
-        }
-        _used = true;
-        if (service.ShowFails)
-        {
-            service.Post(() => FullScreenContentFailed?.Invoke("The ad could not open its screen."));
-            return;
-        }
-        service.Open(AdKind.Interstitial, this,
-            (_, _) => service.Post(() => FullScreenContentClosed?.Invoke()),
-            _ => service.Post(() => Clicked?.Invoke()));
-        service.Post(() =>
+        Service.Post(() =>
         {
             FullScreenContentOpened?.Invoke();
             ImpressionRecorded?.Invoke();
             Paid?.Invoke(0, LocalAdService.DemoCurrency);
         });
     }
-
-    public void Destroy() => _destroyed = true;
 }

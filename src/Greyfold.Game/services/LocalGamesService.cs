@@ -123,7 +123,7 @@ public sealed class LocalGamesService : IGamesService
         {
             try
             {
-                var old = ReadSlot(SlotPath(game.Name));
+                var old = ReadOldSlot(SlotPath(game.Name));
                 WriteSlot(SlotPath(game.Name), new Slot(
                     data.ToArray(),
                     update.PlayedTime ?? old?.PlayedTime ?? TimeSpan.Zero,
@@ -169,13 +169,39 @@ public sealed class LocalGamesService : IGamesService
     /// <summary>The stored progress of every reported achievement (identifier → percent).</summary>
     public IReadOnlyDictionary<string, double> ReportedAchievements()
     {
-        var path = Path.Combine(_folder, AchievementsFileName);
-        if (!File.Exists(path))
+        try
+        {
+            return ReadAchievements(Path.Combine(_folder, AchievementsFileName));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The local achievement file could not be read: {ex.Message}");
             return new Dictionary<string, double>();
-        var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-        return node is null
-            ? new Dictionary<string, double>()
-            : node.Where(p => p.Value is not null).ToDictionary(p => p.Key, p => p.Value!.GetValue<double>());
+        }
+    }
+
+    /// <summary>Identifier → percent from the achievements file; a damaged file is moved aside and reads as empty.</summary>
+    private static Dictionary<string, double> ReadAchievements(string path)
+    {
+        if (!File.Exists(path))
+            return new Dictionary<string, double>(StringComparer.Ordinal);
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            var reported = new Dictionary<string, double>(StringComparer.Ordinal);
+            foreach (var (id, value) in node)
+            {
+                if (value is not null)
+                    reported[id] = value.GetValue<double>();
+            }
+            return reported;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException)
+        {
+            var kept = DamagedFile.KeepAside(path);
+            Log.Warning($"The local achievement file is unreadable ({ex.Message}); {(kept is null ? "it stays in place" : $"it was kept as {kept}")} and the list starts empty.");
+            return new Dictionary<string, double>(StringComparer.Ordinal);
+        }
     }
 
     /// <summary>
@@ -227,10 +253,13 @@ public sealed class LocalGamesService : IGamesService
     {
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, AchievementsFileName);
-        var node = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [] : [];
-        var before = node[identifier]?.GetValue<double>() ?? 0;
+        var reported = ReadAchievements(path);
+        var before = reported.GetValueOrDefault(identifier);
         if (percent > before)
-            node[identifier] = percent;
+            reported[identifier] = percent;
+        var node = new JsonObject();
+        foreach (var (id, value) in reported)
+            node[id] = value;
         WriteAtomically(path, node.ToJsonString());
         return before < 100 && percent >= 100;
     }
@@ -239,20 +268,63 @@ public sealed class LocalGamesService : IGamesService
 
     private string ConflictPath(string name, int n) => Path.Combine(_folder, $"{name}.conflict{n}{SlotExtension}");
 
-    private sealed record Slot(byte[] Data, TimeSpan PlayedTime, string Description, long Version);
+    internal sealed record Slot(byte[] Data, TimeSpan PlayedTime, string Description, long Version);
 
+    /// <summary>
+    /// The slot in a file, or null when there is none. A file that does not read as a slot is moved aside (never
+    /// deleted) and <see cref="FormatException"/> says so, so the request fails and the local record stays.
+    /// </summary>
     private static Slot? ReadSlot(string path)
     {
         if (!File.Exists(path))
             return null;
-        var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-            ?? throw new FormatException("the slot file is not a JSON object");
-        return new Slot(
-            Convert.FromBase64String(node["data"]?.GetValue<string>() ?? ""),
-            TimeSpan.FromMilliseconds(node["playedTimeMs"]?.GetValue<double>() ?? 0),
-            node["description"]?.GetValue<string>() ?? "",
-            node["version"]?.GetValue<long>() ?? 0);
+        if (TryDecodeSlot(File.ReadAllBytes(path), out var slot, out var problem))
+            return slot;
+        var kept = DamagedFile.KeepAside(path);
+        throw new FormatException($"{Path.GetFileName(path)} is unreadable ({problem})" + (kept is null ? "" : $"; it was kept as {kept}"));
     }
+
+    /// <summary>The slot a commit replaces: a damaged one is kept aside and does not stop the new content.</summary>
+    private static Slot? ReadOldSlot(string path)
+    {
+        try
+        {
+            return ReadSlot(path);
+        }
+        catch (FormatException ex)
+        {
+            Log.Warning("The saved game being replaced was unreadable: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Decodes a slot file; false with the reason for anything that is not one. Never throws.</summary>
+    internal static bool TryDecodeSlot(ReadOnlySpan<byte> bytes, out Slot? slot, out string problem)
+    {
+        slot = null;
+        try
+        {
+            var node = JsonNode.Parse(bytes) as JsonObject ?? throw new FormatException("not a JSON object");
+            var played = node["playedTimeMs"]?.GetValue<double>() ?? 0;
+            if (!(played >= 0 && played < MaxPlayedMilliseconds))
+                throw new FormatException("the played time is out of range");
+            slot = new Slot(
+                Convert.FromBase64String(node["data"]?.GetValue<string>() ?? ""),
+                TimeSpan.FromMilliseconds(played),
+                node["description"]?.GetValue<string>() ?? "",
+                node["version"]?.GetValue<long>() ?? 0);
+            problem = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or ArgumentException or OverflowException)
+        {
+            // Wrong kinds of values surface as InvalidOperationException, a lone surrogate as ArgumentException.
+            problem = ex.Message;
+            return false;
+        }
+    }
+
+    private static readonly double MaxPlayedMilliseconds = TimeSpan.MaxValue.TotalMilliseconds - 1000;
 
     private void WriteSlot(string path, Slot slot)
     {

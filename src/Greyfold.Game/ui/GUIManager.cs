@@ -140,9 +140,9 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     private double _lastRealTime;
     private bool _controlsDetected;
 
-    public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsAlive: true } gui ? gui : null;
+    public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsDestroyed: false } gui ? gui : null;
 
-    private static SaveData? Record => MultiplayManager.Instance is { IsAlive: true } m ? m.Data : null;
+    private static SaveData? Record => MultiplayManager.Instance is { IsDestroyed: false } m ? m.Data : null;
 
     private static bool NoAds => Record?.bNoAds ?? false;
 
@@ -402,8 +402,9 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
             ads.ShowRewardedAdForContinue(GameOverScrean);
             return;
         }
-        // Without an ad manager nothing could ever close the screen; the continue is given instead.
-        Log.Warning("GUIManager: no ad manager in the scene; the continue is granted without an ad.");
+        // Without an ad manager nothing could ever close the screen; the continue is given instead. The scene is at
+        // fault (the check reports it), not the player.
+        Log.Error("GUIManager: the scene has no ad manager; the continue is granted without an ad.");
         LevelManager.Instance?.ADWatchCompleted();
     }
 
@@ -453,7 +454,7 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     {
         if (state)
         {
-            if (_Hint is { IsAlive: true } hint)
+            if (_Hint is { IsDestroyed: false } hint)
                 RequestHintAd(hint);
             AdsFading = false;
             PauseAlpha = 1f;

@@ -273,7 +273,8 @@ public partial class MainMenu : Behaviour
             return;
         }
 
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // With the no-network notice up, the back key closes the notice and nothing else.
+        if (Input.GetKeyDown(KeyCode.Escape) && ADManager.Instance is not { NoticeHoldsBack: true })
         {
             if (_SettingMode)
                 CloseSettings();
@@ -324,26 +325,16 @@ public partial class MainMenu : Behaviour
             skip.Transform.LocalScale = new Vector3(_SkipScale, _SkipScale, 1);
     }
 
-    /// <summary>
-    /// The story has played once. A story object without an animation to play counts as played, so a missing
-    /// animation cannot hold the menu for good.
-    /// </summary>
-    private static bool StoryEnded(SceneObject? image)
-    {
-        var anim = image?.GetComponent<Animator>();
-        if (anim is null || anim.CurrentStateName is null)
-            return true;
-        return anim.NormalizedTime >= 1;
-    }
+    private static bool StoryEnded(SceneObject? image) => StoryAnimation.Ended(image);
 
     private static void ShowStory(SceneObject? image)
     {
         if (image is null)
             return;
-        image.SetActive(true);
+        if (StoryAnimation.Problem(image) is { } problem)
+            Log.Error($"MainMenu: the story cannot play: {problem}.");
         // Played again from the start, not from where the last showing ended.
-        if (image.GetComponent<Animator>() is { CurrentStateName: { } state } anim)
-            anim.Play(state, 0);
+        StoryAnimation.Play(image);
     }
 
     private void UpdateSettingsPanel(float dt)

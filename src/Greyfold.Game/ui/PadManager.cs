@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Greyfold.Engine;
 using Greyfold.Kit;
 
@@ -83,6 +82,7 @@ public class PadManager : Behaviour
 
     private bool _found;
     private bool _padSeen;
+    private Vector2? _lastMouse;
 
     private SceneObject?[][] Pages => [Page0_Button, Page1_Button, Page2_Button, Page3_Button, Page4_Button, Page5_Button, Page6_Button, Page7_Button];
 
@@ -92,6 +92,8 @@ public class PadManager : Behaviour
     {
         // Runs only once something switches it on (the menu does, for keyboard and pad control).
         Enabled = false;
+        // The pointer stays hidden until the mouse is used.
+        Input.CursorVisible = false;
         NowObj = null;
         CanButtonClick = true;
         _Growing = true;
@@ -160,8 +162,8 @@ public class PadManager : Behaviour
     {
         EnsureFound();
         _padSeen = FirstPadName() is not null;
-        var kit = GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
-        var choice = Choice.Of(GameRuntime.Current).Pad;
+        var kit = GameManager.Instance is { IsDestroyed: false } gm ? gm._PcControlType : GameManager.PcControlType.None;
+        var choice = GameServices.Current.PadChosen;
         if (choice is null || kit == GameManager.PcControlType.None)
         {
             ApplyPad(choice ?? _padSeen);
@@ -172,17 +174,6 @@ public class PadManager : Behaviour
         _PcControlType = (PcControlType)(int)kit;
         UsePad = CanUsePad = kit != GameManager.PcControlType.Keyboard && _padSeen;
         Enabled = true;
-        Input.CursorVisible = !UsePad;
-    }
-
-    /// <summary>The control the player chose on the settings panel, kept for the run (null: not chosen yet).</summary>
-    private sealed class Choice
-    {
-        private static readonly ConditionalWeakTable<GameRuntime, Choice> Runs = [];
-
-        public bool? Pad;
-
-        public static Choice Of(GameRuntime run) => Runs.GetValue(run, _ => new Choice());
     }
 
     /// <summary>
@@ -193,7 +184,7 @@ public class PadManager : Behaviour
     private void FollowDevices(bool padThere)
     {
         var pad = _PcControlType is PcControlType.Xbox or PcControlType.Ps;
-        var choice = Choice.Of(GameRuntime.Current).Pad;
+        var choice = GameServices.Current.PadChosen;
         var arrived = padThere && !_padSeen;
         _padSeen = padThere;
         if (!padThere)
@@ -268,6 +259,26 @@ public class PadManager : Behaviour
             }
         }
         FollowDevices(padThere);
+        FollowPointer();
+    }
+
+    /// <summary>The pointer shows while the mouse is used and hides again when keys or a pad drive the menu.</summary>
+    private void FollowPointer()
+    {
+        var mouse = Input.MousePosition;
+        var moved = _lastMouse is { } last && last != mouse;
+        _lastMouse = mouse;
+        if (moved || Input.GetMouseButtonDown(0))
+            Input.CursorVisible = true;
+        else if (KeyPressed() || PadPressed())
+            Input.CursorVisible = false;
+    }
+
+    // The stages are played with the pointer there for their touch buttons.
+    protected override void OnDestroy()
+    {
+        if (GameRuntime.TryCurrent is { } run)
+            run.Input.CursorVisible = true;
     }
 
     private void ReadInput()
@@ -498,7 +509,7 @@ public class PadManager : Behaviour
     public void SetPad(bool pad)
     {
         if (ApplyPad(pad))
-            Choice.Of(GameRuntime.Current).Pad = pad;
+            GameServices.Current.PadChosen = pad;
     }
 
     /// <summary>Switches to the keyboard or the first connected pad's family; false when no pad is there.</summary>
@@ -512,7 +523,6 @@ public class PadManager : Behaviour
             UsePad = false;
             ShowHint(0);
             Enabled = true;
-            Input.CursorVisible = true;
             return true;
         }
         if (FirstPadName() is not { } name)
@@ -524,15 +534,13 @@ public class PadManager : Behaviour
         CanUsePad = true;
         UsePad = true;
         Enabled = true;
-        // The pointer is in the way while a pad drives the menu.
-        Input.CursorVisible = false;
         return true;
     }
 
     private void SetType(PcControlType type)
     {
         _PcControlType = type;
-        if (GameManager.Instance is { IsAlive: true } gm)
+        if (GameManager.Instance is { IsDestroyed: false } gm)
             gm._PcControlType = (GameManager.PcControlType)(int)type;
     }
 

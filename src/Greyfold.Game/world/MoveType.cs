@@ -8,7 +8,7 @@ namespace Greyfold.Game;
 /// walls and the reward doors are all movers. It runs once started (<see cref="SetAction"/>, a link object or a
 /// puzzle) and, with <see cref="OnryPlayOnAction"/>, only while the player is inside its trigger zone.
 /// </summary>
-public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickButtonReceiver
+public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickButtonReceiver, ILinkMember
 {
     public enum NormalType
     {
@@ -49,6 +49,12 @@ public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickB
 
     /// <summary>The mover is running.</summary>
     public bool CanAction;
+
+    bool ILinkMember.Running
+    {
+        get => CanAction;
+        set => CanAction = value;
+    }
 
     /// <summary>Units per second along the path.</summary>
     public float MoveSpeed;

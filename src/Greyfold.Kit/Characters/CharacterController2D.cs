@@ -31,6 +31,12 @@ public partial class CharacterController2D : Behaviour
     /// <summary>Keeps the character on the ground when walking down slopes.</summary>
     public bool StickToSlopes = true;
 
+    /// <summary>
+    /// A grounded character walks up a ledge no higher than this (units) instead of stopping at it; 0 turns it off.
+    /// Bodies that can be pushed are pushed, never climbed.
+    /// </summary>
+    public float MaxStepHeight = 0.25f;
+
     /// <summary>Drops through one-way platforms while set (climbing a ladder down through its top).</summary>
     [NonSerialized]
     public bool IgnoreOneWayPlatforms;
@@ -197,7 +203,7 @@ public partial class CharacterController2D : Behaviour
     {
         if (standingOn is null)
             return;
-        if (!standingOn.SceneObject.IsAlive || !standingOn.SceneObject.ActiveInHierarchy)
+        if (standingOn.SceneObject.IsDestroyed || !standingOn.SceneObject.ActiveInHierarchy)
         {
             standingOn = null;
             return;
@@ -242,6 +248,8 @@ public partial class CharacterController2D : Behaviour
                 }
                 if (State.ClimbingSlope && angle <= p.MaximumSlopeAngle)
                     continue;
+                if (i == 0 && delta.X != 0 && TryStepUp(ref delta, origin, dir, hit))
+                    continue;
                 if (delta.X != 0)
                 {
                     delta.X = (hit.Distance - SkinWidth) * dir;
@@ -266,6 +274,44 @@ public partial class CharacterController2D : Behaviour
     }
 
     private Vector2 descendStart;
+
+    // A low ledge ahead of a grounded character: lift the move onto its top when the top is walkable, low enough
+    // and there is room above the character and ahead at the new height.
+    private bool TryStepUp(ref Vector2 delta, Vector2 origin, float dir, in RayContact wall)
+    {
+        if (MaxStepHeight <= 0 || !State.WasGroundedLastFrame || speed.Y > 0 || wall.Collider.AttachedRigidBody is { IsDynamic: true })
+            return false;
+        var box = Box();
+        var faceX = origin.X + dir * wall.Distance;
+        var probeX = faceX + dir * 2 * SkinWidth;
+        var probeTop = box.Y + MaxStepHeight + SkinWidth;
+        if (!Cast(new Vector2(probeX, probeTop), -Vector2.UnitY, MaxStepHeight + SkinWidth, PlatformMask, out var top)
+                || top.Distance <= 0 || SlopeAngleOf(top.Normal) > Parameters.MaximumSlopeAngle)
+            return false;
+        var rise = top.Point.Y - box.Y;
+        if (rise <= 0 || rise > MaxStepHeight + 1e-4f)
+            return false;
+        // Headroom over the whole box, then the way ahead at the raised height.
+        for (var k = 0; k < 2; k++)
+        {
+            var up = new Vector2(k == 0 ? box.X + SkinWidth : box.XMax - SkinWidth, box.YMax - SkinWidth);
+            if (Cast(up, Vector2.UnitY, rise + SkinWidth, PlatformMask, out var roof) && roof.Distance > 0)
+                return false;
+        }
+        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, NumberOfHorizontalRays - 1);
+        for (var k = 0; k < NumberOfHorizontalRays; k++)
+        {
+            var raised = new Vector2(origin.X, box.Y + rise + SkinWidth + k * spacing);
+            if (Cast(raised, new Vector2(dir, 0), MathF.Abs(delta.X) + SkinWidth, PlatformMask, out var ahead) && ahead.Distance > 0
+                    && (k > 0 || SlopeAngleOf(ahead.Normal) > Parameters.MaximumSlopeAngle))
+                return false;
+        }
+        delta.Y = MathF.Max(delta.Y, rise);
+        State.IsCollidingBelow = true;
+        State.BelowCollider = top.Collider;
+        State.SteppedUp = true;
+        return true;
+    }
 
     private void ClimbSlope(ref Vector2 delta, float angle)
     {

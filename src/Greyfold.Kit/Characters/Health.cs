@@ -45,6 +45,22 @@ public class Health : Behaviour
 
     public bool IsDead { get; private set; }
 
+    /// <summary>The death's burn-away is running (set by a kill).</summary>
+    [NonSerialized]
+    public bool ShaderOn;
+
+    /// <summary>The burn-away runs backwards (set by <see cref="ReStart"/> at the respawn).</summary>
+    [NonSerialized]
+    public bool ModeRestart;
+
+    /// <summary>How far the character has burnt away: 0 whole, 1 gone.</summary>
+    [NonSerialized]
+    public float DeathBorn;
+
+    /// <summary>Strength of the outline: 1 alive, 0 while burnt.</summary>
+    [NonSerialized]
+    public float OutlineFloat = 1f;
+
     protected override void OnCreate()
     {
         character = GetComponent<Character>();
@@ -94,7 +110,11 @@ public class Health : Behaviour
             controller.SetForce(DeathForce);
         }
         if (character is not null)
+        {
+            ShaderOn = true;
+            ModeRestart = false;
             character.ConditionState.ChangeState(CharacterStates.CharacterConditions.Dead);
+        }
         OnDeath?.Invoke(this);
         if (character is { IsPlayer: false })
             Destroy(SceneObject, DelayBeforeDestruction);
@@ -111,4 +131,36 @@ public class Health : Behaviour
     }
 
     public void ResetHealthToMaxHealth() => CurrentHealth = MaximumHealth;
+
+    /// <summary>The respawn: the burn-away starts running backwards until the outline is whole again.</summary>
+    public virtual void ReStart()
+    {
+        ShaderOn = false;
+        ModeRestart = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        var dt = Time.Delta;
+        if (ShaderOn)
+        {
+            DeathBorn += dt;
+            if (DeathBorn > 1f)
+            {
+                DeathBorn = 1f;
+                ShaderOn = false;
+            }
+            OutlineFloat = MathF.Max(0f, OutlineFloat - 1.5f * dt);
+        }
+        else if (ModeRestart)
+        {
+            DeathBorn = MathF.Max(0f, DeathBorn - dt);
+            OutlineFloat += 0.8f * dt;
+            if (OutlineFloat > 1f)
+            {
+                OutlineFloat = 1f;
+                ModeRestart = false;
+            }
+        }
+    }
 }

@@ -39,12 +39,15 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
     public float IntroFadeDuration = 1f;
     public float OutroFadeDuration = 1f;
     public float RespawnDelay = 1.5f;
-    public Bounds LevelBounds = new(Vector3.Zero, new Vector3(10, 10, 10));
+    public Bounds LevelBounds = DefaultLevelBounds;
     public FollowingWall.OneWayLevelModes OneWayLevelMode = FollowingWall.OneWayLevelModes.None;
     public Vector2 NoGoingBackColliderSize = new(5, 5);
     public float NoGoingBackThreshold = 5f;
     public float NoGoingBackMinDistanceFromBounds = 10f;
     public OneWayLevelKillModes OneWayLevelKillMode = OneWayLevelKillModes.NoKill;
+
+    /// <summary>The box a level manager holds until its scene sets the level's own extent.</summary>
+    public static readonly Bounds DefaultLevelBounds = new(Vector3.Zero, new Vector3(10, 10, 10));
 
     public const string NotAPlayerWarning =
         "LevelManager : The Character you've set in the LevelManager isn't a Player, which means it's probably not going to move. You can change that in the Character component of your prefab.";
@@ -70,14 +73,11 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
     [NonSerialized]
     protected int _savedPoints;
 
-    // One game per thread (tests run several at once), like the runtime itself.
-    [ThreadStatic]
-    private static LevelManagerBase? instance;
-
+    /// <summary>The level flow of the running game's stage (<see cref="KitServices.Level"/>).</summary>
     public static LevelManagerBase? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => KitServices.TryCurrent?.Level;
+        private set => KitServices.Current.Level = value;
     }
 
     public string? NextLevel => _nextLevel;
@@ -94,7 +94,10 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
             Instance = null;
     }
 
-    /// <summary>The stored character of the game manager, else every template, at the origin with their names.</summary>
+    /// <summary>
+    /// The stored character of the game manager, else every template, at the origin with their names. A level
+    /// without templates plays with the player characters already placed in it.
+    /// </summary>
     protected virtual void InstantiatePlayableCharacters()
     {
         Players = [];
@@ -102,6 +105,11 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
         if (stored is not null)
         {
             AddPlayer(stored);
+            return;
+        }
+        if (PlayerPrefabs.Count == 0)
+        {
+            Players = [.. FindObjectsOfType<Character>().Where(c => c.IsPlayer)];
             return;
         }
         foreach (var template in PlayerPrefabs)
@@ -372,5 +380,28 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
         if (Players.Count == 0)
             return;
         _savedPoints = GameManager.Instance?.Points ?? _savedPoints;
+        foreach (var player in Players)
+        {
+            if (player is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true }
+                && player.ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead
+                && IsOutsideLevelBounds(player.Transform.Position))
+                PlayerLeftLevelBounds(player);
+        }
     }
+
+    /// <summary>
+    /// Left of, right of or below the level bounds; above them is open sky a jump may reach. Bounds without a
+    /// width or height keep no one in.
+    /// </summary>
+    public bool IsOutsideLevelBounds(Vector3 position)
+    {
+        var min = LevelBounds.Min;
+        var max = LevelBounds.Max;
+        if (!(LevelBounds.Size.X > 0 && LevelBounds.Size.Y > 0))
+            return false;
+        return position.X < min.X || position.X > max.X || position.Y < min.Y;
+    }
+
+    /// <summary>A player fell or walked out of the level: killed, so it respawns at the current checkpoint.</summary>
+    protected virtual void PlayerLeftLevelBounds(Character player) => KillPlayer(player);
 }

@@ -21,6 +21,9 @@ public static class KitTestScene
     public static readonly Vector3 GripPosition = new(16, 3f, 0);
     public static readonly Vector3 JumpPadPosition = new(-13, 0.1f, 0);
 
+    /// <summary>The course's extent: a player who walks off either end and falls is sent back to the spawn.</summary>
+    public static readonly Bounds CourseBounds = new(new Vector3(0, 5, 0), new Vector3(46, 30, 10));
+
     public static void Register(SceneManager scenes, bool scripted = true) => scenes.Register(Name, s => Build(s, scripted));
 
     public static void Build(Scene scene, bool scripted = false)
@@ -63,9 +66,12 @@ public static class KitTestScene
 
         var spawn = new SceneObject("Spawn");
         spawn.Transform.Position = SpawnPosition;
+        // Standing on it at the start makes it the checkpoint a fall sends the player back to.
+        KitColliders.AddBox(spawn, new Vector2(1, 2), trigger: true, offset: new Vector2(0, 1));
         spawn.AddComponent<CheckPoint>();
 
         var player = CreatePlayer("Pomme", SpawnPosition);
+        new SceneObject("LevelManager").AddComponent<LevelManagerBase>().LevelBounds = CourseBounds;
 
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().BackgroundColor = new Color(0.55f, 0.78f, 0.95f);

@@ -1,4 +1,4 @@
-using Greyfold.Engine.Tests.Content;
+using TempFolder = Greyfold.Engine.Tests.Content.TempFolder;
 
 namespace Greyfold.Engine.Tests.Audio;
 

@@ -42,7 +42,6 @@ public sealed class VectorArtTests : IDisposable
             shown = o.AddComponent<Image>();
             shown.Sprite = plate;
         });
-        UiScreenBridge.Install(host.Runtime);
         image = shown!;
         return host;
     }
@@ -50,7 +49,7 @@ public sealed class VectorArtTests : IDisposable
     /// <summary>Plays a frame in a window of the given size and returns the texture the frame's one UI quad uses.</summary>
     private static Texture Drawn(HeadlessHost host, int width, int height)
     {
-        var render = RenderSystem.For(host.Runtime);
+        var render = host.Runtime.Render;
         render.ScreenWidth = width;
         render.ScreenHeight = height;
         host.Step();

@@ -197,4 +197,31 @@ public sealed class KeptOnCreateTests
         host.Step();
         Assert.True(p.HasStarted);
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public bool HasStarted;
+        public int Updates;
+
+        protected internal override void OnStart() => HasStarted = true;
+
+        protected internal override void OnUpdate() => Updates++;
+    }
+
+    [Fact]
+    public void AnObjectMadeDuringPlayAndKeptAtOnceStillStartsAndUpdates()
+    {
+        using var host = new HeadlessHost();
+        host.LoadScene("one", _ => { });
+        var t = new SceneObject("Overlay").AddComponent<Ticker>();
+        Component.KeepAcrossScenes(t.SceneObject);
+
+        host.Step(2);
+        host.Runtime.Scenes.Register("two", _ => { });
+        host.Runtime.Scenes.LoadScene("two");
+        host.Step(2);
+
+        Assert.True(t.HasStarted);
+        Assert.Equal(4, t.Updates);
+    }
 }

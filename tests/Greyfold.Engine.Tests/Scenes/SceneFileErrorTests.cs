@@ -37,6 +37,13 @@ public sealed class SceneFileErrorTests
         { """{"objects":[{"name":"A","children":[{"name":"B","position":"up"}]}]}""", "$.objects[0].children[0].position", "expected [x, y] or [x, y, z], got \"up\"" },
         { """{"objects":[{"name":"A","components":[{"type":"SfTwin"}]}]}""", "$.objects[0].components[0].type", "component name \"SfTwin\" is ambiguous" },
         { """{"objects":[{"name":"A","components":[{"type":"Transform"}]}]}""", "$.objects[0].components[0].type", "Transform is not a component here" },
+        { """{"objects":[{"name":"A","position":[1e400, 0]}]}""", "$.objects[0].position[0]", "1e400 is not a finite number" },
+        { """{"objects":[{"name":"A","position":[0, -3e38]}]}""", "$.objects[0].position[1]", "-3e38 is beyond the limit of ±1000000 for a number in a scene" },
+        { """{"objects":[{"name":"A","rotation":1e400}]}""", "$.objects[0].rotation", "1e400 is not a finite number" },
+        { Probe("\"Speed\": 3e38"), "$.objects[0].components[0].fields.Speed", "3e38 is beyond the limit" },
+        { Probe("\"Tint\": [1, 1e999, 1]"), "$.objects[0].components[0].fields.Tint[1]", "1e999 is not a finite number" },
+        { Probe("\"Settings\": {\"Gain\": -1e400}"), "$.objects[0].components[0].fields.Settings.Gain", "is not a finite number" },
+        { Probe("\"Words\": [" + string.Join(",", Enumerable.Repeat("\"w\"", 300_000)) + "]"), "$.objects[0].components[0].fields.Words", "300000 items is more than the limit of 4096 for a list in a scene" },
         { """{"objects":[{"name": }]}""", "$", "bad JSON at line 1" },
         { """[1, 2]""", "$", "expected an object with \"objects\"" },
     };
@@ -73,6 +80,36 @@ public sealed class SceneFileErrorTests
             e.Errors.Select(x => x.JsonPath));
         Assert.Equal("good", host.Scene.Name);
         Assert.NotNull(host.Find("Keep"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_change_during_play_to_a_broken_file_stays_in_the_scene_and_says_why(bool inTheBackground)
+    {
+        using var dir = new ContentFixture(
+            ("scenes/good.scene.json", """{"objects":[{"name":"Keep"}]}"""),
+            ("scenes/bad.scene.json", """{"objects":[{"name":"A","position":[1e400, 0]}]}"""));
+        using var host = dir.Host(out _);
+        host.LoadScene("good");
+        var failed = new List<(string Scene, string Message)>();
+        host.Runtime.Scenes.SceneLoadFailed += (name, message) => failed.Add((name, message));
+        using var log = new LogCapture();
+
+        SceneLoadOperation? op = null;
+        if (inTheBackground)
+            op = host.Runtime.Scenes.LoadSceneAsync("bad");
+        else
+            host.Runtime.Scenes.LoadScene("bad");
+        host.Step(3);
+
+        Assert.Equal("good", host.Scene.Name);
+        Assert.NotNull(host.Find("Keep"));
+        var (scene, message) = Assert.Single(failed);
+        Assert.Equal("bad", scene);
+        Assert.Contains("content/scenes/bad.scene.json: $.objects[0].position[0]: 1e400 is not a finite number", message, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"bad\" could not be loaded", StringComparison.Ordinal));
+        Assert.True(op is null || op is { IsDone: true, Failed: true });
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Greyfold.Engine.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
@@ -74,6 +76,9 @@ public sealed class KeyValueStoreTests : IDisposable
         "{\"k\":1}",
         "\u0000\u0001garbage\u00ff",
         "null",
+        "{\"k\":\"caf\u00e9\"}", // written as Latin-1: a lone 0xE9 byte is not UTF-8
+        "{\"k\":\"\\ud800\"}", // a lone surrogate in a value
+        "{\"\\udc00\":\"v\"}", // and in a key
     };
 
     [Theory]
@@ -85,7 +90,7 @@ public sealed class KeyValueStoreTests : IDisposable
         store.Save();
         store.SetString("k", "new");
         store.Save();
-        File.WriteAllText(_path, damaged);
+        File.WriteAllText(_path, damaged, Encoding.Latin1);
 
         using var log = new LogCapture();
         var recovered = new KeyValueStore(_path);
@@ -94,12 +99,12 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("old", recovered.GetString("k"));
         var aside = Assert.Single(recovered.DamagedFiles);
         Assert.StartsWith(_path + ".damaged-", aside);
-        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(damaged, File.ReadAllText(aside, Encoding.Latin1));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(_path, StringComparison.Ordinal));
 
         // Writing the recovered state leaves the damaged copy and the backup alone.
         recovered.Save();
-        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Equal(damaged, File.ReadAllText(aside, Encoding.Latin1));
         Assert.Equal("old", new KeyValueStore(_path).GetString("k"));
     }
 
@@ -168,5 +173,43 @@ public sealed class KeyValueStoreTests : IDisposable
         Directory.Delete(_path + ".tmp");
         Assert.True(store.TrySave());
         Assert.Equal("again", new KeyValueStore(_path).GetString("k"));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_named_as_the_problem_at_load_and_at_every_save()
+    {
+        Directory.CreateDirectory(_path);
+        using var log = new LogCapture();
+
+        var store = new KeyValueStore(_path);
+        store.SetString("k", "v");
+        var e = Assert.Throws<StorageException>(store.Save);
+
+        Assert.Contains("is a folder, not a file", e.Message, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, l => l.Level == LogLevel.Warning && l.Message.Contains("is a folder", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, l => l.Message.Contains("already exists", StringComparison.Ordinal));
+        Directory.Delete(_path);
+        Assert.True(store.TrySave());
+    }
+
+    [Fact]
+    public void A_protected_backup_survives_the_next_save_and_only_that_one()
+    {
+        var store = new KeyValueStore(_path);
+        store.SetString("k", "good");
+        store.Save();
+        store.SetString("k", "bad");
+        store.Save();
+        Assert.True(store.TryGetBackupString("k", out var backup));
+        Assert.Equal("good", backup);
+
+        store.ProtectBackup();
+        store.SetString("k", "repaired");
+        store.Save();
+        Assert.Equal("good", new KeyValueStore(_path).TryGetBackupString("k", out var kept) ? kept : null);
+
+        store.SetString("k", "later");
+        store.Save();
+        Assert.Equal("repaired", new KeyValueStore(_path).TryGetBackupString("k", out var next) ? next : null);
     }
 }

@@ -19,6 +19,21 @@ public sealed class UserDataTests
     }
 
     [Fact]
+    public void A_data_folder_that_is_a_file_or_cannot_be_made_is_named_as_the_problem()
+    {
+        using var temp = new TempFolder();
+        var file = temp.File("not-a-folder");
+        File.WriteAllText(file, "x");
+
+        using (new EnvironmentScope(UserData.EnvironmentVariable, file))
+            Assert.Equal($"The data folder {file} (from GREYFOLD_DATA_DIR) is a file, not a folder. Move the file away or point GREYFOLD_DATA_DIR at a folder.", UserData.Problem());
+        using (new EnvironmentScope(UserData.EnvironmentVariable, Path.Combine(file, "below")))
+            Assert.StartsWith($"The data folder {Path.Combine(file, "below")} (from GREYFOLD_DATA_DIR) cannot be used: ", UserData.Problem(), StringComparison.Ordinal);
+        using (new EnvironmentScope(UserData.EnvironmentVariable, temp.File("fine")))
+            Assert.Null(UserData.Problem());
+    }
+
+    [Fact]
     public void Without_the_override_the_platform_folder_is_used()
     {
         if (!OperatingSystem.IsLinux())
@@ -48,4 +63,34 @@ internal sealed class EnvironmentScope : IDisposable
     }
 
     public void Dispose() => Environment.SetEnvironmentVariable(_name, _previous);
+}
+
+[Collection(ProcessWideState.Name)]
+public sealed class ThrowAwayUserDataTests
+{
+    [Fact]
+    public void A_throw_away_folder_takes_every_write_and_is_gone_after_while_the_real_folder_stays_as_it_was()
+    {
+        using var real = new TempFolder();
+        using var _ = new EnvironmentScope(UserData.EnvironmentVariable, real.Path);
+        var mine = new KeyValueStore();
+        mine.SetString("gamestate", "mine");
+        mine.Save();
+
+        string throwAway;
+        using (var scope = new ThrowAwayUserData())
+        {
+            throwAway = scope.FolderPath;
+            Assert.Equal(throwAway, UserData.FolderPath);
+            var store = new KeyValueStore();
+            Assert.False(store.HasKey("gamestate"));
+            store.SetString("gamestate", "replay");
+            store.Save();
+            Assert.StartsWith(throwAway, store.FilePath, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(Path.GetFullPath(real.Path), UserData.FolderPath);
+        Assert.False(Directory.Exists(throwAway));
+        Assert.Equal("mine", new KeyValueStore().GetString("gamestate"));
+    }
 }

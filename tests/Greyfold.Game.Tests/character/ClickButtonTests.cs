@@ -142,6 +142,23 @@ public class ClickButtonTests
         Assert.NotEqual(CharacterStates.CharacterConditions.Frozen, Condition(s));
     }
 
+    [Theory]
+    [InlineData(CharacterStates.CharacterConditions.Dead)]
+    [InlineData(CharacterStates.CharacterConditions.Frozen)]
+    public void Standing_at_a_button_lets_go_only_of_a_freeze_the_button_made(CharacterStates.CharacterConditions condition)
+    {
+        using var host = StageFixture.Host(Frame);
+        var s = Build(host);
+        if (condition == CharacterStates.CharacterConditions.Dead)
+            s.Player.GetComponent<Health>()!.Kill();
+        else
+            s.Player.Freeze(); // the level flow, a reward show
+
+        host.Step(10);
+
+        Assert.Equal(condition, Condition(s));
+    }
+
     [Fact]
     public void A_press_while_falling_past_a_button_does_nothing()
     {

@@ -14,7 +14,7 @@ public sealed class PlayerContentTests
     private static HeadlessHost Host()
     {
         ContentLoaders.Register();
-        var host = new HeadlessHost();
+        var host = TestGame.Host();
         GameContent.Attach(host.Runtime, Root, loadBuildOrder: false);
         return host;
     }
@@ -25,7 +25,7 @@ public sealed class PlayerContentTests
     public void Pomme_is_a_player_character_with_every_outfit_piece_once()
     {
         using var host = Host();
-        var template = GameContent.Current.Templates.Get("Pomme");
+        var template = GameRuntime.Current.Content.Templates.Get("Pomme");
 
         Assert.Equal("Pomme", template.Name);
         Assert.Equal("Player", template.Tag);
@@ -61,7 +61,7 @@ public sealed class PlayerContentTests
             var ground = new SceneObject("Ground") { Layer = LayerMask.NameToLayer("Platforms") };
             ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new System.Numerics.Vector2(20, 1);
-            var pomme = Component.Instantiate(GameContent.Current.Templates.Get("Pomme"));
+            var pomme = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("Pomme"));
             character = pomme.GetComponent<Character>();
         });
         host.Step(5);
@@ -108,7 +108,7 @@ public sealed class PlayerContentTests
     public void Pomme_clips_only_move_parts_of_the_model()
     {
         using var host = Host();
-        var model = GameContent.Current.Templates.Get("Pomme").Transform.Find("Model")!;
+        var model = GameRuntime.Current.Content.Templates.Get("Pomme").Transform.Find("Model")!;
         var controller = Resources.LoadRequired<AnimatorController>("Pomme");
         string[] poses = ["Idle", "Walk", "Jump", "Fall", "Push", "Pull", "Climb", "Swim", "Float", "Click", "Star", "Death"];
         Assert.Equal(poses, controller.States.Select(s => s.Name));
@@ -121,10 +121,10 @@ public sealed class PlayerContentTests
     {
         ComponentTypes.AddAssembly(typeof(CGame).Assembly);
         ContentLoaders.Register();
-        var build = new BuildOrderCheck();
-        // Scenes still being made are the build check's business; everything that exists must be sound.
-        var report = ContentChecker.Run(Root, PipelineChecks.ForCheckCommand(build).Where(c => c.Name != build.Name));
+        // Stages still being made are warnings; everything that exists must be sound.
+        var report = GameContentChecks.Register(ContentCheckSet.Engine()).Run(Root);
         Assert.Contains("sprites", report.ChecksRun);
+        Assert.Contains("level bounds", report.ChecksRun);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
     }
 
@@ -137,14 +137,15 @@ public sealed class PlayerContentTests
         {
             File.WriteAllText(Path.Combine(dir, "scenes", "01.scene.json"), "{ \"objects\": [] }");
             File.WriteAllText(Path.Combine(dir, "build.json"), "[\"01\", \"02\", \"MainMenu\"]");
-            var build = new BuildOrderCheck();
+            var build = new BuildOrderCheck(GameContentChecks.IsStageName);
             var report = ContentChecker.Run(dir, [build]);
-            Assert.Equal(["$[1]"], build.Warnings.Select(w => w.JsonPath));
+            Assert.Equal(["$[1]"], report.Warnings.Select(w => w.JsonPath));
             Assert.Equal(["$[2]"], report.Errors.Select(e => e.JsonPath));
 
             File.WriteAllText(Path.Combine(dir, "build.json"), "[\"01\", \"02\"]");
-            Assert.True(ContentChecker.Run(dir, [build]).Ok);
-            Assert.Single(build.Warnings);
+            var fine = ContentChecker.Run(dir, [build]);
+            Assert.True(fine.Ok);
+            Assert.Single(fine.Warnings);
 
             File.WriteAllText(Path.Combine(dir, "build.json"), "{ \"01\": 1 }");
             Assert.False(ContentChecker.Run(dir, [build]).Ok);
@@ -158,6 +159,7 @@ public sealed class PlayerContentTests
     [Theory]
     [InlineData("Gallery")]
     [InlineData("LocaleGallery")]
+    [InlineData("ThemeGallery")]
     public void Galleries_load_by_name(string scene)
     {
         using var host = Host();
@@ -181,5 +183,42 @@ public sealed class PlayerContentTests
             .ToList();
         Assert.Equal(12, states.Count);
         Assert.All(states, s => Assert.Equal(s.Item1, s.Item2));
+    }
+
+    [Fact]
+    public void The_theme_gallery_steps_between_panels_with_the_keys()
+    {
+        using var host = Host();
+        var keys = host.UseScriptedInput();
+        host.Runtime.Scenes.LoadScene("ThemeGallery");
+        host.Step(2);
+        var gallery = host.Runtime.Scenes.ActiveScene.AllObjects().Select(o => o.GetComponent<GalleryCamera>()).Single(c => c is not null)!;
+        var camera = gallery.GetComponent<Camera>()!;
+        var home = gallery.Transform.Position;
+
+        void Tap(KeyCode key)
+        {
+            keys.Press(key);
+            host.Step();
+            keys.Release(key);
+            host.Step();
+        }
+
+        // Down a row, over to its grey copy, down into the pit view; up past the first row stays on it.
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.RightArrow);
+        Tap(KeyCode.PageDown);
+        var expected = home + new System.Numerics.Vector3(gallery.Step.X, gallery.Step.Y, 0) + new System.Numerics.Vector3(gallery.Views[1] - gallery.Views[0], 0);
+        Assert.Equal(expected.X, gallery.Transform.Position.X, 0.01f);
+        Assert.Equal(expected.Y, gallery.Transform.Position.Y, 0.01f);
+        Tap(KeyCode.UpArrow);
+        Tap(KeyCode.UpArrow);
+        Assert.Equal(home.Y + gallery.Views[1].Y - gallery.Views[0].Y, gallery.Transform.Position.Y, 0.01f);
+
+        // Z shows the whole row, and again goes back.
+        Tap(KeyCode.Z);
+        Assert.Equal(gallery.OverviewSize, camera.OrthographicSize);
+        Tap(KeyCode.Z);
+        Assert.Equal(gallery.ViewSize, camera.OrthographicSize);
     }
 }

@@ -76,17 +76,34 @@ public class FallDownTests
     }
 
     [Fact]
-    public void Standing_on_it_while_it_stands_up_again_does_not_start_a_second_fold()
+    public void Stood_on_while_it_stands_up_again_it_folds_again_from_where_it_got_to()
     {
         using var host = StageFixture.Host(Frame);
         var s = Build(host);
         s.Player.Transform.Position = new Vector3(0, 0.3f, 0);
-        host.StepSeconds(3.2f);
-        Assert.InRange(s.Fold.RotateUpTime, 0.1f, 0.9f);
-        Assert.True(s.Fold.PlayerColliderOff);
-        Assert.False(s.Fold.PlayerColliderOn);
+        host.Step(2);
         s.Player.Transform.Position = new Vector3(20, 0, 0);
-        host.StepSeconds(1f);
+        host.StepSeconds(3.1f);
+        Assert.True(s.Fold.PlayerColliderOff);
+
+        s.Player.Transform.Position = new Vector3(0, 0.3f, 0);
+        host.Step(2);
+        s.Player.Transform.Position = new Vector3(20, 0, 0);
+        var risen = s.Fold.Transform.LocalScale.Y;
+        Assert.InRange(risen, 0.3f, 0.8f);
+        Assert.True(s.Fold.PlayerColliderOn);
+        Assert.False(s.Fold.PlayerColliderOff);
+
+        // It holds where it got to for the wait, then folds down from there, not from full height.
+        host.StepSeconds(0.9f);
+        Assert.Equal(risen, s.Fold.Transform.LocalScale.Y, 2);
+        host.StepSeconds(0.2f);
+        Assert.True(s.Fold.Transform.LocalScale.Y < risen);
+        host.StepSeconds(0.5f);
+        Assert.True(s.Fold.PlayerColliderOff);
+        Assert.Equal(0f, s.Fold.Transform.LocalScale.Y);
+
+        host.StepSeconds(2.2f);
         Assert.False(s.Fold.PlayerColliderOn || s.Fold.PlayerColliderOff);
         Assert.Equal(1f, s.Fold.Transform.LocalScale.Y);
     }

@@ -1,10 +1,13 @@
+using System.Numerics;
 using Greyfold.Engine;
 
 namespace Greyfold.Game.Tests.level;
 
-[Collection(StageCollection.Name)]
 public class FinishLevelTests
 {
+    private static readonly Sprite NoAd = Sprite.Create(Texture.White, new Rect(0, 0, 1, 1), Vector2.Zero, name: "no ad");
+    private static readonly Sprite WithAd = Sprite.Create(Texture.White, new Rect(0, 0, 1, 1), Vector2.Zero, name: "ad");
+
     private static (FinishLevel exit, ScoreBoard board) Build(LevelStage stage, int number)
     {
         var gate = new SceneObject("GateToNextLevel");
@@ -17,6 +20,10 @@ public class FinishLevelTests
         var boardObject = new SceneObject("ScoreBoard");
         var group = new SceneObject("CanvasGroup");
         group.Transform.SetParent(boardObject.Transform);
+        group.AddComponent<CanvasGroup>();
+        var next = new SceneObject("Next");
+        next.Transform.SetParent(group.Transform);
+        next.AddComponent<Image>();
         var stars = new SceneObject("Star");
         stars.Transform.SetParent(group.Transform);
         for (var k = 0; k < 3; k++)
@@ -26,6 +33,8 @@ public class FinishLevelTests
         foreach (var name in new[] { "HiddenText", "Lock2", "Play2", "Clear2" })
             new SceneObject(name).Transform.SetParent(hidden.Transform);
         var board = boardObject.AddComponent<ScoreBoard>();
+        board.NoAdPlayImage = NoAd;
+        board.AdPlayImage = WithAd;
         stage.Host.Step();
         return (exit, board);
     }
@@ -57,6 +66,34 @@ public class FinishLevelTests
     }
 
     [Fact]
+    public void The_board_fades_in_from_clear_over_half_a_second()
+    {
+        using var stage = new LevelStage();
+        var (exit, board) = Build(stage, 5);
+        var group = board.Transform.Find("CanvasGroup")!.SceneObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(1.2f + 0.25f);
+        Assert.InRange(group.Alpha, 0.3f, 0.7f);
+        stage.Host.StepSeconds(0.3f);
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Theory]
+    [InlineData("05", false, "ad")]
+    [InlineData("05", true, "no ad")]
+    [InlineData("01", false, "no ad")]
+    public void The_next_button_shows_the_ad_marker_only_when_the_next_stage_costs_an_ad(string scene, bool noAds, string shown)
+    {
+        using var stage = new LevelStage(scene, noAds);
+        var (_, board) = Build(stage, 1);
+        var next = board.Transform.Find("CanvasGroup/Next")!.SceneObject.GetComponent<Image>()!;
+
+        Assert.Equal(shown, ((Sprite)next.Sprite!).Name);
+    }
+
+    [Fact]
     public void Clearing_a_hidden_stage_opens_nothing_and_hides_the_stars()
     {
         using var stage = new LevelStage();
@@ -71,19 +108,60 @@ public class FinishLevelTests
         Assert.False(board.Transform.Find("CanvasGroup/Star")!.SceneObject.ActiveSelf);
     }
 
+    /// <summary>A picture with a story animation that plays for <paramref name="seconds"/>.</summary>
+    private static SceneObject Story(string name, float seconds)
+    {
+        var story = new SceneObject(name);
+        story.AddComponent<Animator>().Controller = new AnimatorController
+        {
+            Name = name,
+            DefaultState = "Play",
+            States = [new AnimatorState("Play", null, 1f / seconds, false)],
+        };
+        story.SetActive(false);
+        return story;
+    }
+
     [Fact]
-    public void Clearing_stage_30_shows_the_ending_instead_of_the_board_and_then_leaves()
+    public void Clearing_stage_30_plays_the_ending_to_its_end_instead_of_the_board_and_then_leaves()
     {
         using var stage = new LevelStage();
         var (exit, board) = Build(stage, 30);
+        var ending = Story("Epilogue", 2f);
+        exit.EpilogueImage = ending;
 
         exit.TriggerButtonAction();
         stage.Host.StepSeconds(1.4f);
-
         Assert.True(stage.Progress.Data.StageClear[29]);
         Assert.NotEqual(CGame.GameMode.Clear, stage.Game.mode);
+        Assert.True(ending.ActiveSelf);
+        Assert.Empty(stage.Loaded);
+
+        stage.Host.StepSeconds(1.7f);
+        Assert.Empty(stage.Loaded);
+        stage.Host.StepSeconds(0.2f);
+        Assert.False(ending.ActiveSelf);
         Assert.False(board._FadeIn);
         Assert.Equal(["Next"], stage.Loaded);
+    }
+
+    [Fact]
+    public void The_board_waits_for_its_story_to_play_before_it_fades_in()
+    {
+        using var stage = new LevelStage();
+        var (exit, board) = Build(stage, 5);
+        var story = Story("Story", 1f);
+        board.StoryImage = story;
+        var group = board.Transform.Find("CanvasGroup")!.SceneObject.GetComponent<CanvasGroup>()!;
+
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(1.2f + 0.9f);
+        Assert.True(story.ActiveSelf);
+        Assert.Equal(0f, group.Alpha);
+
+        stage.Host.StepSeconds(0.7f);
+        Assert.False(story.ActiveSelf);
+        Assert.Equal(1f, group.Alpha);
     }
 
     [Fact]

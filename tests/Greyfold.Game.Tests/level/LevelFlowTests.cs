@@ -1,8 +1,8 @@
+using Greyfold.Engine;
 using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.level;
 
-[Collection(StageCollection.Name)]
 public class LevelFlowTests
 {
     [Fact]
@@ -79,23 +79,89 @@ public class LevelFlowTests
         Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
     }
 
+    [Theory]
+    [InlineData(2f, -30f)]
+    [InlineData(-40f, 1f)]
+    [InlineData(40f, 1f)]
+    public void Leaving_the_level_bounds_below_or_at_a_side_respawns_without_counting(float x, float y)
+    {
+        using var stage = new LevelStage();
+        stage.Flow.LevelBounds = new Engine.Bounds(new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(40, 20, 10));
+        stage.Host.Step();
+
+        stage.Player.Controller!.Teleport(new System.Numerics.Vector3(x, y, 0));
+        stage.Host.Step();
+        Assert.True(stage.PlayerDead);
+        stage.Host.StepSeconds(1.6f);
+
+        Assert.False(stage.PlayerDead);
+        Assert.InRange(stage.Player.Transform.Position.X - stage.Start.Transform.Position.X, -0.5f, 0.5f);
+        Assert.Equal(0, stage.Flow.DeathCount);
+        Assert.Equal(0, stage.Gui.GameOverShown);
+    }
+
+    [Fact]
+    public void A_jump_above_the_level_bounds_is_not_a_death()
+    {
+        using var stage = new LevelStage();
+        stage.Flow.LevelBounds = new Engine.Bounds(new System.Numerics.Vector3(0, 0, 0), new System.Numerics.Vector3(40, 20, 10));
+        stage.Host.Step();
+
+        stage.Player.Controller!.Teleport(new System.Numerics.Vector3(2, 15, 0));
+        stage.Host.Step();
+
+        Assert.False(stage.PlayerDead);
+    }
+
     [Fact]
     public void Respawn_reset_runs_its_passes_in_order_and_leaves_unknown_kinds_alone()
     {
         using var stage = new LevelStage(noAds: true);
         stage.Lever.State = 5;
         stage.Player.GetComponent<CharacterJump>()!.JumpHeight = 3f;
-        Journal.Entries.Clear();
+        stage.Journal.Entries.Clear();
 
         stage.Flow.KillPlayer(stage.Player, true);
         stage.Host.StepSeconds(1.6f);
 
         Assert.Equal(
             ["CheckPoint.SpawnPlayer", "MovingPlatform", "Pushable", "Grip", "CharacterLadder.CharacterDied", "ObjectAbillity", "GUIManager.Initialization"],
-            Journal.Entries);
+            stage.Journal.Entries);
         Assert.Equal(5, stage.Lever.State);
         Assert.Equal(0.6f, stage.Player.GetComponent<CharacterJump>()!.JumpHeight);
         Assert.Equal(-6f, stage.Player.GetComponent<CharacterController2D>()!.DefaultParameters.Gravity);
+    }
+
+    [Theory]
+    [InlineData(true)] // a hazard
+    [InlineData(false)] // the forced respawn zone
+    public void A_death_tells_the_swimmer_and_the_respawn_empties_the_breath_and_restores_the_health(bool counted)
+    {
+        using var stage = new LevelStage(noAds: true);
+        var swim = stage.Player.SceneObject.AddComponent<CharacterInWater>();
+        stage.Player.RefreshAbilities();
+        stage.Host.Step();
+        var meter = new Material(Material.BreathShader);
+        swim._Material = meter;
+        swim.ShaderSize = 2f; // part-full from a dive
+        var health = stage.Player.GetComponent<Health>()!;
+
+        stage.Flow.KillPlayer(stage.Player, counted);
+        Assert.False(swim.OnLive);
+        Assert.True(health.ShaderOn);
+        stage.Host.StepSeconds(1.55f);
+
+        Assert.False(stage.PlayerDead);
+        Assert.Equal(0f, swim.ShaderSize);
+        Assert.Equal(0f, meter.GetFloat(Material.SizeParameter));
+        Assert.True(health.ModeRestart);
+        Assert.Equal(1f, health.DeathBorn, 0.1f);
+
+        stage.Host.StepSeconds(1.3f);
+        Assert.False(health.ModeRestart);
+        Assert.Equal(0f, health.DeathBorn);
+        Assert.Equal(1f, health.OutlineFloat);
+        Assert.True(swim.OnLive);
     }
 
     [Fact]
@@ -124,12 +190,12 @@ public class LevelFlowTests
         using var stage = new LevelStage(noAds: true);
         stage.Flow.CurrentCheckPoint = null;
         stage.Game.mode = CGame.GameMode.Pause;
-        Journal.Entries.Clear();
+        stage.Journal.Entries.Clear();
 
         stage.Flow.KillPlayer(stage.Player, true);
         stage.Host.StepSeconds(1.6f);
 
-        Assert.Empty(Journal.Entries);
+        Assert.Empty(stage.Journal.Entries);
         Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
     }
 

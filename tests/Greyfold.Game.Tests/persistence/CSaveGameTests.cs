@@ -84,6 +84,9 @@ public sealed class CSaveGameTests : IDisposable
             { "not JSON", Etc.EncryptText("plain words", Settings.Password, Settings.Salt) },
             { "not a record", Etc.EncryptText("[true,false]", Settings.Password, Settings.Salt) },
             { "wrong member kind", Etc.EncryptText("{\"SoundOn\":\"yes\"}", Settings.Password, Settings.Salt) },
+            { "play time beyond a duration", Etc.EncryptText("{\"TotalMilliseconds\":9.3e14}", Settings.Password, Settings.Salt) },
+            { "lone surrogate in a text", Etc.EncryptText("{\"playerID\":\"a\\ud800\"}", Settings.Password, Settings.Salt) },
+            { "lone surrogate in a name", Etc.EncryptText("{\"\\udc00\":1}", Settings.Password, Settings.Salt) },
         };
     }
 
@@ -111,10 +114,68 @@ public sealed class CSaveGameTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_record_falls_back_to_the_previous_save_which_the_backup_keeps()
+    {
+        var game = Load();
+        game.data.HintWatch = 3;
+        game.SaveToDisk();
+        game.data.HintWatch = 5;
+        game.SaveToDisk();
+        // The file stays valid JSON; only the record in it is damaged (a cut-off write of the text, a bad copy).
+        _disk.Store.SetString(CSaveGame.PlayerPrefsKey, "damaged text");
+        _disk.Store.Save();
+        var store = _disk.Reopen();
+
+        var recovered = Load();
+
+        Assert.False(recovered.IsFresh);
+        Assert.Equal(5, recovered.data.HintWatch);
+        Assert.Equal(CSaveGame.DamagedKey, recovered.DamagedTextKey);
+        Assert.Equal(5, RecordIn(store.BackupPath)!.HintWatch);
+        Assert.Equal(5, RecordIn(store.FilePath)!.HintWatch);
+
+        // Every later save keeps a readable record in both files, and the damaged text aside.
+        recovered.data.HintWatch = 6;
+        recovered.SaveToDisk();
+        Assert.Equal(5, RecordIn(store.BackupPath)!.HintWatch);
+        Assert.Equal(6, RecordIn(store.FilePath)!.HintWatch);
+        Assert.Equal("damaged text", _disk.Reopen().GetString(CSaveGame.DamagedKey));
+    }
+
+    [Fact]
+    public void With_both_records_damaged_a_fresh_record_starts_and_neither_text_is_lost()
+    {
+        _disk.Store.SetString(CSaveGame.PlayerPrefsKey, "older damage");
+        _disk.Store.Save();
+        _disk.Store.SetString(CSaveGame.PlayerPrefsKey, "newer damage");
+        _disk.Store.Save();
+        _disk.Reopen();
+
+        var game = Load();
+        game.SaveToDisk();
+        game.SaveToDisk();
+
+        Assert.True(game.IsFresh);
+        var kept = _disk.Reopen();
+        Assert.Equal(["newer damage", "older damage"], new[] { CSaveGame.DamagedKey, CSaveGame.DamagedKey + ".2" }.Select(k => kept.GetString(k)));
+        Assert.True(CSaveGame.TryFromString(kept.GetString(CSaveGame.PlayerPrefsKey), Settings, null, out _));
+    }
+
+    /// <summary>The record stored in one file of the store, or null when that file holds no readable record.</summary>
+    private static SaveData? RecordIn(string file)
+    {
+        var copy = Path.Combine(Path.GetDirectoryName(file)!, "peek-" + Guid.NewGuid().ToString("N") + ".json");
+        File.Copy(file, copy);
+        var text = new KeyValueStore(copy).GetString(CSaveGame.PlayerPrefsKey);
+        return CSaveGame.TryFromString(text, Settings, null, out var record) ? record.data : null;
+    }
+
+    [Fact]
     public void Each_different_damaged_text_is_kept_once()
     {
         _disk.Store.SetString(CSaveGame.PlayerPrefsKey, "first damage");
         Assert.Equal(CSaveGame.DamagedKey, Load().DamagedTextKey);
+        _disk.Store.SetString(CSaveGame.PlayerPrefsKey, "first damage");
         Assert.Equal(CSaveGame.DamagedKey, Load().DamagedTextKey); // same text again: no second copy
 
         _disk.Store.SetString(CSaveGame.PlayerPrefsKey, "second damage");
@@ -149,24 +210,20 @@ public sealed class CSaveGameTests : IDisposable
                 announced.Add(text);
         }
 
+        // The listeners belong to the game running on this thread.
+        using var host = TestGame.Host();
         CSaveGame.Saved += OnSaved;
-        try
-        {
-            Assert.True(game.SaveToDisk());
-            Assert.Equal([game.json], announced);
-            var written = game.json;
 
-            Directory.CreateDirectory(_disk.FilePath + ".tmp"); // the store cannot write its temporary file
-            game.data.HintWatch = 4;
-            Assert.False(game.SaveToDisk());
-            Assert.Single(announced);
-            Assert.Equal(written, game.json);
-            Assert.Equal(written, _disk.Reopen().GetString(CSaveGame.PlayerPrefsKey));
-        }
-        finally
-        {
-            CSaveGame.Saved -= OnSaved;
-        }
+        Assert.True(game.SaveToDisk());
+        Assert.Equal([game.json], announced);
+        var written = game.json;
+
+        Directory.CreateDirectory(_disk.FilePath + ".tmp"); // the store cannot write its temporary file
+        game.data.HintWatch = 4;
+        Assert.False(game.SaveToDisk());
+        Assert.Single(announced);
+        Assert.Equal(written, game.json);
+        Assert.Equal(written, _disk.Reopen().GetString(CSaveGame.PlayerPrefsKey));
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class CloudSaveTests
     public void An_empty_slot_logs_First_Start_keeps_the_local_record_and_takes_the_next_save()
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var cloud = Manager(f);
         var local = f.Record;
         local.data.GetStar[4] = true;
@@ -71,7 +71,7 @@ public class CloudSaveTests
     public void Sign_in_joins_both_records_keeping_the_more_advanced_parts_and_this_devices_settings()
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var cloudData = new SaveData { HintWatch = 4, LanguageCount = 3, TotalMilliseconds = 1000 };
         for (var i = 0; i < 5; i++)
             cloudData.StageClear[i] = true;
@@ -105,14 +105,55 @@ public class CloudSaveTests
         Encoding.UTF8.GetBytes("not a progress record"),
         new byte[] { 0xC3, 0x28, 0xFF, 0xFE },
         Encoding.UTF8.GetBytes(Convert.ToBase64String(new byte[32])),
+        Encoding.UTF8.GetBytes(OnlineFixture.TextOf(new SaveData { TotalMilliseconds = 9.3e14 })),
+        Encoding.UTF8.GetBytes(Etc.EncryptText("{\"playerID\":\"\\ud800\"}", SaveSettings.Default.Password, SaveSettings.Default.Salt)),
     };
+
+    public static TheoryData<string> DamagedSlotFiles => new()
+    {
+        "{\"playedTimeMs\":\"long\",\"data\":\"\"}",
+        "{\"playedTimeMs\":1e300,\"data\":\"\"}",
+        "{\"data\":5}",
+        "{\"data\":\"not base64!\"}",
+        "{\"data\":\"\",\"description\":\"\\ud800\"}",
+        "[1,2]",
+        "{\"data\":\"caf\u00e9",
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSlotFiles))]
+    public void A_damaged_slot_file_is_kept_aside_the_local_record_stays_and_the_next_save_fills_the_slot(string file)
+    {
+        using var f = new OnlineFixture();
+        using var log = new LogCapture();
+        Directory.CreateDirectory(f.Games.Folder);
+        var slotPath = Path.Combine(f.Games.Folder, CCloudSaveManager.SlotName + ".slot");
+        File.WriteAllText(slotPath, file, Encoding.Latin1);
+        var cloud = Manager(f);
+        f.Record.data.GetStar[7] = true;
+        f.Record.SaveToDisk();
+        var local = f.Record;
+
+        cloud.SignIn();
+        f.Host.StepSeconds(1);
+
+        Assert.Same(local, f.Record);
+        Assert.Contains("Error opening Saved Game InternalError", log.Warnings);
+        Assert.False(cloud.isProcessing);
+        var kept = Assert.Single(Directory.GetFiles(f.Games.Folder, "*.damaged-*"));
+        Assert.Equal(file, File.ReadAllText(kept, Encoding.Latin1));
+
+        f.Record.SaveToDisk();
+        f.Host.StepSeconds(2);
+        Assert.True(InSlot(f).GetStar[7]);
+    }
 
     [Theory]
     [MemberData(nameof(Unreadable))]
     public void An_unreadable_cloud_text_leaves_the_local_record_and_only_real_progress_replaces_it(byte[] bytes)
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         PutInSlot(f, bytes);
         var cloud = Manager(f);
         var local = f.Record;
@@ -153,7 +194,7 @@ public class CloudSaveTests
     public void Failed_load_requests_are_logged_and_keep_the_local_record(string failing, string warning)
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         PutInSlot(f, Encoding.UTF8.GetBytes(OnlineFixture.TextOf(new SaveData { HintWatch = 9 })));
         if (failing == "open")
             f.Games.OpenResult = ServiceStatus.NetworkError;
@@ -174,7 +215,7 @@ public class CloudSaveTests
     public void A_failed_commit_is_logged_and_the_next_save_tries_again()
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var cloud = Manager(f);
         cloud.SignIn();
         f.Host.StepSeconds(1);

@@ -3,14 +3,17 @@ using Greyfold.Game.Tests.level;
 
 namespace Greyfold.Game.Tests.persistence;
 
-[Collection(StageCollection.Name)]
 public class MultiplayManagerTests
 {
     private sealed class RecordingSink : IAchievementSink
     {
         public List<int> Reported { get; } = [];
 
-        public void Report(int index, string identifier) => Reported.Add(index);
+        public void Report(int index, string identifier, Action<bool> accepted)
+        {
+            Reported.Add(index);
+            accepted(true);
+        }
     }
 
     [Fact]
@@ -93,6 +96,17 @@ public class MultiplayManagerTests
     }
 
     [Fact]
+    public void The_progress_manager_keeps_the_screen_from_dimming()
+    {
+        // The screen setting is the game's own: a fresh one lets the screen dim.
+        using var stage = new LevelStage();
+
+        Assert.True(Application.KeepScreenAwake);
+        using var fresh = new GameRuntime();
+        Assert.False(fresh.Platform.KeepScreenAwake);
+    }
+
+    [Fact]
     public void Pausing_through_the_game_mode_holder_saves()
     {
         using var stage = new LevelStage();
@@ -145,5 +159,63 @@ public class MultiplayManagerTests
         stage.Progress.UnlockAchievement();
 
         Assert.Equal(expected, sink.Reported);
+    }
+
+    [Fact]
+    public void An_achievement_earned_while_signed_out_is_reported_at_the_next_check_after_sign_in()
+    {
+        using var stage = new LevelStage();
+        using var cloud = new TempStore();
+        var games = new LocalGamesService(cloud.Folder) { Latency = 0 };
+        stage.Progress.AchievementSink = new GamesServiceAchievements(games, OnlineSettings.Default.AchievementIds);
+        stage.Progress.Data.StageClear[0] = true;
+
+        stage.Progress.UnlockAchievement();
+        games.Poll();
+        Assert.False(stage.Progress.IsUnlocked(0));
+        Assert.Empty(games.ReportedAchievements());
+
+        games.Authenticate(_ => { });
+        games.Poll();
+        stage.Progress.UnlockAchievement();
+        games.Poll();
+
+        Assert.True(stage.Progress.IsUnlocked(0));
+        Assert.Single(games.ReportedAchievements());
+    }
+
+    [Fact]
+    public void A_report_the_service_refuses_is_not_counted_and_is_sent_again()
+    {
+        using var stage = new LevelStage();
+        var sink = new RefusingSink();
+        stage.Progress.AchievementSink = sink;
+        stage.Progress.Data.GetStar[0] = true;
+
+        Assert.True(stage.Progress.UnlockAchievement(1));
+        Assert.False(stage.Progress.UnlockAchievement(1)); // still waiting for the answer
+        sink.Answer(false);
+        Assert.False(stage.Progress.IsUnlocked(1));
+
+        Assert.True(stage.Progress.UnlockAchievement(1));
+        sink.Answer(true);
+        Assert.True(stage.Progress.IsUnlocked(1));
+        Assert.False(stage.Progress.UnlockAchievement(1));
+        Assert.Equal(2, sink.Reports);
+    }
+
+    private sealed class RefusingSink : IAchievementSink
+    {
+        private Action<bool>? _pending;
+
+        public int Reports { get; private set; }
+
+        public void Report(int index, string identifier, Action<bool> accepted)
+        {
+            Reports++;
+            _pending = accepted;
+        }
+
+        public void Answer(bool ok) => _pending?.Invoke(ok);
     }
 }

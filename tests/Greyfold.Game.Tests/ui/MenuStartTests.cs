@@ -21,7 +21,13 @@ public sealed class MenuStartTests
             var rock = button.Transform.Find($"RockStage{MainMenu.RockFor(stage)}");
             Assert.NotNull(rock);
             Assert.Equal(System.Numerics.Vector3.One, rock.LocalScale);
+            // Nothing of the tile shows around the rock: not its plate, number or star slots.
+            Assert.False(button.GetComponent<Image>() is { IsActiveAndEnabled: true }, $"stage {stage}: the tile is drawn under its rock");
+            Assert.All(button.Transform.Children.Where(c => c != rock), c => Assert.False(c.SceneObject.ActiveSelf, $"stage {stage}: {c.SceneObject.Name} shows"));
         }
+        var open = menu._StageButtons[0]!;
+        Assert.True(open.GetComponent<Image>()!.IsActiveAndEnabled);
+        Assert.True(open.Transform.Find("Slot0")!.SceneObject.ActiveSelf);
         Assert.True(menu._EpilogueButton!.Blocked);
         Assert.NotNull(menu._EpilogueButton.Transform.Find("RockStage0"));
         Assert.False(f.At("Button/Left").ActiveSelf);
@@ -92,6 +98,24 @@ public sealed class MenuStartTests
         Assert.False(f.Menu.ImageLink!.SceneObject.ActiveInHierarchy);
         Assert.False(f.Menu.ImageText!.SceneObject.ActiveInHierarchy);
         Assert.False(f.Menu.Back!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_intro_plays_the_scenes_own_animation_to_its_end_before_it_counts_as_seen()
+    {
+        using var f = new MenuFixture(d => d.IntroPlay = false).OpenMenu();
+        var lines = Enumerable.Range(0, 6).Select(i => f.At($"Prologue/ImageIntro{i}").GetComponent<Image>()!).ToArray();
+
+        f.Host.StepSeconds(4.5f);
+        Assert.False(f.Record.Data.IntroPlay);
+        Assert.True(f.At("Prologue").ActiveSelf);
+        Assert.Equal(1f, lines[0].Color.A, 2);
+        Assert.Equal(0f, lines[5].Color.A, 2);
+
+        f.Host.StepSeconds(11.8f);
+        Assert.True(f.Record.Data.IntroPlay);
+        Assert.False(f.At("Prologue").ActiveSelf);
+        Assert.Equal(1, f.Record.Saves);
     }
 
     [Fact]

@@ -47,17 +47,38 @@ public sealed class RespawnTests
     }
 
     [Fact]
+    public void WalkingOffTheEndOfTheCourseSendsThePlayerBackToTheSpawn()
+    {
+        using var f = new KitFixture();
+        f.Controller.Teleport(new Vector3(19, 0, 0));
+        f.Move(1);
+
+        var died = false;
+        for (var i = 0; i < 600 && !died; i++)
+        {
+            f.Host.Step();
+            died = f.Player.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead;
+        }
+        Assert.True(died, $"the player fell out of the course and lives on at {f.Position}");
+        Assert.True(f.Position.Y > KitTestScene.CourseBounds.Min.Y - 2, "it was stopped as it left the bounds, not long after");
+        f.Move(0);
+        f.Host.StepSeconds(1.6f);
+
+        Assert.Equal(CharacterStates.CharacterConditions.Normal, f.Player.ConditionState.CurrentState);
+        Assert.Equal(KitTestScene.SpawnPosition.X, f.Position.X, 2);
+    }
+
+    [Fact]
     public void TheLevelManagerSpawnsTheTemplateAndRespawnsAfterTheDelay()
     {
-        EventBus.Clear();
-        using var host = new HeadlessHost();
+        using var host = KitFixture.NewHost();
         host.LoadScene("lm", s =>
         {
             KitTestScene.Build(s);
             var template = s.AllObjects().First(o => o.Name == "Pomme");
             template.SetActive(false);
             template.Name = "Pomme";
-            var lm = new SceneObject("LevelManager").AddComponent<LevelManagerBase>();
+            var lm = s.AllObjects().First(o => o.Name == "LevelManager").GetComponent<LevelManagerBase>()!;
             lm.PlayerPrefabs = [template];
             lm.DebugSpawn = s.AllObjects().First(o => o.Name == "Spawn").GetComponent<CheckPoint>();
         });
@@ -75,20 +96,18 @@ public sealed class RespawnTests
         host.StepSeconds(0.2f);
         Assert.Equal(CharacterStates.CharacterConditions.Normal, player.ConditionState.CurrentState);
         Assert.Equal(0f, player.Transform.Position.X, 2);
-        EventBus.Clear();
     }
 
     [Fact]
     public void PausingThroughTheLevelPausesAndRestoresTheCharacter()
     {
-        EventBus.Clear();
-        using var host = new HeadlessHost();
+        using var host = KitFixture.NewHost();
         host.LoadScene("p", s =>
         {
             KitTestScene.Build(s);
             var template = s.AllObjects().First(o => o.Name == "Pomme");
             template.SetActive(false);
-            var lm = new SceneObject("LevelManager").AddComponent<LevelManagerBase>();
+            var lm = s.AllObjects().First(o => o.Name == "LevelManager").GetComponent<LevelManagerBase>()!;
             lm.PlayerPrefabs = [template];
         });
         host.Step(3);
@@ -99,6 +118,5 @@ public sealed class RespawnTests
         gm.Pause();
         Assert.Equal(CharacterStates.CharacterConditions.Normal, player.ConditionState.CurrentState);
         Assert.Equal(1f, host.Clock.Scale);
-        EventBus.Clear();
     }
 }

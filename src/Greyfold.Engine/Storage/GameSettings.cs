@@ -1,0 +1,82 @@
+using System.Text.Json;
+
+namespace Greyfold.Engine;
+
+/// <summary>Window and volume settings, kept as a small JSON file in the user data folder.</summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float SoundVolume { get; set; } = 1f;
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    /// <summary>
+    /// Reads the settings; a missing file gives defaults. A damaged one (garbage, <c>null</c>) is kept aside and a
+    /// folder in its place is left alone; both give defaults with a warning.
+    /// </summary>
+    public static GameSettings Load(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path))
+        {
+            Log.Warning($"Settings file {path} is a folder, not a file; using defaults, and settings are not saved until it is moved away.");
+            return new GameSettings();
+        }
+        if (!File.Exists(path))
+            return new GameSettings();
+        try
+        {
+            var s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path), Json)
+                ?? throw new JsonException("the file holds null, not settings");
+            s.Sanitize();
+            return s;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            var aside = DamagedFile.KeepAside(path);
+            Log.Warning($"Settings file {path} could not be read ({e.Message}); using defaults." + (aside is null ? "" : $" The old file was kept as {aside}."));
+            return new GameSettings();
+        }
+    }
+
+    /// <summary>Writes through a temporary file so a crash never leaves half a file.</summary>
+    public bool Save(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, FileName);
+            if (Directory.Exists(path))
+            {
+                Log.Error($"Settings could not be saved: {path} is a folder, not a file.");
+                return false;
+            }
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings could not be saved in {folder}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Sanitize()
+    {
+        WindowWidth = Math.Clamp(WindowWidth, 320, 7680);
+        WindowHeight = Math.Clamp(WindowHeight, 180, 4320);
+        MasterVolume = Clamp01(MasterVolume);
+        MusicVolume = Clamp01(MusicVolume);
+        SoundVolume = Clamp01(SoundVolume);
+    }
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+}

@@ -1,0 +1,16 @@
+using Greyfold.Engine;
+
+namespace Greyfold;
+
+/// <summary>What must hold before the game starts, each with the message and exit code when it does not.</summary>
+internal static class StartupChecks
+{
+    /// <summary>The data folder can hold the player's files; else its message and 2.</summary>
+    public static int? DataFolder()
+    {
+        if (UserData.Problem() is not { } problem)
+            return null;
+        Console.Error.WriteLine($"{EngineInfo.ProductName} cannot keep its files: {problem}");
+        return 2;
+    }
+}

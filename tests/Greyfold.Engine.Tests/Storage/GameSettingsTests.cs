@@ -1,0 +1,50 @@
+namespace Greyfold.Engine.Tests.Storage;
+
+public sealed class GameSettingsTests
+{
+    public static TheoryData<string> Unusable => new() { "null", "{ broken", "[1, 2]", "\"text\"", "{\"WindowWidth\":\"wide\"}" };
+
+    [Theory]
+    [MemberData(nameof(Unusable))]
+    public void A_settings_file_that_is_not_settings_gives_defaults_with_a_warning_and_is_kept(string text)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(GameSettings.FileName), text);
+        using var log = new LogCapture();
+
+        var settings = GameSettings.Load(folder.Path);
+
+        Assert.Equal((1280, 720, false), (settings.WindowWidth, settings.WindowHeight, settings.Fullscreen));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("could not be read", StringComparison.Ordinal));
+        var kept = Assert.Single(Directory.GetFiles(folder.Path, GameSettings.FileName + ".damaged-*"));
+        Assert.Equal(text, File.ReadAllText(kept));
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_settings_file_gives_defaults_and_saving_names_the_problem()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.File(GameSettings.FileName));
+        using var log = new LogCapture();
+
+        var settings = GameSettings.Load(folder.Path);
+        settings.WindowWidth = 1600;
+
+        Assert.Equal(1280, GameSettings.Load(folder.Path).WindowWidth);
+        Assert.False(settings.Save(folder.Path));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is a folder, not a file", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("is a folder, not a file", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Saved_settings_load_back_in_the_stored_form()
+    {
+        using var folder = new TempFolder();
+        new GameSettings { WindowWidth = 1600, WindowHeight = 900, Fullscreen = true, MusicVolume = 0.5f }.Save(folder.Path);
+
+        var back = GameSettings.Load(folder.Path);
+
+        Assert.Equal((1600, 900, true, 0.5f), (back.WindowWidth, back.WindowHeight, back.Fullscreen, back.MusicVolume));
+        Assert.Contains("\"WindowWidth\": 1600", File.ReadAllText(folder.File(GameSettings.FileName)), StringComparison.Ordinal);
+    }
+}
