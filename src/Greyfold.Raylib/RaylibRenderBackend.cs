@@ -17,6 +17,8 @@ namespace Greyfold.Raylib;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDisposable
 {
     private const int RlLines = 0x0001;
+    // The sprite shader with the fade to grey, used while a material's grey factor is above 0.
+    private const string GreySprite = "sprite/grey";
 
     private readonly Dictionary<string, ShaderSlot> shaders = new(StringComparer.Ordinal);
     private readonly List<GpuTexture> uploaded = [];
@@ -24,6 +26,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     private readonly Material uiMaterial = new(Material.SpriteShader, "UI");
     private ShaderSlot? currentShader;
     private Material? currentMaterial;
+    private EColor currentTint = EColor.White;
+    private bool tinted;
     private int currentMaterialVersion;
     private uint currentTexture = uint.MaxValue;
     private const int MaxQuads = 8192;
@@ -62,7 +66,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     public RaylibRenderBackend()
     {
         Load(Material.SpriteShader, Shaders.Sprite);
-        Load(Material.TerrainShader, Shaders.Terrain);
+        Load(GreySprite, Shaders.SpriteGrey);
         Load(Material.BurnShader, Shaders.Burn);
         Load(Material.BreathShader, Shaders.Breath);
         noise = MakeNoise(128);
@@ -259,11 +263,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         currentMaterial = material;
         currentMaterialVersion = material.Version;
         currentTexture = texture;
+        currentTint = material.Color;
+        tinted = currentTint != EColor.White;
     }
 
     private ShaderSlot ShaderFor(Material m)
     {
-        if (shaders.TryGetValue(m.Shader, out var s))
+        // Terrain is drawn as sprites are; either fades to grey only while its factor is above 0.
+        var name = m.Shader == Material.TerrainShader ? Material.SpriteShader : m.Shader;
+        if (name == Material.SpriteShader && m.GetFloat(Material.GrayscaleFactor) > 0f)
+            name = GreySprite;
+        if (shaders.TryGetValue(name, out var s))
             return s;
         if (warned.Add("shader:" + m.Shader))
             Log.Warning($"Material '{m.Name}' asks for an unknown shader \"{m.Shader}\"; drawn with \"sprite\".");
@@ -287,20 +297,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         var m = currentMaterial;
         Rlgl.EnableShader(slot.Shader.Id);
         Rlgl.SetUniformMatrix(slot.MvpLoc, Matrix4x4.Identity);
-        var white = Vector4.One;
-        Rlgl.SetUniform(slot.ColDiffuseLoc, &white, UniformVec4, 1);
         var unit0 = 0;
         Rlgl.SetUniform(slot.Texture0Loc, &unit0, UniformSampler, 1);
         foreach (var (name, loc, fallback) in slot.Floats)
         {
             var v = m.HasFloat(name) ? m.GetFloat(name) : fallback;
             Rlgl.SetUniform(loc, &v, UniformFloat, 1);
-        }
-        if (slot.ColorLoc >= 0)
-        {
-            var c = m.Color;
-            var v = new Vector4(c.R, c.G, c.B, c.A);
-            Rlgl.SetUniform(slot.ColorLoc, &v, UniformVec4, 1);
         }
         if (slot.NoiseLoc >= 0)
         {
@@ -338,7 +340,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     {
         if (quadCount == MaxQuads)
             Submit();
-        var rgba = Pack(q.Color);
+        var rgba = Pack(tinted ? q.Color * currentTint : q.Color);
         var i = quadCount * 4;
         vertices[i] = Clip(q.P0, q.Uv0, rgba);
         vertices[i + 1] = Clip(q.P1, q.Uv1, rgba);
@@ -376,9 +378,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             ref readonly var b = ref meshVertices[indices[i + 1]];
             ref readonly var c = ref meshVertices[indices[i + 2]];
             var k = quadCount * 4;
-            vertices[k] = Clip(a.Position, a.Uv, Pack(a.Color));
-            vertices[k + 1] = Clip(b.Position, b.Uv, Pack(b.Color));
-            vertices[k + 2] = Clip(c.Position, c.Uv, Pack(c.Color));
+            vertices[k] = Clip(a.Position, a.Uv, Pack(tinted ? a.Color * currentTint : a.Color));
+            vertices[k + 1] = Clip(b.Position, b.Uv, Pack(tinted ? b.Color * currentTint : b.Color));
+            vertices[k + 2] = Clip(c.Position, c.Uv, Pack(tinted ? c.Color * currentTint : c.Color));
             vertices[k + 3] = vertices[k + 2];
             quadCount++;
         }
@@ -577,9 +579,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
                     floats.Add((n, loc, f));
             }
             Floats = [.. floats];
-            ColorLoc = Raylib_cs.Raylib.GetShaderLocation(shader, Material.ColorParameter);
             MvpLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "mvp");
-            ColDiffuseLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "colDiffuse");
             Texture0Loc = Raylib_cs.Raylib.GetShaderLocation(shader, "texture0");
             NoiseLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "_NoiseTex");
         }
@@ -587,9 +587,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         public string Name { get; }
         public Shader Shader { get; }
         public (string name, int loc, float fallback)[] Floats { get; }
-        public int ColorLoc { get; }
         public int MvpLoc { get; }
-        public int ColDiffuseLoc { get; }
         public int Texture0Loc { get; }
         public int NoiseLoc { get; }
     }
