@@ -95,7 +95,7 @@ public static class LoadTimes
         var scene = args[Array.IndexOf(args, ChildVerb) + 1];
         Log.ConsoleEnabled = false;
         Log.FileEnabled = false;
-        using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+        using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true, Services = Game.GameServices.Create });
         var root = ContentRoot.Find();
         ComponentTypes.AddAssembly(typeof(Game.CGame).Assembly);
         ComponentTypes.AddAssembly(typeof(Character).Assembly);
