@@ -359,18 +359,30 @@ public sealed partial class PhysicsWorld
     {
         var host = c.Host!;
         WakeTouching(host);
-        foreach (var f in c.Fixtures)
+        if (c is BoxCollider box && ShapeSink.TryReshapeBox(box, host, map))
         {
-            EndContactsOf(host, f);
-            host.Remove(f);
+            var reshaped = c.Fixtures[0];
+            EndContactsOf(host, reshaped);
+            // The library places a fixture in its broad phase when the fixture joins a body: rejoining places the
+            // new corners.
+            host.Remove(reshaped);
+            host.Add(reshaped);
         }
-        c.Fixtures.Clear();
-        if (!map.IsDegenerate)
+        else
         {
-            var sink = new ShapeSink(c, host, map);
-            c.BuildShape(ref sink);
             foreach (var f in c.Fixtures)
-                ApplyFilter(c, f);
+            {
+                EndContactsOf(host, f);
+                host.Remove(f);
+            }
+            c.Fixtures.Clear();
+            if (!map.IsDegenerate)
+            {
+                var sink = new ShapeSink(c, host, map);
+                c.BuildShape(ref sink);
+                foreach (var f in c.Fixtures)
+                    ApplyFilter(c, f);
+            }
         }
         if (!c.OwnsHost && host.Tag is RigidBody rb)
         {
