@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
         c.ShapeDirty = true;
+        c.TriggerDirty = true;
         c.SeenVersion = int.MinValue;
         c.SeenParent = c.Transform.Parent;
         c.Attached = Collider.FindBody(c);
@@ -206,6 +207,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnColliderFilterChanged(Collider c)
     {
+        c.TriggerDirty = true;
         foreach (var f in c.Fixtures)
         {
             // Clearing first forces the library to re-check pairs that already touch.
@@ -306,6 +308,7 @@ public sealed partial class PhysicsWorld
         var v = t.Version;
         if (!c.ShapeDirty && v == c.SeenVersion && c.Host is not null)
             return;
+        c.TriggerDirty = true;
 
         Vector2 hostPos;
         float hostAngle;
