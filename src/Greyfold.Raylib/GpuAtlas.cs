@@ -6,7 +6,7 @@ using Texture = Greyfold.Engine.Texture;
 namespace Greyfold.Raylib;
 
 /// <summary>Where a texture sits in the atlas: its page, and how its texture coordinates map into the page.</summary>
-internal sealed record AtlasSpot(int Page, int Generation, int Version, Vector2 UvOffset, Vector2 UvScale)
+internal sealed record AtlasSpot(int Page, int Generation, int Version, int Width, int Height, Vector2 UvOffset, Vector2 UvScale)
 {
     public Vector2 Map(Vector2 uv) => UvOffset + (uv * UvScale);
 }
@@ -84,7 +84,7 @@ internal sealed unsafe class GpuAtlas : IDisposable
     }
 
     private AtlasSpot SpotAt(int page, int x, int y, Texture texture) =>
-        new(page, Generation, texture.Version, new Vector2(x, y) / PageSize, new Vector2(texture.Width, texture.Height) / PageSize);
+        new(page, Generation, texture.Version, texture.Width, texture.Height, new Vector2(x, y) / PageSize, new Vector2(texture.Width, texture.Height) / PageSize);
 
     private void Write(int page, int x, int y, int width, int height, byte[] pixels)
     {

@@ -199,7 +199,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             return slot.Texture.Id;
         if (PixelsOf(texture) is not { } pixels)
             return texture == Engine.Texture.White ? 0 : TextureId(Engine.Texture.White);
-        if (slot.Texture.Id != 0)
+        if (slot.Texture.Id != 0 && slot.Texture.Width == texture.Width && slot.Texture.Height == texture.Height)
         {
             Flush();
             fixed (byte* p = pixels)
@@ -207,6 +207,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         }
         else
         {
+            if (slot.Texture.Id != 0)
+            {
+                // A picture redrawn at another size gets a GPU copy of its new size.
+                Flush();
+                Raylib_cs.Raylib.UnloadTexture(slot.Texture);
+                uploaded.Remove(slot);
+            }
             slot.Texture = Upload(pixels, texture.Width, texture.Height, texture.Filter, texture.Wrap);
             uploaded.Add(slot);
         }
@@ -224,7 +231,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         if (!UsesAtlas || !GpuAtlas.Fits(texture) || !SamplesOnlyThePicture(material))
             return null;
         var slot = SlotOf(texture);
-        if (slot.Spot is { } spot && spot.Generation == atlas.Generation)
+        // A picture redrawn at another size takes a new place; its old one stays taken until the pages are emptied.
+        if (slot.Spot is { } spot && spot.Generation == atlas.Generation && spot.Width == texture.Width && spot.Height == texture.Height)
         {
             if (spot.Version == texture.Version)
                 return spot;

@@ -31,6 +31,7 @@ internal static class GameBootstrap
         _ = StandardContent.PrefetchMusic(content.Resources);
         runtime.Input.Map = InputMap.LoadDefault(root);
         runtime.Scenes.Register(Demo.RenderTestScene.Name, Demo.RenderTestScene.Build);
+        Demo.CharacterLooksScenes.Register(runtime.Scenes);
         KitTestScene.Register(runtime.Scenes);
         return root;
     }

@@ -59,24 +59,38 @@ public sealed class SoundCache
         var recipe = File.ReadAllBytes(file);
         var key = Convert.ToHexStringLower(SHA256.HashData(recipe))[..32];
         var liveKey = key + "|" + path;
-        if (live.TryGetValue(liveKey, out var held) && held.TryGetTarget(out var clip))
+        if (Live(liveKey) is { } held)
         {
             Interlocked.Increment(ref shared);
-            return clip;
+            return held;
         }
-        // One making per sound: a second caller (the game while a prefetch renders) waits for the first.
-        var made = making.GetOrAdd(liveKey, _ => new Lazy<AudioClip>(() => Make(path, file, recipe, key)));
+        // One making per sound: a second caller (the game while a prefetch renders) waits for the first, and one
+        // that comes as the first finishes finds its clip.
+        var mine = new Lazy<AudioClip>(() =>
+        {
+            if (Live(liveKey) is { } kept)
+            {
+                Interlocked.Increment(ref shared);
+                return kept;
+            }
+            var clip = Make(path, file, recipe, key);
+            live[liveKey] = new WeakReference<AudioClip>(clip);
+            return clip;
+        });
+        var made = making.GetOrAdd(liveKey, mine);
+        if (!ReferenceEquals(made, mine))
+            Interlocked.Increment(ref shared);
         try
         {
-            clip = made.Value;
+            return made.Value;
         }
         finally
         {
             making.TryRemove(KeyValuePair.Create(liveKey, made));
         }
-        live[liveKey] = new WeakReference<AudioClip>(clip);
-        return clip;
     }
+
+    private AudioClip? Live(string liveKey) => live.TryGetValue(liveKey, out var held) && held.TryGetTarget(out var clip) ? clip : null;
 
     private AudioClip Make(string path, string file, byte[] recipe, string key)
     {

@@ -16,7 +16,7 @@ public enum TextureWrap
 /// An RGBA8 image known to the engine. The back end keeps its uploaded copy in <see cref="BackendSlot"/> and
 /// uploads again only when <see cref="Version"/> changes, so a texture costs one upload, not one per frame.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : IReloadableAsset
 {
     private byte[]? pixels;
     private Func<byte[]>? pixelSource;
@@ -45,8 +45,8 @@ public sealed class Texture
         Version = 1;
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public string Name { get; set; }
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
@@ -88,6 +88,29 @@ public sealed class Texture
         pixelSource = null;
         pixels = rgba;
         Version++;
+    }
+
+    /// <summary>New pixels of another size (a redrawn picture); the back end uploads them anew.</summary>
+    public void Replace(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"Texture '{Name}' cannot take {rgba.Length} bytes as {width}x{height}.", nameof(rgba));
+        lock (gate)
+        {
+            Width = width;
+            Height = height;
+            pixelSource = null;
+            pixels = rgba;
+            Version++;
+        }
+    }
+
+    public bool TakeContentOf(object fresh)
+    {
+        if (fresh is not Texture t || t.Pixels is not { } p)
+            return false;
+        Replace(t.Width, t.Height, p);
+        return true;
     }
 
     /// <summary>Call after editing <see cref="Pixels"/> in place.</summary>
