@@ -107,8 +107,8 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
-            screenAwake.Update(Application.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
-            var render = RenderSystem.For(runtime);
+            screenAwake.Update(runtime.Platform.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
+            var render = runtime.Render;
             render.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
             render.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
             if (!loop.RunFrame(Raylib_cs.Raylib.GetFrameTime()))
@@ -142,16 +142,11 @@ public sealed class DesktopHost : IDisposable
         var b = backend!;
         b.BeginFrame(w, h);
         list.DrawWorld(b, w, h);
-        if (showColliders && DebugOverlay.Colliders is { } colliders)
-        {
-            if (RenderSystem.For(runtime).MainCamera is { } cam)
-                b.DrawDebug(cam.GetView(w, h), colliders);
-        }
+        if (showColliders && runtime.Render.MainCamera is { } cam)
+            b.DrawDebug(cam.GetView(w, h), draw => PhysicsOverlay.Draw(runtime, draw));
         list.DrawScreen(b, w, h);
         if (showFrameTime)
             b.DrawOverlayText(FrameText(list), 8, 8, 20, EColor.White);
-        if (showColliders && DebugOverlay.Colliders is null)
-            b.DrawOverlayText("F1: no collider overlay registered", 8, 32, 20, new EColor(1, 0.8f, 0.3f));
         if (!b.EndFrame(screenshotPath))
             ScreenshotSaved = false;
     }

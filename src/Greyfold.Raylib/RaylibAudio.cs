@@ -41,7 +41,7 @@ public sealed class RaylibAudio : VoiceTableBackend<RaylibAudio.DeviceVoice>, ID
             Log.Warning($"Audio is not available ({e.Message}); the game runs without sound.");
             backend = new SilentAudioBackend();
         }
-        EngineSystems.Of(runtime).Audio.Backend = backend;
+        runtime.Audio.Backend = backend;
         return backend;
     }
 

@@ -33,18 +33,17 @@ public sealed class RaylibInput : IInputBackend
         (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     ];
 
-    private readonly EngineSystems systems;
+    private readonly InputState state;
     private bool cursorShown = true;
 
-    private RaylibInput(EngineSystems systems) => this.systems = systems;
+    private RaylibInput(InputState state) => this.state = state;
 
     /// <summary>Makes the window's devices the input of the runtime, with the given map.</summary>
     public static RaylibInput Install(GameRuntime runtime, InputMap map)
     {
-        var systems = EngineSystems.Of(runtime);
-        var input = new RaylibInput(systems);
-        systems.Input.Map = map;
-        systems.Input.Backend = input;
+        var input = new RaylibInput(runtime.Input);
+        runtime.Input.Map = map;
+        runtime.Input.Backend = input;
         return input;
     }
 
@@ -52,7 +51,6 @@ public sealed class RaylibInput : IInputBackend
     {
         var height = Raylib_cs.Raylib.GetScreenHeight();
         var width = Raylib_cs.Raylib.GetScreenWidth();
-        systems.Ui.ScreenSize = new Vector2(width, height);
         ApplyCursor();
 
         foreach (var (key, rl) in Keys)
@@ -85,9 +83,9 @@ public sealed class RaylibInput : IInputBackend
 
     private void ApplyCursor()
     {
-        if (systems.CursorVisible == cursorShown)
+        if (state.CursorVisible == cursorShown)
             return;
-        cursorShown = systems.CursorVisible;
+        cursorShown = state.CursorVisible;
         if (cursorShown)
             Raylib_cs.Raylib.ShowCursor();
         else

@@ -21,15 +21,12 @@ internal static class GameBootstrap
         ContentLoaders.Register();
     }
 
-    /// <summary>Content, settings, input map, UI drawing, the collider overlay and the code scenes; returns the content folder.</summary>
+    /// <summary>The content folder (with its project settings and the UI's fonts), the input map and the code scenes; returns the folder.</summary>
     public static string Prepare(GameRuntime runtime)
     {
         var root = ContentRoot.Find();
-        ProjectSettingsFile.LoadCurrent(root);
         ContentLoaders.Attach(runtime, root);
-        EngineSystems.Of(runtime).Input.Map = InputMap.LoadDefault(root);
-        UiScreenBridge.Install(runtime);
-        PhysicsOverlay.Install(runtime);
+        runtime.Input.Map = InputMap.LoadDefault(root);
         runtime.Scenes.Register(Demo.RenderTestScene.Name, Demo.RenderTestScene.Build);
         KitTestScene.Register(runtime.Scenes);
         return root;

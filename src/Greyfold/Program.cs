@@ -1,6 +1,7 @@
 using System.Globalization;
 using Greyfold.Demo;
 using Greyfold.Engine;
+using Greyfold.Game;
 using Greyfold.Raylib;
 
 namespace Greyfold;
@@ -13,8 +14,11 @@ public static class Program
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
           --screenshot FILE   save the frame after N frames as PNG, then quit
-          --grayscale F       set the shared sprite and terrain materials' grayscale factor (0 colour .. 1 grey)
-          --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs)
+          --grayscale F       show the world of every stage at grayscale F (0 colour .. 1 grey), as the world flip
+                              fades it; the HUD and menus keep their colour
+          --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
+                              throw-away data folder: your save and settings are not touched
+          --own-save          with --replay: play on your own data folder (the clear is saved)
           --help              show this text
         """;
 
@@ -26,13 +30,16 @@ public static class Program
     {
         if (CheckCommand.Handles(args))
             return CheckCommand.Run(args, Console.Out, Console.Error);
-        if (StartupChecks.DataFolder() is { } unusable)
-            return unusable;
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
-
+        // Before anything opens the data folder: a replay's clear must not land in the player's save.
+        using var throwAway = cmd.Replay is not null && !cmd.OwnSave ? new ThrowAwayUserData() : null;
+        if (throwAway is not null)
+            Console.WriteLine($"The replay runs on a throw-away data folder ({throwAway.FolderPath}); --own-save plays on yours.");
+        if (StartupChecks.DataFolder() is { } unusable)
+            return unusable;
         GameBootstrap.RegisterTypes();
-        using var runtime = new GameRuntime();
+        using var runtime = new GameRuntime(new RuntimeOptions { Services = GameServices.Create });
         var root = GameBootstrap.Prepare(runtime);
         InputScript? replay = null;
         if (cmd.Replay is { } stage)
@@ -52,7 +59,7 @@ public static class Program
             return 2;
         }
         if (cmd.Grayscale is { } g)
-            SetGrayscale(g);
+            ChangePlayType.PinLookOfEveryStage(runtime.Scenes, g);
 
         return cmd.Headless
             ? RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay)
@@ -77,12 +84,6 @@ public static class Program
             return null;
         Console.WriteLine(Usage);
         return 0;
-    }
-
-    private static void SetGrayscale(float factor)
-    {
-        Material.DefaultSprite.SetFloat(Material.GrayscaleFactor, factor);
-        Material.DefaultTerrain.SetFloat(Material.GrayscaleFactor, factor);
     }
 
     /// <summary>The first scene and the run's own objects; a replay then takes the input over from the devices.</summary>
@@ -117,7 +118,7 @@ public static class Program
             return 3;
         }
         KeepWindowSettings(runtime, host, settings, dataFolder);
-        RaylibInput.Install(runtime, EngineSystems.Of(runtime).Input.Map);
+        RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
         StartGame(runtime, sceneName, replay);
         return host.Run();
@@ -168,6 +169,7 @@ public static class Program
         public string? Screenshot;
         public float? Grayscale;
         public string? Replay;
+        public bool OwnSave;
         public bool Help;
 
         public static CommandLine Parse(string[] args)
@@ -207,6 +209,9 @@ public static class Program
                     case "--replay":
                         c.Replay = Value();
                         break;
+                    case "--own-save":
+                        c.OwnSave = true;
+                        break;
                     case "--help" or "-h":
                         c.Help = true;
                         break;
@@ -214,6 +219,8 @@ public static class Program
                         throw new FormatException($"Unknown option \"{args[i]}\".");
                 }
             }
+            if (c.OwnSave && c.Replay is null)
+                throw new FormatException("--own-save goes with --replay.");
             if (c.Headless && c.Screenshot is not null)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless.");
             return c;

@@ -8,7 +8,7 @@ public sealed class GameManagerTests
     [Fact]
     public void PauseStackRestoresThePreviousTimeScale()
     {
-        using var host = new HeadlessHost();
+        using var host = KitFixture.NewHost();
         host.LoadScene("t", _ => { });
         var gm = GameManager.Require();
         host.Clock.Scale = 0.5f;
@@ -28,7 +28,7 @@ public sealed class GameManagerTests
     [Fact]
     public void TheManagerIsKeptAcrossScenesAndStaysSingle()
     {
-        using var host = new HeadlessHost();
+        using var host = KitFixture.NewHost();
         host.LoadScene("a", _ => { });
         var gm = GameManager.Require();
         gm._PcControlType = GameManager.PcControlType.Ps;
@@ -47,13 +47,18 @@ public sealed class GameManagerTests
     }
 
     [Fact]
-    public void EventsReachSubscribersUntilTheyLeave()
+    public void EventsReachSubscribersOfTheirOwnGameUntilTheyLeave()
     {
+        using var other = KitFixture.NewHost();
+        var elsewhere = new Counter();
+        EventBus.Subscribe(elsewhere);
+        using var host = KitFixture.NewHost();
         var c = new Counter();
         EventBus.Subscribe(c);
         EventBus.Trigger(new PointsEvent(PointsMethod.Add, 3));
         EventBus.Unsubscribe(c);
         EventBus.Trigger(new PointsEvent(PointsMethod.Add, 5));
         Assert.Equal(3, c.Total);
+        Assert.Equal(0, elsewhere.Total);
     }
 }

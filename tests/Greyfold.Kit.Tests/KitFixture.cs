@@ -8,8 +8,7 @@ internal sealed class KitFixture : IDisposable
 {
     public KitFixture(Vector3? playerAt = null)
     {
-        EventBus.Clear();
-        Host = new HeadlessHost();
+        Host = NewHost();
         var map = new InputMap(
             [new AxisDefinition { Name = "Player1_Horizontal" }, new AxisDefinition { Name = "Player1_Vertical" }],
             [new ButtonDefinition { Name = "Player1_Jump" }, new ButtonDefinition { Name = "Player1_Action" }, new ButtonDefinition { Name = "Player1_Pause" }]);
@@ -46,9 +45,8 @@ internal sealed class KitFixture : IDisposable
         Input.SetAxis("Player1_Vertical", y);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        EventBus.Clear();
-    }
+    public void Dispose() => Host.Dispose();
+
+    /// <summary>A headless game with the kit's services: its own event bus and managers.</summary>
+    public static HeadlessHost NewHost() => new(new RuntimeOptions { RethrowExceptions = true, Services = KitServices.Create });
 }

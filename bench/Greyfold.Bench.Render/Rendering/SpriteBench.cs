@@ -59,7 +59,7 @@ public static class SpriteBench
             }
         });
         runtime.Scenes.LoadNow("bench");
-        var rs = RenderSystem.For(runtime);
+        var rs = runtime.Render;
         rs.ScreenWidth = Width;
         rs.ScreenHeight = Height;
 

@@ -23,8 +23,7 @@ public static class AllocationProbe
         {
             Log.ConsoleEnabled = false;
             Log.FileEnabled = false;
-            EventBus.Clear();
-            using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+            using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true, Services = Game.GameServices.Create });
             var plan = FrameHarness.Prepare(host, scene);
             host.Runtime.Scenes.LoadNow(plan.SceneName);
             plan.AfterLoad?.Invoke();

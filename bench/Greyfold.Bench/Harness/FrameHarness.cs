@@ -143,8 +143,7 @@ public static class FrameHarness
         Log.Sink += Count;
         try
         {
-            EventBus.Clear();
-            using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+            using var host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true, Services = Game.GameServices.Create });
             var plan = Prepare(host, scene);
             if (plan.Length > 0)
                 frames = Math.Min(frames, Math.Max(1, plan.Length - warmup));

@@ -63,16 +63,16 @@ public sealed class AnimationTrack
 /// <summary>Keyframed changes to an object tree over <see cref="Length"/> seconds.</summary>
 public sealed class AnimationClip
 {
-    /// <summary>Turns a sprite key's resource path into the sprite asset; the game's resources set it.</summary>
-    public static Func<string, object?>? SpriteResolver { get; set; }
-
     public required string Name { get; init; }
     public float Length { get; init; } = 1f;
     public bool Loop { get; init; }
     public AnimationTrack[] Tracks { get; init; } = [];
 
-    /// <summary>Writes the clip's values at <paramref name="time"/> onto the tree under <paramref name="root"/>.</summary>
-    internal void Apply(Transform root, float time, Dictionary<AnimationTrack, Transform?> targets)
+    /// <summary>
+    /// Writes the clip's values at <paramref name="time"/> onto the tree under <paramref name="root"/>; sprite keys
+    /// name sprites by resource path in <paramref name="resources"/> (a missing one warns once there).
+    /// </summary>
+    internal void Apply(Transform root, float time, Dictionary<AnimationTrack, Transform?> targets, ResourceLibrary resources)
     {
         foreach (var track in Tracks)
         {
@@ -85,11 +85,11 @@ public sealed class AnimationClip
             }
             if (t is null || t.SceneObject.IsDestroyed || track.Keys.Length == 0)
                 continue;
-            ApplyTrack(track, t, time);
+            ApplyTrack(track, t, time, resources);
         }
     }
 
-    private static void ApplyTrack(AnimationTrack track, Transform t, float time)
+    private static void ApplyTrack(AnimationTrack track, Transform t, float time, ResourceLibrary resources)
     {
         switch (track.Property)
         {
@@ -116,7 +116,7 @@ public sealed class AnimationClip
                 if (t.SceneObject.GetComponent<ISpriteTarget>() is { } st)
                 {
                     var path = track.Keys[track.StepIndex(time)].Sprite;
-                    st.SpriteAsset = path is null ? null : SpriteResolver?.Invoke(path);
+                    st.SpriteAsset = path is null ? null : resources.Load<Sprite>(path);
                 }
                 break;
         }

@@ -2,7 +2,7 @@ namespace Greyfold.Engine;
 
 /// <summary>
 /// Something a sprite track can drive (a world sprite renderer, a UI image). The value is the sprite asset the
-/// clip names, resolved through <see cref="AnimationClip.SpriteResolver"/>.
+/// clip names, loaded as <see cref="Sprite"/> resources of the animator's game.
 /// </summary>
 public interface ISpriteTarget
 {

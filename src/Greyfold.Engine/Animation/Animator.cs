@@ -132,7 +132,7 @@ public sealed class Animator : Behaviour
             t %= length;
         else if (t > length)
             t = length;
-        clip.Apply(Transform, t, targets);
+        clip.Apply(Transform, t, targets, (SceneObject.Scene?.Runtime ?? GameRuntime.Current).Content.Resources);
     }
 
     private AnimatorState? PickTransition()

@@ -46,7 +46,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        mixer = EngineSystems.Of(GameRuntime.Current).Audio;
+        mixer = GameRuntime.Current.Audio;
         mixer.Register(this);
         if (playOnAwake)
             Play();

@@ -181,7 +181,7 @@ public static class ContentChecker
             var source = new SceneFileSource(context.Content);
             foreach (var name in source.AllNames())
             {
-                var scene = new Scene(name, context.Runtime.Scenes.BuildIndexOf(name), context.Runtime.Seed) { IsLoading = true };
+                var scene = new Scene(context.Runtime, name, context.Runtime.Scenes.BuildIndexOf(name), context.Runtime.Seed) { IsLoading = true };
                 context.Runtime.BuildingScene = scene;
                 try
                 {

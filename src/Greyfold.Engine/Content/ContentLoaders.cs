@@ -3,7 +3,7 @@ namespace Greyfold.Engine;
 /// <summary>
 /// Every loader the game's content needs, on top of <see cref="StandardContent"/>: sprites from the art
 /// ("art/…"), the localized picture lists ("Localrize/…") and animator controllers ("Pomme" is
-/// content/animations/Pomme.json). Sprite keys of animation clips resolve through the resources.
+/// content/animations/Pomme.json).
 /// </summary>
 public static class ContentLoaders
 {
@@ -23,7 +23,6 @@ public static class ContentLoaders
         Resources.RegisterLoader(new LocalizedSpriteLoader());
         Resources.RegisterLoader(new AnimatorControllerLoader());
         Resources.RegisterLoader(new ArtTextureLoader());
-        AnimationClip.SpriteResolver = ResolveSprite;
     }
 
     /// <summary>Registers the loaders, attaches the content folder to the runtime and gives its UI the fonts.</summary>
@@ -33,7 +32,7 @@ public static class ContentLoaders
         var content = GameContent.Attach(runtime, root);
         try
         {
-            EngineSystems.Of(runtime).Ui.TextRenderer ??= LocaleTextRenderer.Load(content.Root);
+            runtime.Ui.TextRenderer ??= LocaleTextRenderer.Load(content.Root);
         }
         catch (Exception e) when (e is LocaleFormatException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -41,9 +40,6 @@ public static class ContentLoaders
         }
         return content;
     }
-
-    // Clip keys name sprites by resource path; a missing one warns once (the library caches the miss).
-    private static object? ResolveSprite(string path) => Resources.Load<Sprite>(path);
 
     /// <summary>
     /// Art as a repeating texture ("art/world/terrain/meadow_fill" for a terrain fill): the sprite's pixels in a

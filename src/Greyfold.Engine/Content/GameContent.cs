@@ -1,27 +1,22 @@
-using System.Runtime.CompilerServices;
-
 namespace Greyfold.Engine;
 
 /// <summary>
 /// The content of one game: its folder, project settings, resources and templates. Each <see cref="GameRuntime"/>
-/// has its own, so parallel tests never share caches.
+/// has its own (<see cref="GameRuntime.Content"/>), so games side by side never share caches.
 /// </summary>
 public sealed class GameContent
 {
-    private static readonly ConditionalWeakTable<GameRuntime, GameContent> PerRuntime = new();
-    private static readonly Lazy<GameContent> Detached = new(() => new GameContent(ContentRoot.Find(), null));
-
-    private GameContent(string root, ProjectSettings? settings)
+    internal GameContent(string root, ProjectSettings settings)
     {
         Root = Path.GetFullPath(root);
-        Settings = settings ?? ProjectSettings.Current;
+        Settings = settings;
         Resources = new ResourceLibrary(Root);
         Templates = new TemplateLibrary(this);
     }
 
     public string Root { get; }
 
-    /// <summary>Layer names and tags scene files are checked against.</summary>
+    /// <summary>Layer names and tags scene files are checked against, gravity and the collision matrix.</summary>
     public ProjectSettings Settings { get; }
     public ResourceLibrary Resources { get; }
     public TemplateLibrary Templates { get; }
@@ -29,28 +24,20 @@ public sealed class GameContent
     public string ScenesFolder => Path.Combine(Root, "scenes");
     public string TemplatesFolder => Path.Combine(Root, "templates");
 
-    /// <summary>The content of the game running on this thread (one with the default folder if none was attached).</summary>
-    public static GameContent Current => GameRuntime.TryCurrent is { } rt ? Of(rt) : Detached.Value;
-
-    /// <summary>The runtime's content; one over the default folder is made on first use, without touching its scenes.</summary>
-    public static GameContent Of(GameRuntime runtime) =>
-        PerRuntime.GetValue(runtime, static _ => new GameContent(ContentRoot.Find(), null));
-
     /// <summary>
-    /// Gives the runtime its content: scene files become its scene source and build.json its build order.
+    /// Gives the runtime a content folder: scene files become its scene source and build.json its build order.
     /// <paramref name="root"/> defaults to <see cref="ContentRoot.Find()"/>; <paramref name="settings"/> to the
-    /// folder's project.json when present, else <see cref="ProjectSettings.Current"/>. Replaces earlier content.
+    /// folder's project.json when present, else the defaults. Replaces earlier content.
     /// </summary>
     public static GameContent Attach(GameRuntime runtime, string? root = null, ProjectSettings? settings = null, bool loadBuildOrder = true)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         root ??= ContentRoot.Find();
         if (settings is null && File.Exists(Path.Combine(root, ProjectSettingsFile.FileName)))
             settings = ProjectSettingsFile.Load(root);
-        var content = new GameContent(root, settings);
-        PerRuntime.AddOrUpdate(runtime, content);
-        runtime.Scenes.Source = new SceneFileSource(content);
-        if (loadBuildOrder && File.Exists(Path.Combine(root, BuildOrderFile.FileName)))
-            runtime.Scenes.BuildOrder = BuildOrderFile.Load(root);
+        var content = new GameContent(root, settings ?? new ProjectSettings());
+        var order = loadBuildOrder && File.Exists(Path.Combine(root, BuildOrderFile.FileName)) ? BuildOrderFile.Load(root) : null;
+        runtime.UseContent(content, order);
         return content;
     }
 

@@ -84,6 +84,9 @@ public static class PipelineChecks
         }
         if (LocalizedSpriteLoader.TrySplit(path, out var list, out _))
             return context.Content.Resources.Exists(typeof(Sprite), list + "/0") ? null : $"no localized picture list \"{list}\" in content/locale/strings.json";
+        // A whole list names no picture of its own: the component showing it picks the player's language.
+        if (path.StartsWith(LocaleTable.ListPrefix, StringComparison.Ordinal) && context.Content.Resources.Exists(typeof(Sprite), path + "/0"))
+            return null;
         return path.StartsWith(LocaleTable.ListPrefix, StringComparison.Ordinal)
             ? $"\"{path}\" is not a picture of a list (\"Localrize/NAME/0\" … \"/15\")"
             : $"\"{path}\" is not a sprite path (\"art/…\" without .svg)";

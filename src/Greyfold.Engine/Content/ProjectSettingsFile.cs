@@ -29,8 +29,6 @@ public static class ProjectSettingsFile
         return settings;
     }
 
-    /// <summary>Loads the file into <see cref="ProjectSettings.Current"/> (start-up of the game and tools).</summary>
-    public static ProjectSettings LoadCurrent(string contentRoot) => ProjectSettings.Current = Load(contentRoot);
 
     internal static ProjectSettings Read(JsonElement root, string file, List<ContentError> errors)
     {

@@ -12,7 +12,7 @@ public static class Resources
     private static IResourceLoader[] globalLoaders = [];
 
     /// <summary>The library of the game running on this thread.</summary>
-    public static ResourceLibrary Current => GameContent.Current.Resources;
+    public static ResourceLibrary Current => GameRuntime.Current.Content.Resources;
 
     /// <summary>The asset, or null with one warning per missing path (a missing sound plays nothing).</summary>
     public static T? Load<T>(string path) where T : class => Current.Load<T>(path);
@@ -23,7 +23,11 @@ public static class Resources
     /// <summary>Every asset of the type directly in the folder, by leading number, then by name.</summary>
     public static T[] LoadAll<T>(string folder) where T : class => Current.LoadAll<T>(folder);
 
-    /// <summary>Adds a loader for every game in the process (registering the same loader again does nothing).</summary>
+    /// <summary>
+    /// Adds a loader for every game in the process (registering the same loader again does nothing). Loaders are
+    /// process-wide on purpose: they are how an asset type is read from a content folder, the same for every game,
+    /// and keep no per-game state; each game's <see cref="ResourceLibrary"/> caches what they load. Locked.
+    /// </summary>
     public static void RegisterLoader<T>(ResourceLoader<T> loader) where T : class
     {
         lock (Gate)
@@ -170,6 +174,7 @@ public sealed class ResourceLibrary
     private readonly Dictionary<(Type, string), object?> cache = [];
     private readonly Dictionary<(Type, string), Array> allCache = [];
     private readonly List<IResourceLoader> ownLoaders = [];
+    private readonly Dictionary<(Type, string), object> derived = [];
 
     public ResourceLibrary(string contentRoot)
     {
@@ -191,6 +196,27 @@ public sealed class ResourceLibrary
         where T : class => AddLoader(new DelegateResourceLoader<T>(load, list));
 
     public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    /// <summary>
+    /// What a loader works out once from this game's content (a parsed table, a set of fonts), kept with the
+    /// library like its assets, so the process-wide loaders hold no per-game state.
+    /// </summary>
+    public T Derived<T>(string key, Func<ResourceContext, T> make) where T : class
+    {
+        lock (gate)
+        {
+            if (derived.TryGetValue((typeof(T), key), out var known))
+                return (T)known;
+        }
+        var made = make(Context);
+        lock (gate)
+        {
+            if (derived.TryGetValue((typeof(T), key), out var raced))
+                return (T)raced;
+            derived[(typeof(T), key)] = made;
+            return made;
+        }
+    }
 
     public object? Load(Type type, string path)
     {

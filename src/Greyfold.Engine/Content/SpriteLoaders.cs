@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Greyfold.Engine;
 
@@ -90,8 +89,6 @@ public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
 /// </summary>
 public sealed class LocalizedSpriteLoader : ResourceLoader<Sprite>
 {
-    private readonly ConditionalWeakTable<ResourceLibrary, LocaleFiles> perLibrary = new();
-
     public override Sprite? Load(ResourceContext context, string path)
     {
         if (!TrySplit(path, out var list, out var language))
@@ -133,7 +130,7 @@ public sealed class LocalizedSpriteLoader : ResourceLoader<Sprite>
 
     private LocaleFiles? FilesOf(ResourceContext context)
     {
-        var files = perLibrary.GetValue(context.Library, _ => new LocaleFiles(context.ContentRoot));
+        var files = context.Library.Derived("locale", static c => new LocaleFiles(c.ContentRoot));
         return files.Table is null ? null : files;
     }
 

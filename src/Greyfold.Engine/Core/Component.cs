@@ -18,9 +18,16 @@ public abstract class Component
 
     internal bool Created { get; private set; }
     internal bool Started { get; set; }
-    internal bool IsLive { get; private set; }
-    public bool IsDestroyed { get; internal set; }
-    public bool IsAlive => !IsDestroyed && !SceneObject.IsDestroyed;
+    private bool destroyed;
+
+    /// <summary>
+    /// True once this component or its object was destroyed. Destroying is deferred: a destroyed component still
+    /// hears this frame out, and leaves at its end.
+    /// </summary>
+    public bool IsDestroyed => destroyed || SceneObject is { IsDestroyed: true };
+
+    /// <summary>True while it runs now: created, enabled, not destroyed, and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled { get; private set; }
 
     /// <summary>Engine order: creation order in the scene, used by find-by-type.</summary>
     internal long Order { get; set; }
@@ -41,7 +48,8 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => IsLive;
+    /// <summary>Marks the component destroyed with its object (the object's destroy step).</summary>
+    internal void SetDestroyed() => destroyed = true;
 
     /// <summary>Called when attached to an object, before any lifecycle step; for engine components.</summary>
     internal virtual void OnAttached()
@@ -50,7 +58,7 @@ public abstract class Component
 
     internal void EnsureCreated()
     {
-        if (Created || IsDestroyed || SceneObject.Scene is null)
+        if (Created || destroyed || SceneObject.Scene is null)
             return;
         Created = true;
         try
@@ -65,10 +73,10 @@ public abstract class Component
 
     internal void RefreshLive()
     {
-        var want = enabled && Created && !IsDestroyed && !SceneObject.IsDestroyed && SceneObject.ActiveInHierarchy;
-        if (want == IsLive)
+        var want = enabled && Created && !IsDestroyed && SceneObject.ActiveInHierarchy;
+        if (want == IsActiveAndEnabled)
             return;
-        IsLive = want;
+        IsActiveAndEnabled = want;
         var scene = SceneObject.Scene;
         try
         {
@@ -91,7 +99,7 @@ public abstract class Component
 
     internal void RunStart()
     {
-        if (Started || !IsLive)
+        if (Started || !IsActiveAndEnabled)
             return;
         Started = true;
         try
@@ -106,9 +114,9 @@ public abstract class Component
 
     internal void RunDestroy()
     {
-        if (IsLive)
+        if (IsActiveAndEnabled)
         {
-            IsLive = false;
+            IsActiveAndEnabled = false;
             try
             {
                 OnDisable();
@@ -204,9 +212,9 @@ public abstract class Component
     /// <summary>Destroys a single component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component is null || component.IsDestroyed)
+        if (component is null || component.destroyed)
             return;
-        component.IsDestroyed = true;
+        component.destroyed = true;
         component.SceneObject.Scene?.QueueDestroy(component);
     }
 

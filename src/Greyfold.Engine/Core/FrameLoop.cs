@@ -9,8 +9,8 @@ namespace Greyfold.Engine;
 /// lasts the script's frame time, whatever the host measured.</item>
 /// <item><b>Clocks</b>: the frame time is capped and scaled; the fixed-step accumulator grows.</item>
 /// <item><b>Input</b>: the back end is polled into this frame's state (down / held / up edges).</item>
-/// <item><b>UI input</b>: the UI takes the screen size, then sends touches and the mouse to the handler under them
-/// and drives keyboard / pad navigation, so touch buttons fire before any update.</item>
+/// <item><b>UI input</b>: touches and the mouse go to the UI handler under them, then keyboard / pad navigation runs,
+/// so touch buttons fire before any update.</item>
 /// <item><b>Start pass</b>: the start step of every component enabled since the last one.</item>
 /// <item><b>Fixed steps</b>, as many as the accumulated time holds (none in a short frame, several after a
 /// hitch): fixed updates; the physics step of the active scene (bodies, write-back to transforms, solid contacts,
@@ -28,8 +28,9 @@ namespace Greyfold.Engine;
 /// <item><b>Draw list</b> (when <see cref="BuildsDrawList"/>): visible world renderers sorted by layer, order and
 /// depth per camera, then screen quads (the UI, overlays). The host hands it to its back end.</item>
 /// </list>
-/// Activation is immediate: an object switched on or off mid-frame is (or stops being) updated from the next pass
-/// on. Destroying is deferred to the end of the frame.
+/// Activation is immediate: enable and disable run inside the call; a behaviour switched off is skipped by the passes
+/// from that moment, one switched on joins them once it has had its start step (a first start waits for the next
+/// start pass). Destroying is deferred to the end of the frame.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -69,8 +70,10 @@ public sealed class FrameLoop
 
         var clock = runtime.Clock;
         clock.BeginFrame(realDelta);
-        runtime.Hooks?.BeginFrame(runtime);
+        runtime.Input.Update(clock.UnscaledDelta);
         probe?.StepDone(FrameStep.Input);
+        runtime.Ui.ProcessInput();
+        probe?.StepDone(FrameStep.UiInput);
 
         var kept = runtime.Scenes.Persistent;
         var active = runtime.Scenes.ActiveScene;
@@ -120,8 +123,10 @@ public sealed class FrameLoop
 
         runtime.Scenes.EndOfFrame();
         probe?.StepDone(FrameStep.EndOfFrame);
-        runtime.Hooks?.EndFrame(runtime);
-        probe?.StepDone(FrameStep.AudioAndUi);
+        runtime.Audio.Update(clock.UnscaledDelta);
+        probe?.StepDone(FrameStep.Audio);
+        runtime.Ui.BuildDrawList();
+        probe?.StepDone(FrameStep.UiDrawList);
         if (BuildsDrawList)
         {
             DrawList.Build(runtime);
@@ -136,6 +141,7 @@ public sealed class FrameLoop
 public enum FrameStep
 {
     Input,
+    UiInput,
     Starts,
     FixedUpdates,
     Physics,
@@ -145,7 +151,8 @@ public enum FrameStep
     LateUpdates,
     EndOfFrameRoutines,
     EndOfFrame,
-    AudioAndUi,
+    Audio,
+    UiDrawList,
     DrawList,
 }
 

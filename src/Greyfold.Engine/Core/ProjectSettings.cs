@@ -3,12 +3,13 @@ using System.Numerics;
 namespace Greyfold.Engine;
 
 /// <summary>
-/// Project-wide settings: layer names, tags, gravity and which layers collide. Loaded from content/project.json by
-/// the content layer; the defaults here are what tests get.
+/// Project-wide settings: layer names, tags, gravity and which layers collide. Each game's content has its own,
+/// loaded from content/project.json; the defaults here are what a game without that file (a test) gets.
 /// </summary>
 public sealed class ProjectSettings
 {
-    public static ProjectSettings Current { get; set; } = new();
+    /// <summary>The running game's settings; the defaults when no game runs on this thread.</summary>
+    public static ProjectSettings Current => GameRuntime.TryCurrent?.Settings ?? new ProjectSettings();
 
     public string[] LayerNames { get; } = DefaultLayerNames();
     public List<string> Tags { get; } = ["Untagged", "Player", "MainCamera", "BOX", "soap", "ClickButton", "GamePack", "Enemy", "CollapsedMineTrigger", "Star", "EditorOnly", "Respawn", "Finish"];

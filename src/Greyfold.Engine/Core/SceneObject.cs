@@ -49,7 +49,6 @@ public sealed class SceneObject
 
     /// <summary>Destroy was asked this frame; the object still runs until the frame ends.</summary>
     internal bool PendingDestroy { get; set; }
-    public bool IsAlive => !IsDestroyed;
 
     public bool ActiveSelf => activeSelf;
 

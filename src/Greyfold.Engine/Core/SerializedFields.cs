@@ -18,6 +18,7 @@ public sealed class ConfigDataAttribute : Attribute
 /// <summary>The configuration fields of a type: public instance fields and those marked to be serialized.</summary>
 public static class SerializedFields
 {
+    // What reflection says about a type: the same for every game in the process, and concurrent.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> ByName = new();
 

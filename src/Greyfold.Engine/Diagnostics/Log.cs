@@ -16,7 +16,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 /// <summary>
 /// Program-wide log: console (warnings and errors on stderr) plus <c>greyfold.log</c> in the user data folder.
 /// The file is opened on the first line, the previous run's file is kept as <c>greyfold.log.1</c>.
-/// Logging never throws: a log that cannot be written must not take the game down.
+/// Logging never throws: a log that cannot be written must not take the game down. Process-wide on purpose (one
+/// console, one file) and locked; lines from every game in the process arrive here.
 /// </summary>
 public static class Log
 {

@@ -5,7 +5,7 @@ namespace Greyfold.Engine;
 /// <summary>The running game's input, for component code. Everything reads the state polled at the start of the frame.</summary>
 public static class Input
 {
-    public static InputState State => EngineSystems.Of(GameRuntime.Current).Input;
+    public static InputState State => GameRuntime.Current.Input;
 
     public static float GetAxis(string name) => State.GetAxis(name);
     public static float GetAxisRaw(string name) => State.GetAxisRaw(name);
@@ -28,8 +28,8 @@ public static class Input
     /// <summary>Whether the window shows the mouse cursor; the back end applies it.</summary>
     public static bool CursorVisible
     {
-        get => EngineSystems.Of(GameRuntime.Current).CursorVisible;
-        set => EngineSystems.Of(GameRuntime.Current).CursorVisible = value;
+        get => State.CursorVisible;
+        set => State.CursorVisible = value;
     }
 }
 
@@ -41,7 +41,7 @@ public static class HeadlessInputExtensions
     /// </summary>
     public static ScriptedInput UseScriptedInput(this HeadlessHost host, InputMap? map = null)
     {
-        var input = EngineSystems.Of(host.Runtime).Input;
+        var input = host.Runtime.Input;
         if (map is not null || ReferenceEquals(input.Map, InputMap.Empty))
             input.Map = map ?? InputMap.LoadDefault();
         if (input.Backend is ScriptedInput existing)
@@ -51,5 +51,5 @@ public static class HeadlessInputExtensions
         return script;
     }
 
-    public static InputState Input(this HeadlessHost host) => EngineSystems.Of(host.Runtime).Input;
+    public static InputState Input(this HeadlessHost host) => host.Runtime.Input;
 }

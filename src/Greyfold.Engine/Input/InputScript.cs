@@ -148,7 +148,7 @@ public sealed class ReplayRunner
     /// </summary>
     public static ReplayRunner Start(GameRuntime runtime, InputScript script, float frameTime = DefaultFrameTime)
     {
-        var state = EngineSystems.Of(runtime).Input;
+        var state = runtime.Input;
         if (state.Backend is not ScriptedInput scripted)
             state.Backend = scripted = new ScriptedInput();
         var runner = new ReplayRunner(script, scripted, state.Map, frameTime);

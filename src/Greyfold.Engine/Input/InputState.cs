@@ -45,6 +45,9 @@ public sealed class InputState
 
     public IInputBackend? Backend { get; set; }
 
+    /// <summary>Whether the window shows the mouse cursor; the back end applies it each frame.</summary>
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>The devices as polled this frame.</summary>
     public InputSnapshot Current => now;
 

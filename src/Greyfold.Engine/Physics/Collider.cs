@@ -141,7 +141,7 @@ public abstract class Collider : Component
             var comps = t.SceneObject.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is RigidBody { IsLive: true } rb)
+                if (comps[i] is RigidBody { IsActiveAndEnabled: true } rb)
                     return rb;
             }
         }

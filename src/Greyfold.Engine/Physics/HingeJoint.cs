@@ -166,8 +166,8 @@ public sealed class HingeJoint : Component
     internal void Sync(PhysicsWorld world, Body ground)
     {
         var own = GetComponent<RigidBody>();
-        var bodyB = own is { IsLive: true } ? own.Body : null;
-        var bodyA = connectedBody is null ? ground : connectedBody is { IsLive: true, IsAlive: true } ? connectedBody.Body : null;
+        var bodyB = own is { IsActiveAndEnabled: true } ? own.Body : null;
+        var bodyA = connectedBody is null ? ground : connectedBody is { IsActiveAndEnabled: true, IsDestroyed: false } ? connectedBody.Body : null;
         if (Joint is not null && (Dirty || BuiltA != bodyA || BuiltB != bodyB))
             world.DropJoint(this);
         if (Joint is null)

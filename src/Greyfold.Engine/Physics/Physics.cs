@@ -3,73 +3,136 @@ using System.Numerics;
 namespace Greyfold.Engine;
 
 /// <summary>
-/// Queries on the active scene's physics, and the world settings. Rays skip trigger colliders unless
-/// <see cref="QueriesHitTriggers"/> is on, and skip colliders that contain their origin unless
-/// <see cref="QueriesStartInColliders"/> is on (a tile can probe its neighbours from its own centre). A zero direction or
-/// a distance of zero hits nothing. Overlap tests need real overlap: shapes that only touch do not count.
-/// The two query switches belong to the game thread that sets them.
+/// Queries on the running game's active scene and its world settings, for component code: each forwards to
+/// <see cref="GameRuntime.Physics"/>. Rays skip trigger colliders unless <see cref="QueriesHitTriggers"/> is on, and
+/// skip colliders that contain their origin unless <see cref="QueriesStartInColliders"/> is on (a tile can probe its
+/// neighbours from its own centre). A zero direction or a distance of zero hits nothing. Overlap tests need real
+/// overlap: shapes that only touch do not count.
 /// </summary>
 public static class Physics
 {
     /// <summary>Every layer except "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << 2);
 
-    [ThreadStatic]
-    private static bool queriesHitTriggers;
-
-    [ThreadStatic]
-    private static bool queriesStartInColliders;
-
-    [ThreadStatic]
-    private static List<RaycastHit>? hitList;
-
-    [ThreadStatic]
-    private static List<Collider>? colliderList;
+    private static PhysicsSystem S => GameRuntime.Current.Physics;
 
     public static bool QueriesHitTriggers
+    {
+        get => S.QueriesHitTriggers;
+        set => S.QueriesHitTriggers = value;
+    }
+
+    public static bool QueriesStartInColliders
+    {
+        get => S.QueriesStartInColliders;
+        set => S.QueriesStartInColliders = value;
+    }
+
+    /// <summary>The project's world gravity, metres per second squared.</summary>
+    public static Vector2 Gravity
+    {
+        get => S.Gravity;
+        set => S.Gravity = value;
+    }
+
+    /// <summary>Layers that ignore each other neither collide nor make trigger events; takes effect at the next step.</summary>
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => S.IgnoreLayerCollision(layerA, layerB, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => S.GetIgnoreLayerCollision(layerA, layerB);
+
+    public static RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        S.Raycast(origin, direction, distance, layerMask);
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        S.RaycastAll(origin, direction, distance, layerMask);
+
+    /// <summary>Fills <paramref name="results"/> with the nearest hits; returns how many were written.</summary>
+    public static int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit[] results, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+        S.RaycastNonAlloc(origin, direction, results, distance, layerMask);
+
+    public static Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything) => S.OverlapPoint(point, layerMask);
+
+    public static Collider[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.Everything) => S.OverlapPointAll(point, layerMask);
+
+    public static Collider? OverlapCircle(Vector2 center, float radius, int layerMask = LayerMask.Everything) => S.OverlapCircle(center, radius, layerMask);
+
+    public static Collider[] OverlapCircleAll(Vector2 center, float radius, int layerMask = LayerMask.Everything) => S.OverlapCircleAll(center, radius, layerMask);
+
+    public static int OverlapCircleNonAlloc(Vector2 center, float radius, Collider[] results, int layerMask = LayerMask.Everything) =>
+        S.OverlapCircleNonAlloc(center, radius, results, layerMask);
+
+    /// <summary>A box of the given size turned by <paramref name="angle"/> degrees.</summary>
+    public static Collider? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask = LayerMask.Everything) => S.OverlapBox(center, size, angle, layerMask);
+
+    public static Collider[] OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask = LayerMask.Everything) => S.OverlapBoxAll(center, size, angle, layerMask);
+
+    public static int OverlapBoxNonAlloc(Vector2 center, Vector2 size, float angle, Collider[] results, int layerMask = LayerMask.Everything) =>
+        S.OverlapBoxNonAlloc(center, size, angle, results, layerMask);
+}
+
+/// <summary>The physics of one running game (<see cref="GameRuntime.Physics"/>): the query switches and the queries on
+/// its active scene's world (each scene has its own <see cref="PhysicsWorld"/>). See <see cref="Physics"/>.</summary>
+public sealed class PhysicsSystem
+{
+    private const int DefaultRaycastLayers = Physics.DefaultRaycastLayers;
+
+    private readonly GameRuntime runtime;
+    private readonly List<RaycastHit> hitList = [];
+    private readonly List<Collider> colliderList = [];
+    private bool queriesHitTriggers;
+    private bool queriesStartInColliders;
+    private int colliderIds;
+
+    internal PhysicsSystem(GameRuntime runtime) => this.runtime = runtime;
+
+    public bool QueriesHitTriggers
     {
         get => queriesHitTriggers;
         set => queriesHitTriggers = value;
     }
 
-    public static bool QueriesStartInColliders
+    public bool QueriesStartInColliders
     {
         get => queriesStartInColliders;
         set => queriesStartInColliders = value;
     }
 
     /// <summary>The project's world gravity, metres per second squared.</summary>
-    public static Vector2 Gravity
+    public Vector2 Gravity
     {
-        get => ProjectSettings.Current.Gravity;
-        set => ProjectSettings.Current.Gravity = value;
+        get => runtime.Settings.Gravity;
+        set => runtime.Settings.Gravity = value;
     }
+
+    /// <summary>Collider ids are unique across the game's scenes: a collider kept across scenes keeps its pairs apart.</summary>
+    internal int NewColliderId() => ++colliderIds;
 
     /// <summary>Layers that ignore each other neither collide nor make trigger events; takes effect at the next step.</summary>
-    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
-        ProjectSettings.Current.SetLayersCollide(layerA, layerB, !ignore);
+        runtime.Settings.SetLayersCollide(layerA, layerB, !ignore);
     }
 
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB)
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
-        return !ProjectSettings.Current.LayersCollide(layerA, layerB);
+        return !runtime.Settings.LayersCollide(layerA, layerB);
     }
 
-    private static PhysicsWorld World => GameRuntime.Current.Scenes.ActiveScene.Physics;
+    private PhysicsWorld World => runtime.Scenes.ActiveScene.Physics;
 
-    private static List<RaycastHit> Hits => hitList ??= [];
-    private static List<Collider> Found => colliderList ??= [];
+    private List<RaycastHit> Hits => hitList;
+    private List<Collider> Found => colliderList;
 
-    public static RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public RaycastHit Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Raycast(origin, direction, distance, layerMask, queriesHitTriggers, queriesStartInColliders);
 
     /// <summary>Every hit along the ray, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public RaycastHit[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var list = Hits;
         World.RaycastAll(origin, direction, distance, layerMask, queriesHitTriggers, queriesStartInColliders, list);
@@ -79,7 +142,7 @@ public static class Physics
     }
 
     /// <summary>Fills <paramref name="results"/> with the nearest hits; returns how many were written.</summary>
-    public static int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit[] results, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public int RaycastNonAlloc(Vector2 origin, Vector2 direction, RaycastHit[] results, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         var list = Hits;
         World.RaycastAll(origin, direction, distance, layerMask, queriesHitTriggers, queriesStartInColliders, list);
@@ -89,54 +152,54 @@ public static class Physics
         return n;
     }
 
-    public static Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything)
+    public Collider? OverlapPoint(Vector2 point, int layerMask = LayerMask.Everything)
     {
         var list = Found;
         World.CollectPoint(point, layerMask, queriesHitTriggers, 1, list);
         return First(list);
     }
 
-    public static Collider[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.Everything)
+    public Collider[] OverlapPointAll(Vector2 point, int layerMask = LayerMask.Everything)
     {
         var list = Found;
         World.CollectPoint(point, layerMask, queriesHitTriggers, int.MaxValue, list);
         return Drain(list);
     }
 
-    public static Collider? OverlapCircle(Vector2 center, float radius, int layerMask = LayerMask.Everything) =>
+    public Collider? OverlapCircle(Vector2 center, float radius, int layerMask = LayerMask.Everything) =>
         Overlap(WorldShape.Circle(center, radius), layerMask);
 
-    public static Collider[] OverlapCircleAll(Vector2 center, float radius, int layerMask = LayerMask.Everything) =>
+    public Collider[] OverlapCircleAll(Vector2 center, float radius, int layerMask = LayerMask.Everything) =>
         OverlapAll(WorldShape.Circle(center, radius), layerMask);
 
-    public static int OverlapCircleNonAlloc(Vector2 center, float radius, Collider[] results, int layerMask = LayerMask.Everything) =>
+    public int OverlapCircleNonAlloc(Vector2 center, float radius, Collider[] results, int layerMask = LayerMask.Everything) =>
         OverlapInto(WorldShape.Circle(center, radius), results, layerMask);
 
     /// <summary>A box of the given size turned by <paramref name="angle"/> degrees.</summary>
-    public static Collider? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask = LayerMask.Everything) =>
+    public Collider? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask = LayerMask.Everything) =>
         Overlap(WorldShape.Box(center, Abs(size), angle * MathUtil.Deg2Rad), layerMask);
 
-    public static Collider[] OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask = LayerMask.Everything) =>
+    public Collider[] OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask = LayerMask.Everything) =>
         OverlapAll(WorldShape.Box(center, Abs(size), angle * MathUtil.Deg2Rad), layerMask);
 
-    public static int OverlapBoxNonAlloc(Vector2 center, Vector2 size, float angle, Collider[] results, int layerMask = LayerMask.Everything) =>
+    public int OverlapBoxNonAlloc(Vector2 center, Vector2 size, float angle, Collider[] results, int layerMask = LayerMask.Everything) =>
         OverlapInto(WorldShape.Box(center, Abs(size), angle * MathUtil.Deg2Rad), results, layerMask);
 
-    private static Collider? Overlap(in WorldShape shape, int mask)
+    private Collider? Overlap(in WorldShape shape, int mask)
     {
         var list = Found;
         World.CollectOverlaps(shape, mask, queriesHitTriggers, 1, list);
         return First(list);
     }
 
-    private static Collider[] OverlapAll(in WorldShape shape, int mask)
+    private Collider[] OverlapAll(in WorldShape shape, int mask)
     {
         var list = Found;
         World.CollectOverlaps(shape, mask, queriesHitTriggers, int.MaxValue, list);
         return Drain(list);
     }
 
-    private static int OverlapInto(in WorldShape shape, Collider[] results, int mask)
+    private int OverlapInto(in WorldShape shape, Collider[] results, int mask)
     {
         var list = Found;
         World.CollectOverlaps(shape, mask, queriesHitTriggers, results.Length, list);

@@ -233,7 +233,7 @@ public sealed partial class PhysicsWorld
         var key = Key(c, oc);
         if (currentKeys.Contains(key))
             return true;
-        if (!ProjectSettings.Current.LayersCollide(c.SceneObject.Layer, oc.SceneObject.Layer))
+        if (!Scene.Runtime.Settings.LayersCollide(c.SceneObject.Layer, oc.SceneObject.Layer))
             return true;
         var os = WorldShape.Of(other);
         if (!ShapeOverlap.Test(queryShape, os))

@@ -15,8 +15,6 @@ namespace Greyfold.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld
 {
-    private static int nextColliderId;
-
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
     private readonly List<HingeJoint> joints = [];
@@ -45,10 +43,10 @@ public sealed partial class PhysicsWorld
 
     private World CreateWorld()
     {
-        var w = new World(ProjectSettings.Current.Gravity.ToA());
+        var w = new World(Scene.Runtime.Settings.Gravity.ToA());
         w.ContactManager.BeginContact = OnBeginContact;
         w.ContactManager.EndContact = OnEndContact;
-        Array.Copy(ProjectSettings.Current.CollisionMatrix, seenMatrix, 32);
+        Array.Copy(Scene.Runtime.Settings.CollisionMatrix, seenMatrix, 32);
         return w;
     }
 
@@ -60,7 +58,7 @@ public sealed partial class PhysicsWorld
             return;
         c.World = this;
         if (c.Id == 0)
-            c.Id = Interlocked.Increment(ref nextColliderId);
+            c.Id = Scene.Runtime.Physics.NewColliderId();
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
         c.ShapeDirty = true;
@@ -240,7 +238,7 @@ public sealed partial class PhysicsWorld
     {
         if (colliders.Count == 0 && bodies.Count == 0 && joints.Count == 0)
             return;
-        var matrix = ProjectSettings.Current.CollisionMatrix;
+        var matrix = Scene.Runtime.Settings.CollisionMatrix;
         var matrixChanged = false;
         for (var i = 0; i < 32; i++)
         {
@@ -415,7 +413,7 @@ public sealed partial class PhysicsWorld
         stepDelta = dt;
         Sync();
         var w = Aether;
-        var g = ProjectSettings.Current.Gravity;
+        var g = Scene.Runtime.Settings.Gravity;
         w.Gravity = g.ToA();
 
         for (var i = 0; i < bodies.Count; i++)

@@ -8,13 +8,27 @@ public static class Application
 {
     private static readonly string[] AllowedSchemes = ["https", "market", "itms-apps"];
 
-    /// <summary>Opens links; the desktop host sets one that starts the system browser.</summary>
-    public static IUrlOpener UrlOpener { get; set; } = new SystemUrlOpener();
+    private static PlatformServices P => GameRuntime.Current.Platform;
+
+    /// <summary>Opens links: the running game's <see cref="PlatformServices.UrlOpener"/>.</summary>
+    public static IUrlOpener UrlOpener
+    {
+        get => P.UrlOpener;
+        set => P.UrlOpener = value;
+    }
 
     /// <summary>Rumbles a pad where one is connected; otherwise nothing happens.</summary>
-    public static IVibration Vibration { get; set; } = new NoVibration();
+    public static IVibration Vibration
+    {
+        get => P.Vibration;
+        set => P.Vibration = value;
+    }
 
-    public static bool KeepScreenAwake { get; set; }
+    public static bool KeepScreenAwake
+    {
+        get => P.KeepScreenAwake;
+        set => P.KeepScreenAwake = value;
+    }
 
     public static bool IsQuitting => GameRuntime.TryCurrent?.QuitRequested ?? false;
 
@@ -72,6 +86,18 @@ public static class Application
         && (uri.Scheme != "https" || !string.IsNullOrEmpty(uri.Host));
 
     public static void Vibrate() => Vibration.Vibrate();
+}
+
+/// <summary>What one running game asks of the operating system (<see cref="GameRuntime.Platform"/>).</summary>
+public sealed class PlatformServices
+{
+    /// <summary>Opens links; by default the system browser, started without a shell.</summary>
+    public IUrlOpener UrlOpener { get; set; } = new SystemUrlOpener();
+
+    public IVibration Vibration { get; set; } = new NoVibration();
+
+    /// <summary>Asks the window not to let the screen dim while playing.</summary>
+    public bool KeepScreenAwake { get; set; }
 }
 
 public interface IUrlOpener

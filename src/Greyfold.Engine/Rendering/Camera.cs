@@ -110,7 +110,7 @@ public sealed class Camera : Component
 
     private (float w, float h) PixelSize()
     {
-        var rs = GameRuntime.TryCurrent is { } rt ? RenderSystem.For(rt) : null;
+        var rs = GameRuntime.TryCurrent?.Render;
         var sw = rs?.ScreenWidth ?? 1920;
         var sh = rs?.ScreenHeight ?? 1080;
         return (Viewport.Width * sw, Viewport.Height * sh);
@@ -128,12 +128,12 @@ public sealed class Camera : Component
     {
         base.OnAttached();
         if (GameRuntime.TryCurrent is { } rt)
-            Serial = RenderSystem.For(rt).NextSerial();
+            Serial = rt.Render.NextSerial();
     }
 
     protected internal override void OnEnable()
     {
-        system = RenderSystem.Current;
+        system = SceneObject.Scene?.Runtime.Render ?? RenderSystem.Current;
         if (!system.Cameras.Contains(this))
             system.Cameras.Add(this);
     }

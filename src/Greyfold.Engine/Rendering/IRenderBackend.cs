@@ -142,13 +142,6 @@ public interface IDebugDraw
     void Box(Vector2 center, Vector2 size, float angleDegrees, Color color);
 }
 
-/// <summary>Debug overlay hooks set by other systems; the desktop host calls them when the overlay is on.</summary>
-public static class DebugOverlay
-{
-    /// <summary>Draws colliders in world space (F1).</summary>
-    public static Action<IDebugDraw>? Colliders { get; set; }
-}
-
 /// <summary>
 /// Something drawn in canvas space after the world, such as a UI canvas. Register with
 /// <see cref="RenderSystem.AddScreenDrawable"/>; each frame drawables are asked in <see cref="ScreenOrder"/> order

@@ -42,11 +42,11 @@ public sealed class Material
         colors = new ParameterTable<Color>(other.colors);
     }
 
-    /// <summary>The shared material of sprites that were given none.</summary>
-    public static Material DefaultSprite { get; } = new(SpriteShader, "Sprites-Default");
+    /// <summary>The running game's shared material of sprites that were given none (<see cref="RenderSystem.DefaultSprite"/>).</summary>
+    public static Material DefaultSprite => RenderSystem.Current.DefaultSprite;
 
-    /// <summary>The shared material of terrain edges and fills that were given none.</summary>
-    public static Material DefaultTerrain { get; } = new(TerrainShader, "Terrain-Default");
+    /// <summary>The running game's shared material of terrain that was given none (<see cref="RenderSystem.DefaultTerrain"/>).</summary>
+    public static Material DefaultTerrain => RenderSystem.Current.DefaultTerrain;
 
     public string Shader { get; set; }
     public string Name { get; set; }

@@ -318,7 +318,10 @@ public sealed class ParticleEmitter : Renderer
     }
 }
 
-/// <summary>Textures made in code for effects.</summary>
+/// <summary>
+/// Textures made in code for effects, shared by every game in the process: their pixels never change, and only the
+/// process's one window uploads them (its handle sits in <see cref="Texture.BackendSlot"/>).
+/// </summary>
 public static class ParticleTextures
 {
     /// <summary>A round dot that fades at its rim.</summary>

@@ -5,8 +5,8 @@ namespace Greyfold.Engine;
 /// <summary>Shows the active scene's colliders, contacts and rays on the debug overlay (F1 in the window).</summary>
 public static class PhysicsOverlay
 {
-    public static void Install(GameRuntime runtime) =>
-        DebugOverlay.Colliders = draw => runtime.Scenes.ActiveScene.Physics.DebugDraw(new Adapter(draw));
+    public static void Draw(GameRuntime runtime, IDebugDraw draw) =>
+        runtime.Scenes.ActiveScene.Physics.DebugDraw(new Adapter(draw));
 
     private sealed class Adapter(IDebugDraw draw) : IPhysicsDebugDraw
     {

@@ -43,7 +43,7 @@ public sealed class RenderList
     /// <summary>Collects and sorts what the runtime's scenes show this frame, and the UI quads.</summary>
     public void Build(GameRuntime runtime)
     {
-        var system = RenderSystem.For(runtime);
+        var system = runtime.Render;
         var active = runtime.Scenes.ActiveScene;
         var kept = runtime.Scenes.Persistent;
         // Drop last frame's references so destroyed renderers are not kept alive by the list.

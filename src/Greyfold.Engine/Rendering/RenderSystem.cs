@@ -1,23 +1,30 @@
-using System.Runtime.CompilerServices;
-
 namespace Greyfold.Engine;
 
 /// <summary>
-/// The drawing state of one running game: live renderers, cameras, screen drawables and the size of the window.
-/// Kept per runtime so that tests running side by side never see each other's renderers.
+/// The drawing state of one running game (<see cref="GameRuntime.Render"/>): live renderers, cameras, screen
+/// drawables, the shared default materials and the size of the window. Games side by side never see each other's.
 /// </summary>
 public sealed class RenderSystem
 {
-    private static readonly ConditionalWeakTable<GameRuntime, RenderSystem> Systems = new();
+    private readonly HashSet<string> warnedLayers = new(StringComparer.Ordinal);
     private long nextSerial;
 
     internal readonly List<Renderer> Renderers = [];
     internal readonly List<Camera> Cameras = [];
     internal readonly List<(IScreenDrawable drawable, long serial)> ScreenDrawables = [];
 
-    public static RenderSystem Current => For(GameRuntime.Current);
+    internal RenderSystem()
+    {
+    }
 
-    public static RenderSystem For(GameRuntime runtime) => Systems.GetValue(runtime, static _ => new RenderSystem());
+    /// <summary>The running game's drawing state.</summary>
+    public static RenderSystem Current => GameRuntime.Current.Render;
+
+    /// <summary>The shared material of sprites that were given none; the world-mode fade may write it.</summary>
+    public Material DefaultSprite { get; } = new(Material.SpriteShader, "Sprites-Default");
+
+    /// <summary>The shared material of terrain edges and fills that were given none.</summary>
+    public Material DefaultTerrain { get; } = new(Material.TerrainShader, "Terrain-Default");
 
     /// <summary>Size of the drawing surface in pixels (the window; 1920x1080 when headless).</summary>
     public int ScreenWidth { get; set; } = 1920;
@@ -43,6 +50,17 @@ public sealed class RenderSystem
     }
 
     internal long NextSerial() => ++nextSerial;
+
+    /// <summary>The draw position of a sorting layer; an unknown name draws as "Default", with one warning per game.</summary>
+    internal int SortingLayerIndex(string name)
+    {
+        var i = SortingLayers.Find(name);
+        if (i >= 0)
+            return i;
+        if (warnedLayers.Add(name))
+            Log.Warning($"Unknown sorting layer \"{name}\"; drawn as \"Default\".");
+        return SortingLayers.Find("Default");
+    }
 
     internal void Add(Renderer r)
     {
@@ -95,37 +113,19 @@ public static class Screen
     public static int Height => RenderSystem.Current.ScreenHeight;
 }
 
-/// <summary>
-/// Named sorting layers, drawn in list order (first is farthest back). Unknown names sort as "Default".
-/// </summary>
+/// <summary>Named sorting layers, drawn in list order (first is farthest back). The same for every game.</summary>
 public static class SortingLayers
 {
-    private static string[] names = ["Background", "Default", "Foreground", "UI"];
-    private static readonly HashSet<string> Warned = [];
+    public static IReadOnlyList<string> Names { get; } = ["Background", "Default", "Foreground", "UI"];
 
-    /// <summary>Bumped when the list changes, so renderers re-resolve their cached index.</summary>
-    public static int Version { get; private set; }
-
-    public static IReadOnlyList<string> Names => names;
-
-    public static void Set(params string[] layerNames)
+    /// <summary>The position of a layer in <see cref="Names"/>, or -1.</summary>
+    public static int Find(string name)
     {
-        if (layerNames.Length == 0 || Array.IndexOf(layerNames, "Default") < 0)
-            throw new ArgumentException("The sorting layers must include \"Default\".", nameof(layerNames));
-        names = (string[])layerNames.Clone();
-        Version++;
-    }
-
-    public static int IndexOf(string name)
-    {
-        var i = Array.IndexOf(names, name);
-        if (i >= 0)
-            return i;
-        lock (Warned)
+        for (var i = 0; i < Names.Count; i++)
         {
-            if (Warned.Add(name))
-                Log.Warning($"Unknown sorting layer \"{name}\"; drawn as \"Default\".");
+            if (Names[i] == name)
+                return i;
         }
-        return Array.IndexOf(names, "Default");
+        return -1;
     }
 }

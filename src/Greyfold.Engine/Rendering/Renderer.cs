@@ -16,7 +16,6 @@ public abstract class Renderer : Component
 
     private bool ownsMaterial;
     private int layerIndex = -1;
-    private int layerVersion = -1;
     private RenderSystem? system;
 
     internal int RegistryIndex = -1;
@@ -28,7 +27,7 @@ public abstract class Renderer : Component
         set
         {
             sortingLayerName = value;
-            layerVersion = -1;
+            layerIndex = -1;
         }
     }
 
@@ -43,11 +42,8 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (layerVersion != SortingLayers.Version)
-            {
-                layerIndex = SortingLayers.IndexOf(sortingLayerName);
-                layerVersion = SortingLayers.Version;
-            }
+            if (layerIndex < 0)
+                layerIndex = Render.SortingLayerIndex(sortingLayerName);
             return layerIndex;
         }
     }
@@ -86,7 +82,10 @@ public abstract class Renderer : Component
     /// <summary>True once this renderer has its own material.</summary>
     public bool HasOwnMaterial => ownsMaterial;
 
-    protected virtual Material DefaultMaterial => Material.DefaultSprite;
+    protected virtual Material DefaultMaterial => Render.DefaultSprite;
+
+    /// <summary>The drawing state of this renderer's game: the one it is registered with, else the running one.</summary>
+    private protected RenderSystem Render => system ?? SceneObject?.Scene?.Runtime.Render ?? RenderSystem.Current;
 
     /// <summary>World-space box of what is drawn, flat in z.</summary>
     public Bounds Bounds
@@ -118,12 +117,11 @@ public abstract class Renderer : Component
         Serial = RenderSystemSerial();
     }
 
-    private static long RenderSystemSerial() =>
-        GameRuntime.TryCurrent is { } rt ? RenderSystem.For(rt).NextSerial() : 0;
+    private static long RenderSystemSerial() => GameRuntime.TryCurrent?.Render.NextSerial() ?? 0;
 
     protected internal override void OnEnable()
     {
-        system = RenderSystem.Current;
+        system = SceneObject.Scene?.Runtime.Render ?? RenderSystem.Current;
         system.Add(this);
     }
 

@@ -35,13 +35,13 @@ public sealed class TerrainShape : Renderer
 
     public Material EdgeMaterial
     {
-        get => edgeMaterial ?? Material.DefaultTerrain;
+        get => edgeMaterial ?? Render.DefaultTerrain;
         set => edgeMaterial = value;
     }
 
     public Material FillMaterial
     {
-        get => fillMaterial ?? Material.DefaultTerrain;
+        get => fillMaterial ?? Render.DefaultTerrain;
         set => fillMaterial = value;
     }
 
@@ -55,7 +55,7 @@ public sealed class TerrainShape : Renderer
         }
     }
 
-    protected override Material DefaultMaterial => Material.DefaultTerrain;
+    protected override Material DefaultMaterial => Render.DefaultTerrain;
 
     public int PointCount => path.Count;
 

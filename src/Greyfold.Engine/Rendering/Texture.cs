@@ -57,7 +57,10 @@ public sealed class Texture
     /// <summary>Call after editing <see cref="Pixels"/> in place.</summary>
     public void MarkChanged() => Version++;
 
-    /// <summary>A plain white 1x1 texture, what untextured quads are drawn with.</summary>
+    /// <summary>
+    /// A plain white 1x1 texture, what untextured quads are drawn with. Shared by every game in the process: its
+    /// pixels never change, and only the process's one window uploads it.
+    /// </summary>
     public static Texture White { get; } = Solid(1, 1, Color.White, "White");
 
     public static Texture Solid(int width, int height, Color color, string name = "")

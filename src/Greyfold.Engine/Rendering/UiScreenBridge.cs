@@ -1,48 +1,24 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Greyfold.Engine;
 
 /// <summary>
 /// Hands the UI's draw list to the renderer: every frame the laid-out quads (sprites, text images, plain colour)
-/// become screen quads after the world. Also keeps the UI's idea of the screen size in step with the window.
+/// become screen quads after the world. Every runtime has one, made with its UI.
 /// </summary>
-public sealed class UiScreenBridge : IScreenDrawable, IFrameHooks
+public sealed class UiScreenBridge : IScreenDrawable
 {
     private readonly GameRuntime runtime;
     private readonly ConditionalWeakTable<TextImage, Texture> textTextures = new();
 
-    private UiScreenBridge(GameRuntime runtime) => this.runtime = runtime;
+    internal UiScreenBridge(GameRuntime runtime) => this.runtime = runtime;
 
     /// <summary>The UI draws above the world and above engine overlays registered with a lower order.</summary>
     public int ScreenOrder => 100;
 
-    /// <summary>Connects the UI of a running game to its renderer (once).</summary>
-    public static UiScreenBridge Install(GameRuntime runtime)
-    {
-        var bridge = new UiScreenBridge(runtime);
-        RenderSystem.For(runtime).AddScreenDrawable(bridge);
-        EngineSystems.Of(runtime).Join(bridge);
-        return bridge;
-    }
-
-    public void BeginFrame(GameRuntime rt)
-    {
-        var render = RenderSystem.For(rt);
-        EngineSystems.Of(rt).Ui.ScreenSize = new Vector2(render.ScreenWidth, render.ScreenHeight);
-    }
-
-    public void AfterUpdate(GameRuntime rt)
-    {
-    }
-
-    public void EndFrame(GameRuntime rt)
-    {
-    }
-
     public void AddScreenQuads(RenderList list)
     {
-        var quads = EngineSystems.Of(runtime).Ui.DrawList.Quads;
+        var quads = runtime.Ui.DrawList.Quads;
         for (var i = 0; i < quads.Count; i++)
         {
             var q = quads[i];

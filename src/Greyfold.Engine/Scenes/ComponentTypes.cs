@@ -5,7 +5,8 @@ namespace Greyfold.Engine;
 /// <summary>
 /// Component classes by simple name ("BoxCollider", "PuzzPipeLine") across the game's assemblies (every assembly
 /// named Greyfold or Greyfold.*), scanned once; assemblies loaded later join as they load. A name two classes
-/// share is an error where it is used; the full name ("Greyfold.Game.Door") settles it.
+/// share is an error where it is used; the full name ("Greyfold.Game.Door") settles it. Process-wide on purpose:
+/// which classes exist is a fact of the process, the same for every game in it. Locked.
 /// </summary>
 public static class ComponentTypes
 {

@@ -7,6 +7,7 @@ namespace Greyfold.Engine;
 /// <summary>A configuration field with a compiled setter, cached per (type, name): scene loading sets thousands.</summary>
 internal sealed class FieldBinder
 {
+    // What reflection says about a type: the same for every game in the process, and concurrent.
     private static readonly ConcurrentDictionary<(Type, string), FieldBinder?> Cache = new();
     private static readonly ConcurrentDictionary<Type, Func<Component>> Factories = new();
 

@@ -11,6 +11,7 @@ namespace Greyfold.Engine;
 /// </summary>
 public sealed class Scene
 {
+    // What reflection says about a type: the same for every game in the process, and concurrent.
     private static readonly ConcurrentDictionary<Type, StepMask> StepMasks = new();
 
     private readonly List<SceneObject> roots = [];
@@ -25,13 +26,17 @@ public sealed class Scene
     private long nextOrder;
     private bool needsCompaction;
 
-    internal Scene(string name, int buildIndex, int seed)
+    internal Scene(GameRuntime runtime, string name, int buildIndex, int seed)
     {
+        Runtime = runtime;
         Name = name;
         BuildIndex = buildIndex;
         Random = new SceneRandom(seed);
         Physics = new PhysicsWorld(this);
     }
+
+    /// <summary>The game this scene belongs to.</summary>
+    public GameRuntime Runtime { get; }
 
     public string Name { get; }
     public int BuildIndex { get; }
@@ -80,7 +85,7 @@ public sealed class Scene
         {
             Register(c);
             // A live component moved before its start (kept across scenes from its creation step) starts here.
-            if (c.IsLive && !c.Started)
+            if (c.IsActiveAndEnabled && !c.Started)
                 QueueStart(c);
         }
         foreach (var child in obj.Transform.Children)
@@ -164,7 +169,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = fixedUpdaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -183,7 +188,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = updaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -203,7 +208,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var b = lateUpdaters[i];
-            if (!b.IsLive || !b.Started)
+            if (!b.IsActiveAndEnabled || !b.Started)
                 continue;
             try
             {
@@ -222,7 +227,7 @@ public sealed class Scene
         var n = components.Count;
         for (var i = 0; i < n; i++)
         {
-            if (components[i] is Behaviour { IsLive: true } b)
+            if (components[i] is Behaviour { IsActiveAndEnabled: true } b)
             {
                 try
                 {
@@ -282,11 +287,11 @@ public sealed class Scene
         // One sweep, not a search per destroyed root: unloading a big scene stays linear.
         if (rootsGone)
             roots.RemoveAll(static r => !r.InRootList);
-        components.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        updaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        fixedUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        lateUpdaters.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
-        pendingStart.RemoveAll(static c => c.IsDestroyed || c.SceneObject.IsDestroyed);
+        components.RemoveAll(static c => c.IsDestroyed);
+        updaters.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdaters.RemoveAll(static c => c.IsDestroyed);
+        lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
         needsCompaction = false;
     }
 
@@ -297,7 +302,7 @@ public sealed class Scene
         foreach (var c in obj.Components)
         {
             c.RunDestroy();
-            c.IsDestroyed = true;
+            c.SetDestroyed();
         }
         obj.IsDestroyed = true;
         obj.Scene?.Routines.StopOwnedBy(obj);

@@ -16,8 +16,8 @@ public sealed class SceneManager
     internal SceneManager(GameRuntime runtime)
     {
         this.runtime = runtime;
-        Persistent = new Scene("KeptAcrossScenes", -1, 0);
-        ActiveScene = new Scene("Empty", -1, runtime.Seed);
+        Persistent = new Scene(runtime, "KeptAcrossScenes", -1, 0);
+        ActiveScene = new Scene(runtime, "Empty", -1, runtime.Seed);
     }
 
     /// <summary>The scene order of the build: index by name and back.</summary>
@@ -79,9 +79,11 @@ public sealed class SceneManager
         return pendingAsync;
     }
 
-    /// <summary>Loads at once, outside the frame loop (start-up, tests).</summary>
+    /// <summary>Loads at once, outside the frame loop (start-up, tests); the runtime becomes this thread's current one.</summary>
     public Scene LoadNow(string name)
     {
+        // Objects made while building join the current runtime's scene: make sure that is this one.
+        runtime.MakeCurrent();
         pendingLoad = null;
         var scene = Build(name);
         SwapTo(scene);
@@ -164,7 +166,7 @@ public sealed class SceneManager
 
     private Scene Build(string name)
     {
-        var scene = new Scene(name, BuildIndexOf(name), runtime.Seed + seedCounter++) { IsLoading = true };
+        var scene = new Scene(runtime, name, BuildIndexOf(name), runtime.Seed + seedCounter++) { IsLoading = true };
         var previous = runtime.BuildingScene;
         runtime.BuildingScene = scene;
         try

@@ -29,6 +29,7 @@ internal enum ValueKind
 /// <summary>How a field type is written in a file, worked out once per type.</summary>
 internal static class ValueKinds
 {
+    // What reflection says about a type: the same for every game in the process, and concurrent.
     private static readonly ConcurrentDictionary<Type, ValueKind> Cache = new();
 
     public static ValueKind Of(Type t) => Cache.GetOrAdd(t, Compute);

@@ -51,7 +51,10 @@ public sealed class KeyValueStore
         Load();
     }
 
-    /// <summary>One store for the whole program, in the user data folder; created on first use.</summary>
+    /// <summary>
+    /// One store for the whole program, in the user data folder; created on first use. Process-wide on purpose:
+    /// it is one file, and two stores over it would overwrite each other's writes. Locked.
+    /// </summary>
     public static KeyValueStore Default
     {
         get

@@ -25,7 +25,7 @@ public sealed class Canvas : Component
 
     internal long RegistrationOrder;
 
-    private Vector2 Screen => (system ?? EngineSystems.Current.Ui).ScreenSize;
+    private Vector2 Screen => (system ?? GameRuntime.Current.Ui).ScreenSize;
 
     /// <summary>Window pixels per canvas unit.</summary>
     public float ScaleFactor
@@ -80,7 +80,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        system = EngineSystems.Current.Ui;
+        system = GameRuntime.Current.Ui;
         system.Register(this);
     }
 

@@ -46,7 +46,7 @@ public abstract class Selectable : Component
 
     protected internal override void OnEnable()
     {
-        system = EngineSystems.Current.Ui;
+        system = GameRuntime.Current.Ui;
         system.Register(this);
     }
 
@@ -87,7 +87,7 @@ public abstract class Selectable : Component
 
     private Selectable? FindByPosition(MoveDirection direction)
     {
-        var all = (system ?? EngineSystems.Current.Ui).Selectables;
+        var all = (system ?? GameRuntime.Current.Ui).Selectables;
         var dir = direction switch
         {
             MoveDirection.Up => Vector2.UnitY,
@@ -144,7 +144,7 @@ public sealed class EventSystem : Component
     [NonSerialized] private MoveDirection? held;
     [NonSerialized] private float repeatTimer;
 
-    public static EventSystem? Current => GameRuntime.TryCurrent is { } rt ? EngineSystems.Of(rt).Ui.CurrentEventSystem : null;
+    public static EventSystem? Current => GameRuntime.TryCurrent is { } rt ? rt.Ui.CurrentEventSystem : null;
 
     public Selectable? CurrentSelected { get; private set; }
 
@@ -163,7 +163,7 @@ public sealed class EventSystem : Component
 
     public bool Move(MoveDirection direction)
     {
-        if (CurrentSelected is null || !CurrentSelected.IsAlive)
+        if (CurrentSelected is null || CurrentSelected.IsDestroyed)
         {
             SetSelected(firstSelected is { IsUsable: true } ? firstSelected : null);
             return CurrentSelected is not null;
@@ -177,7 +177,7 @@ public sealed class EventSystem : Component
 
     protected internal override void OnEnable()
     {
-        system = EngineSystems.Current.Ui;
+        system = GameRuntime.Current.Ui;
         system.Register(this);
     }
 

@@ -58,7 +58,7 @@ public sealed class TouchJoystick : Component, IPointerHandler
 
     private void Set(Vector2 v)
     {
-        if (knob is not null && knob.IsAlive)
+        if (knob is not null && !knob.IsDestroyed)
             knob.AnchoredPosition = v * radius;
         if (v == Value)
             return;

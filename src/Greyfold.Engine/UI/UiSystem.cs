@@ -30,7 +30,7 @@ public sealed class UiSystem
 {
     private const int TextCacheLimit = 512;
 
-    private readonly EngineSystems systems;
+    private readonly GameRuntime runtime;
     private readonly List<Canvas> canvases = [];
     private readonly List<Selectable> selectables = [];
     private readonly List<EventSystem> eventSystems = [];
@@ -39,10 +39,10 @@ public sealed class UiSystem
     private readonly Dictionary<(string, int, Color), TextImage> textCache = [];
     private long registrations;
 
-    internal UiSystem(EngineSystems systems) => this.systems = systems;
+    internal UiSystem(GameRuntime runtime) => this.runtime = runtime;
 
-    /// <summary>The window size in pixels; the back end sets it when the window changes.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+    /// <summary>The window size in pixels: the drawing surface of the runtime's <see cref="RenderSystem"/>.</summary>
+    public Vector2 ScreenSize => new(runtime.Render.ScreenWidth, runtime.Render.ScreenHeight);
 
     public ITextRenderer? TextRenderer { get; set; }
 
@@ -152,7 +152,7 @@ public sealed class UiSystem
         for (var i = graphics.Count - 1; i >= 0; i--)
         {
             var (g, rect, group) = graphics[i];
-            if (g.raycastTarget && group.BlocksRaycasts && g.IsAlive && rect.Contains(screenPoint))
+            if (g.raycastTarget && group.BlocksRaycasts && !g.IsDestroyed && rect.Contains(screenPoint))
                 return g;
         }
         return null;
@@ -177,7 +177,7 @@ public sealed class UiSystem
     /// <summary>Touches to handlers, then navigation; run once per frame after input is polled.</summary>
     public void ProcessInput()
     {
-        var input = systems.Input;
+        var input = runtime.Input;
         if (canvases.Count > 0)
         {
             Layout();
@@ -212,7 +212,7 @@ public sealed class UiSystem
         {
             captures.Clear();
         }
-        CurrentEventSystem?.Process(input, systems.Runtime.Clock.UnscaledDelta);
+        CurrentEventSystem?.Process(input, runtime.Clock.UnscaledDelta);
     }
 
     private static PointerEvent Event(Touch t, IPointerHandler handler, bool over)

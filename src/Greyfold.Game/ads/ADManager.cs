@@ -48,7 +48,11 @@ public class ADManager : Behaviour
     [NonSerialized]
     public CGame? _CGame;
 
-    [ThreadStatic] private static ADManager? _instance;
+    private static ADManager? Registered
+    {
+        get => GameServices.TryCurrent?.AdManager;
+        set => GameServices.Current.AdManager = value;
+    }
 
     private IAdService? _ads;
     private INetworkReachability? _network;
@@ -65,7 +69,7 @@ public class ADManager : Behaviour
     private int _loggedPending;
     private int _noticeClosedFrame = -1;
 
-    public static ADManager? Instance => _instance is { IsAlive: true } ? _instance : null;
+    public static ADManager? Instance => Registered is { IsDestroyed: false } ? Registered : null;
 
     public IAdService Ads
     {
@@ -87,16 +91,16 @@ public class ADManager : Behaviour
     /// the notice's, and the screens below it do not act on it as well.
     /// </summary>
     public bool NoticeHoldsBack =>
-        NotNetwaorkImage is { IsAlive: true, ActiveInHierarchy: true } || _noticeClosedFrame == Time.Frame;
+        NotNetwaorkImage is { IsDestroyed: false, ActiveInHierarchy: true } || _noticeClosedFrame == Time.Frame;
 
     private bool Reachable => Network.Reachability != NetworkReachability.NotReachable;
 
-    protected override void OnCreate() => _instance = this;
+    protected override void OnCreate() => Registered = this;
 
     protected override void OnDestroy()
     {
-        if (_instance == this)
-            _instance = null;
+        if (Registered == this)
+            Registered = null;
         rewardedAd?.Destroy();
         interstitialAd?.Destroy();
     }
@@ -223,7 +227,7 @@ public class ADManager : Behaviour
         Ads.LoadRewardedAd(RewardedAdUnitId, (ad, error) =>
         {
             // A newer load, or a manager already gone with its scene, makes this answer stale.
-            if (id != _rewardLoad || !IsAlive)
+            if (id != _rewardLoad || IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -283,7 +287,7 @@ public class ADManager : Behaviour
         var id = ++_interstitialLoad;
         Ads.LoadInterstitialAd(InterstitialAdUnitId, (ad, error) =>
         {
-            if (id != _interstitialLoad || !IsAlive)
+            if (id != _interstitialLoad || IsDestroyed)
             {
                 ad?.Destroy();
                 return;
@@ -316,7 +320,7 @@ public class ADManager : Behaviour
         var rewarded = NotNetwaork < 0;
         NotNetwaork = 0;
         _requestScreen = null;
-        if (NotNetwaorkImage is { IsAlive: true, ActiveInHierarchy: true })
+        if (NotNetwaorkImage is { IsDestroyed: false, ActiveInHierarchy: true })
             _noticeClosedFrame = Time.Frame;
         SetNotice(false);
         Log.Info("The pending ad request was dropped.");
@@ -330,10 +334,10 @@ public class ADManager : Behaviour
 
     private void OnUserEarnedReward(IRewardedAd ad, AdReward reward)
     {
-        if (!IsAlive || ad != _shownReward || _rewardGranted)
+        if (IsDestroyed || ad != _shownReward || _rewardGranted)
             return;
         _rewardGranted = true;
-        if (_CGame is { IsAlive: true })
+        if (_CGame is { IsDestroyed: false })
             _CGame.mode = CGame.GameMode.Play;
         GrantReward();
         LoadRewardedAd();
@@ -343,7 +347,7 @@ public class ADManager : Behaviour
 
     private void OnRewardedClosed(IRewardedAd ad)
     {
-        if (!IsAlive || ad != _shownReward)
+        if (IsDestroyed || ad != _shownReward)
             return;
         _shownReward = null;
         Log.Info("Rewarded Ad full screen content closed.");
@@ -353,7 +357,7 @@ public class ADManager : Behaviour
 
     private void OnRewardedFailed(IRewardedAd ad, string error)
     {
-        if (!IsAlive)
+        if (IsDestroyed)
             return;
         Log.Error("Rewarded ad failed to open full screen content with error : " + error);
         if (ad != _shownReward)
@@ -367,7 +371,7 @@ public class ADManager : Behaviour
     {
         if (RewardType == 2)
             ResumeAfterHintPrompt();
-        else if (_CGame is { IsAlive: true } game && game.mode == CGame.GameMode.Ads)
+        else if (_CGame is { IsDestroyed: false } game && game.mode == CGame.GameMode.Ads)
             game.mode = _modeBeforeReward ?? CGame.GameMode.Play;
         _modeBeforeReward = null;
         hint = null;
@@ -384,7 +388,7 @@ public class ADManager : Behaviour
             case 2:
                 var target = hint;
                 hint = null;
-                if (target is { IsAlive: true })
+                if (target is { IsDestroyed: false })
                 {
                     ResumeAfterHintPrompt();
                     target.WatchAd = true;
@@ -394,7 +398,7 @@ public class ADManager : Behaviour
             case 1:
                 if (FindLevelFlow() is { } flow)
                     flow.ADWatchCompleted();
-                else if (LevelManager.Instance is { IsAlive: true } level)
+                else if (LevelManager.Instance is { IsDestroyed: false } level)
                     level.ADWatchCompleted();
                 else
                     Log.Warning("A continue was granted but the stage has no level flow.");
@@ -414,7 +418,7 @@ public class ADManager : Behaviour
     {
         if (FindLevelFlow() is { } flow)
             flow.GotoLevel(name);
-        else if (LevelManager.Instance is { IsAlive: true } level)
+        else if (LevelManager.Instance is { IsDestroyed: false } level)
             level.GotoLevel(name);
         else
             MenuProgress.Current.GotoLevel(name);
@@ -423,10 +427,10 @@ public class ADManager : Behaviour
     /// <summary>The hint prompt paused the game and the kit; the player comes back to play.</summary>
     private void ResumeAfterHintPrompt()
     {
-        var game = _CGame is { IsAlive: true } ? _CGame : FindGameMode();
+        var game = _CGame is { IsDestroyed: false } ? _CGame : FindGameMode();
         if (game is not null)
             game.mode = CGame.GameMode.Play;
-        if (GameManager.Instance is { IsAlive: true } kit)
+        if (GameManager.Instance is { IsDestroyed: false } kit)
         {
             if (kit.Paused)
                 kit.UnPause(false);
@@ -442,7 +446,7 @@ public class ADManager : Behaviour
         ad.FullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
         ad.FullScreenContentClosed += () =>
         {
-            if (!IsAlive)
+            if (IsDestroyed)
                 return;
             Log.Info("Interstitial ad full screen content closed.");
             Log.Info("Interstitial Ad full screen content closed.");
@@ -451,7 +455,7 @@ public class ADManager : Behaviour
         };
         ad.FullScreenContentFailed += error =>
         {
-            if (!IsAlive)
+            if (IsDestroyed)
                 return;
             Log.Error("Interstitial ad failed to open full screen content with error : " + error);
             LoadInterstitialAd();
@@ -461,26 +465,26 @@ public class ADManager : Behaviour
 
     private void RestoreAfterInterstitial()
     {
-        if (_CGame is { IsAlive: true } game)
+        if (_CGame is { IsDestroyed: false } game)
             game.mode = _modeBeforeInterstitial ?? CGame.GameMode.Play;
         _modeBeforeInterstitial = null;
     }
 
     private bool RequestGone()
     {
-        if (NotNetwaork < 0 && RewardType == 2 && hint is not { IsAlive: true })
+        if (NotNetwaork < 0 && RewardType == 2 && hint is not { IsDestroyed: false })
             return true;
-        return _requestScreen is not null && (!_requestScreen.IsAlive || !_requestScreen.ActiveInHierarchy);
+        return _requestScreen is not null && (_requestScreen.IsDestroyed || !_requestScreen.ActiveInHierarchy);
     }
 
     private void SetNotice(bool shown)
     {
-        if (NotNetwaorkImage is { IsAlive: true } image)
+        if (NotNetwaorkImage is { IsDestroyed: false } image)
             image.SetActive(shown);
     }
 
     private static IRewardedLevelFlow? FindLevelFlow() =>
-        FindObjectOfType<IRewardedLevelFlow>() is Component { IsAlive: true } and IRewardedLevelFlow flow ? flow : null;
+        FindObjectOfType<IRewardedLevelFlow>() is Component { IsDestroyed: false } and IRewardedLevelFlow flow ? flow : null;
 
     private static CGame? FindGameMode() => SceneObject.Find(GameModeHolderName)?.GetComponent<CGame>();
 }

@@ -37,7 +37,7 @@ public class CharacterClickButton : CharacterAbility
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
     }
 
-    private int Slot => _ChangePlayType is { IsAlive: true, type: ChangePlayType.GameType.reverse } ? 1 : 0;
+    private int Slot => _ChangePlayType is { IsDestroyed: false, type: ChangePlayType.GameType.reverse } ? 1 : 0;
 
     private bool Jumping => MovementState.CurrentState == CharacterStates.MovementStates.Jumping;
 
@@ -96,7 +96,7 @@ public class CharacterClickButton : CharacterAbility
         base.ProcessAbility();
         var slot = Slot;
         CanClick[1 - slot] = false;
-        if (_ClickButton[slot] is not { IsAlive: true } button || !CanClick[slot] || !button.CanClickButton)
+        if (_ClickButton[slot] is not { IsDestroyed: false } button || !CanClick[slot] || !button.CanClickButton)
             return;
         if (!button.clicked && MovementState.CurrentState == CharacterStates.MovementStates.Click)
         {

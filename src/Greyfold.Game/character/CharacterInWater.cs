@@ -186,7 +186,7 @@ public class CharacterInWater : CharacterAbility
             CollSizeX = CollSizeX < SwimSizeX ? CollSizeX + 12 * dt : SwimSizeX;
             CollSizeY = CollSizeY > SwimSizeY ? CollSizeY - 20 * dt : SwimSizeY;
         }
-        if (_BoxCollider2D is { IsAlive: true } box)
+        if (_BoxCollider2D is { IsDestroyed: false } box)
             box.Size = new Vector2(CollSizeX, CollSizeY) * sizeScale;
     }
 

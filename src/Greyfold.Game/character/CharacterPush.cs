@@ -123,7 +123,7 @@ public class CharacterPush : CharacterAbility
             StopAbilityInProgressSfx();
             return;
         }
-        if (g_PushBox is not { IsAlive: true } box)
+        if (g_PushBox is not { IsDestroyed: false } box)
             return;
         var c = _controller!;
         var block = box.GetComponent<PushType>();
@@ -217,7 +217,7 @@ public class CharacterPush : CharacterAbility
     /// <summary>Releases the held block, if any, and gives the character back its normal movement.</summary>
     public void OffGrap()
     {
-        if (g_PushBox is { IsAlive: true } box)
+        if (g_PushBox is { IsDestroyed: false } box)
         {
             if (box.GetComponent<RigidBody>() is { } body)
             {
@@ -225,7 +225,7 @@ public class CharacterPush : CharacterAbility
                 body.Mass = 1f;
             }
             if (box.Transform.Parent == Transform)
-                box.Transform.SetParent(boxParent is { SceneObject.IsAlive: true } ? boxParent : null);
+                box.Transform.SetParent(boxParent is { SceneObject.IsDestroyed: false } ? boxParent : null);
             box.GetComponent<PushType>()?.SetSound(false);
         }
         boxParent = null;
@@ -242,7 +242,7 @@ public class CharacterPush : CharacterAbility
         }
         isGrapStart = false;
         g_PushBox = null;
-        if (suspendedWalk is { IsAlive: true } walk)
+        if (suspendedWalk is { IsDestroyed: false } walk)
             walk.PermitAbility(true);
         suspendedWalk = null;
     }

@@ -64,7 +64,7 @@ public class PushType : ObjectAbillity
                 break;
             case NormalType.killer:
                 // Only the player holding this very block dies; holding another block elsewhere is safe.
-                if (_Character is { IsAlive: true } character && _CharacterPush is { IsAlive: true } push
+                if (_Character is { IsDestroyed: false } character && _CharacterPush is { IsDestroyed: false } push
                     && character.MovementState.CurrentState == CharacterStates.MovementStates.Pushing
                     && push.g_PushBox == SceneObject)
                 {
@@ -81,7 +81,7 @@ public class PushType : ObjectAbillity
 
     private void ProbeFarSide()
     {
-        if (_Character is not { IsAlive: true } character)
+        if (_Character is not { IsDestroyed: false } character)
             return;
         var p = Transform.Position;
         CharacterPosRight = character.Transform.Position.X > p.X;

@@ -53,7 +53,7 @@ public class CameraController : Kit.CameraController
             if (ReturnPlayer)
                 WaitTime += dt;
             _Time += dt;
-            if (Pos is { SceneObject.IsAlive: true } pos)
+            if (Pos is { SceneObject.IsDestroyed: false } pos)
                 FollowPosition(pos.Position, CameraSpeed);
             if (_Time > WaitTime)
             {

@@ -39,13 +39,13 @@ public class CameraOtherPosMoved : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (Counts(other) && _CameraController is { IsAlive: true, CameraMoveOtherPos: false })
+        if (Counts(other) && _CameraController is { IsDestroyed: false, CameraMoveOtherPos: false })
             Look(ControllToActived);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!Counts(other) || _CameraController is not { IsAlive: true } camera)
+        if (!Counts(other) || _CameraController is not { IsDestroyed: false } camera)
             return;
         camera.ReturnPlayer = false;
         TargetPos = Target?.Transform;
@@ -61,7 +61,7 @@ public class CameraOtherPosMoved : Behaviour
     /// <summary>Releases the current hold, then looks at <paramref name="target"/> 0.1 s later.</summary>
     public IEnumerator TargetSwiching(Transform target)
     {
-        if (_CameraController is { IsAlive: true } camera)
+        if (_CameraController is { IsDestroyed: false } camera)
             camera.ReturnPlayer = false;
         yield return Wait.Seconds(0.1f);
         TargetPos = target;
@@ -72,7 +72,7 @@ public class CameraOtherPosMoved : Behaviour
     {
         if (OneTime && MovedCount > 0)
             return false;
-        if (_CameraController is not { IsAlive: true } camera || TargetPos is null)
+        if (_CameraController is not { IsDestroyed: false } camera || TargetPos is null)
             return false;
         camera.CameraMoveOtherPos = true;
         MovedCount++;

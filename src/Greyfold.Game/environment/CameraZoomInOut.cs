@@ -28,30 +28,30 @@ public class CameraZoomInOut : Behaviour, IRespawnReset
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || _CameraController is not { IsAlive: true } camera)
+        if (!other.CompareTag("Player") || _CameraController is not { IsDestroyed: false } camera)
             return;
         camera.CameraSize = ZoomSize;
         camera.CameraSizeSuDownSpeed = CameraSizeSuDownSpeed;
-        if (cameraBox is { IsAlive: true })
+        if (cameraBox is { IsDestroyed: false })
             cameraBox.Size = CameraSize * ZoomSize;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player") || _CameraController is not { IsAlive: true } camera)
+        if (!other.CompareTag("Player") || _CameraController is not { IsDestroyed: false } camera)
             return;
         camera.CameraSize = 1f;
         camera.CameraSizeSuDownSpeed = CameraSizeSuDownSpeed;
-        if (cameraBox is { IsAlive: true })
+        if (cameraBox is { IsDestroyed: false })
             cameraBox.Size = CameraSize;
     }
 
     /// <summary>The respawn reset: normal size requested, the camera's box back to its recorded size.</summary>
     public void Initialization()
     {
-        if (_CameraController is { IsAlive: true } camera)
+        if (_CameraController is { IsDestroyed: false } camera)
             camera.CameraSize = 1f;
-        if (cameraBox is { IsAlive: true })
+        if (cameraBox is { IsDestroyed: false })
             cameraBox.Size = CameraSize;
     }
 }

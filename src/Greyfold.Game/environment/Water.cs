@@ -64,7 +64,7 @@ public class Water : Behaviour
     {
         yield return Wait.Seconds(0.2f);
         CanSoundOn = true;
-        if (!character.IsAlive
+        if (character.IsDestroyed
             || character.MovementState.CurrentState == CharacterStates.MovementStates.InWater
             || character.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead)
             yield break;
@@ -74,7 +74,7 @@ public class Water : Behaviour
 
     private void Splash(Character character)
     {
-        if (Effect is not { IsAlive: true } effect)
+        if (Effect is not { IsDestroyed: false } effect)
             return;
         effect.Transform.Position = character.Transform.Position;
         effect.GetComponent<ParticleEmitter>()?.Play();

@@ -57,7 +57,7 @@ public class BrokenStone : Behaviour
             SoundPlay = false;
             AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
         }
-        if (Effect is { IsAlive: true } effect)
+        if (Effect is { IsDestroyed: false } effect)
         {
             effect.SetActive(true);
             effect.GetComponent<ParticleEmitter>()?.Play();

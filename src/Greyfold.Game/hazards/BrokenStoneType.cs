@@ -79,7 +79,7 @@ public class BrokenStoneType : Behaviour, IRespawnReset
             body.BodyType = RigidBodyType.Kinematic;
             body.Velocity = Vector2.Zero;
         }
-        if (Signal[i] is { IsAlive: true } piece)
+        if (Signal[i] is { IsDestroyed: false } piece)
             piece.Transform.Position = SignalPos[i];
     }
 

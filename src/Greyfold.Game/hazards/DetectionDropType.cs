@@ -29,7 +29,7 @@ public class DetectionDropType : ObjectAbillity
     protected override void OnStart()
     {
         base.OnStart();
-        if (DropObject is { IsAlive: true } template)
+        if (DropObject is { IsDestroyed: false } template)
             _DropObject = Instantiate(template, Transform.Position, Quaternion.Identity);
         if (Killer is not null)
         {
@@ -46,7 +46,7 @@ public class DetectionDropType : ObjectAbillity
 
     protected override void ProcessAbility()
     {
-        if (Killer is { IsAlive: true } killer)
+        if (Killer is { IsDestroyed: false } killer)
         {
             var target = Mode == ChangePlayType.GameType.reverse ? KillerUpPos : KillerPos;
             killer.Transform.Position = MathUtil.MoveTowards(killer.Transform.Position, target, KillerSpeed * Time.Delta);
@@ -62,7 +62,7 @@ public class DetectionDropType : ObjectAbillity
 
     /// <summary>The drop made at start, while it still exists.</summary>
     private Greyfold.Game.DropObject? Dropped =>
-        _DropObject is { IsAlive: true } obj ? obj.GetComponent<Greyfold.Game.DropObject>() : null;
+        _DropObject is { IsDestroyed: false } obj ? obj.GetComponent<Greyfold.Game.DropObject>() : null;
 
     public override void Initialization()
     {

@@ -76,7 +76,7 @@ public class FallSpineType : ObjectAbillity
             EndActivity = true;
             Killer.Find("Damage")?.SceneObject.SetActive(false);
             AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
-            if (Effect is { IsAlive: true } effect)
+            if (Effect is { IsDestroyed: false } effect)
             {
                 effect.SetActive(true);
                 effect.GetComponent<ParticleEmitter>()?.Play();

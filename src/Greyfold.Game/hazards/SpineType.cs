@@ -173,7 +173,7 @@ public class SpineType : Behaviour, ILinkMember
         if (MoveCount == 2)
         {
             AudioController.Instance?.SetOneSourcePlay(_AudioClip, SceneObject);
-            if (Effect is { IsAlive: true } effect)
+            if (Effect is { IsDestroyed: false } effect)
             {
                 effect.SetActive(true);
                 effect.GetComponent<ParticleEmitter>()?.Play();

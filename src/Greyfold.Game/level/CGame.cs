@@ -17,10 +17,14 @@ public class CGame : Behaviour
     public GameMode mode = GameMode.Play;
 
     /// <summary>
-    /// Saves the progress record; the progress manager plugs its save in here. Pausing saves so that a player who
-    /// leaves the game from the pause screen keeps what they did. Set on the game thread.
+    /// Saves the progress record (<see cref="GameServices.SaveProgress"/>); the progress manager plugs its save in.
+    /// Pausing saves so that a player who leaves the game from the pause screen keeps what they did.
     /// </summary>
-    [ThreadStatic] public static Action? SaveProgress;
+    public static Action? SaveProgress
+    {
+        get => GameServices.TryCurrent?.SaveProgress;
+        set => GameServices.Current.SaveProgress = value;
+    }
 
     public void ChangeGameMode(GameMode mode)
     {

@@ -54,6 +54,18 @@ public class CheckPoint : Kit.CheckPoint
     private void Settle()
     {
         var p = Transform.Position;
+        // Placed on or in the ground, the short ray would start inside it and never hit: rest on the surface instead.
+        if (Physics.OverlapPoint(new Vector2(p.X, p.Y), GroundMask) is { } inside)
+        {
+            var top = inside.Bounds.Max.Y + GroundRayLength;
+            var surface = Physics.Raycast(new Vector2(p.X, top), -Vector2.UnitY, top - p.Y + GroundRayLength, GroundMask);
+            if (surface.Hit)
+            {
+                Transform.Position = new Vector3(p.X, surface.Point.Y + GroundOffset, Depth);
+                SetPosition = false;
+                return;
+            }
+        }
         p.Y -= SettleSpeed * Time.Delta;
         Transform.Position = new Vector3(p.X, p.Y, Depth);
         var hit = Physics.Raycast(new Vector2(p.X, p.Y), -Vector2.UnitY, GroundRayLength, GroundMask);
@@ -100,5 +112,13 @@ public class CheckPoint : Kit.CheckPoint
     {
         base.Reached(player);
         CheckPointPlayer = true;
+        ShowFlag(reached: true);
+    }
+
+    /// <summary>The pennant of a checkpoint not yet touched ("FlagOff") or the raised flag of a touched one ("FlagOn").</summary>
+    public void ShowFlag(bool reached)
+    {
+        Transform.Find("FlagOff")?.SceneObject.SetActive(!reached);
+        Transform.Find("FlagOn")?.SceneObject.SetActive(reached);
     }
 }

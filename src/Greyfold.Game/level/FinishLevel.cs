@@ -72,7 +72,7 @@ public class FinishLevel : ButtonActivated
 
     private void ShowOverlay()
     {
-        if (_FinishShader is { IsAlive: true } image)
+        if (_FinishShader is { IsDestroyed: false } image)
             image.color = OverlayColor;
     }
 
@@ -132,7 +132,7 @@ public class FinishLevel : ButtonActivated
                 StoryAnimation.Play(epilogue);
                 AudioController.Instance?.SetEndingStart();
                 yield return Wait.Until(() => StoryAnimation.Ended(epilogue));
-                if (epilogue.IsAlive)
+                if (!epilogue.IsDestroyed)
                     epilogue.SetActive(false);
             }
             else
@@ -143,7 +143,7 @@ public class FinishLevel : ButtonActivated
             yield break;
         }
 
-        if (GUIManager.Instance is { IsAlive: true } gui)
+        if (GUIManager.Instance is { IsDestroyed: false } gui)
             gui.Clear();
         RecordClear(progress);
         if (ClaerNumber < LastRegularStage && progress is not null)

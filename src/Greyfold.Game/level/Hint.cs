@@ -139,7 +139,7 @@ public class Hint : Behaviour, IClickButtonReceiver
     {
         _Hint?.SetActive(false);
         FindPauseButton()?.SetActive(true);
-        if (_CGame is { IsAlive: true })
+        if (_CGame is { IsDestroyed: false })
             _CGame.mode = CGame.GameMode.Play;
     }
 
@@ -157,13 +157,13 @@ public class Hint : Behaviour, IClickButtonReceiver
             yield break;
         }
 
-        if (FindObjectOfType<IHintAdPrompt>() is Component { IsAlive: true } and IHintAdPrompt prompt)
+        if (FindObjectOfType<IHintAdPrompt>() is Component { IsDestroyed: false } and IHintAdPrompt prompt)
         {
             prompt.SetAdsClick(this);
             yield break;
         }
         // No prompt in this scene: ask for the ad straight away, paused like the prompt would.
-        if (_CGame is { IsAlive: true })
+        if (_CGame is { IsDestroyed: false })
             _CGame.ChangeGameMode(CGame.GameMode.Pause);
         ADManager.Instance?.ShowRewardedAdForGetHint(this);
     }
@@ -174,7 +174,7 @@ public class Hint : Behaviour, IClickButtonReceiver
             HintPos = new Vector2(pos.Position.X, pos.Position.Y);
     }
 
-    private SceneObject? FindPauseButton() => ButtonRT is { IsAlive: true } ? ButtonRT : ButtonRT = SceneObject.Find("ButtonRT");
+    private SceneObject? FindPauseButton() => ButtonRT is { IsDestroyed: false } ? ButtonRT : ButtonRT = SceneObject.Find("ButtonRT");
 
     private void ShowFrame(int frame)
     {

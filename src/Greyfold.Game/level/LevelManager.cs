@@ -29,7 +29,11 @@ public class LevelManager : LevelManagerBase
     /// <summary>
     /// How a scene is left. The loading screen takes this over; until then the scene is loaded directly.
     /// </summary>
-    public static Action<string> SceneLoader { get; set; } = static name => GameRuntime.Current.Scenes.LoadScene(name);
+    public static Action<string> SceneLoader
+    {
+        get => GameServices.Current.SceneLoader;
+        set => GameServices.Current.SceneLoader = value;
+    }
 
     /// <summary>Game time at which the stage (or the last respawn) started.</summary>
     public double StartTime => _started;
@@ -103,7 +107,7 @@ public class LevelManager : LevelManagerBase
 
     protected override void OnApplicationQuit()
     {
-        if (MultiplayManager.Instance is not { IsAlive: true } progress)
+        if (MultiplayManager.Instance is not { IsDestroyed: false } progress)
             return;
         progress.Data.EndChapter = StagePage;
         progress.SaveProgress();
@@ -156,7 +160,7 @@ public class LevelManager : LevelManagerBase
             return;
         if (DeathCheck)
             DeathCount++;
-        if (GUIManager.Instance is { IsAlive: true } gui)
+        if (GUIManager.Instance is { IsDestroyed: false } gui)
             gui.DeathPlayer = true;
         GameOverCheck(DeathCheck);
     }
@@ -177,7 +181,7 @@ public class LevelManager : LevelManagerBase
     public virtual IEnumerator GameOverStart(float delay)
     {
         yield return Wait.Seconds(delay);
-        if (GUIManager.Instance is { IsAlive: true } gui)
+        if (GUIManager.Instance is { IsDestroyed: false } gui)
             gui.SetGameOver(true);
         _CGame?.ChangeGameMode(CGame.GameMode.Pause);
     }
@@ -185,12 +189,12 @@ public class LevelManager : LevelManagerBase
     /// <summary>The continue was paid for with a rewarded ad.</summary>
     public virtual void ADWatchCompleted()
     {
-        if (!IsAlive)
+        if (IsDestroyed)
             return;
         StartRoutine(SoloModeRestart(0));
         _CGame?.ChangeGameMode(CGame.GameMode.Play);
         DeathCount = 0;
-        if (GUIManager.Instance is { IsAlive: true } gui)
+        if (GUIManager.Instance is { IsDestroyed: false } gui)
             gui.CompalteReward();
         if (GameManager.Instance is { } gm)
         {
@@ -203,7 +207,7 @@ public class LevelManager : LevelManagerBase
     /// <summary>The respawn reset: after <paramref name="delay"/> seconds puts the player and the stage back.</summary>
     protected override IEnumerator SoloModeRestart(float delay)
     {
-        if (GUIManager.Instance is { IsAlive: true } gui)
+        if (GUIManager.Instance is { IsDestroyed: false } gui)
             gui.DeathPlayer = false;
         yield return Wait.Seconds(delay);
         LevelCameraController?.StartFollowing();
@@ -215,7 +219,7 @@ public class LevelManager : LevelManagerBase
         _started = Time.Now;
         EventBus.Trigger(new PointsEvent(PointsMethod.Set, 0));
         EventBus.Trigger(new KitEvent(KitEventType.Respawn));
-        if (Players.Count > 0 && Players[0].IsAlive)
+        if (Players.Count > 0 && !Players[0].IsDestroyed)
         {
             var player = Players[0];
             if (player.Controller is { } controller)

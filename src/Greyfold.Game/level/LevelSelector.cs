@@ -57,7 +57,7 @@ public class LevelSelector : Behaviour
 
     private static void GotoLevel(string name)
     {
-        if (LevelManager.Instance is { IsAlive: true } level)
+        if (LevelManager.Instance is { IsDestroyed: false } level)
             level.GotoLevel(name);
         else
             MenuProgress.Current.GotoLevel(name);

@@ -13,7 +13,7 @@ public class PlayerCheckCollider : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || Target is not { IsAlive: true } target)
+        if (!other.CompareTag("Player") || Target is not { IsDestroyed: false } target)
             return;
         if (target.GetComponent<TutorialGuide>() is { } guide)
         {

@@ -129,7 +129,7 @@ public class ScoreBoard : Behaviour
     private IEnumerator PlayStory(SceneObject story)
     {
         yield return Wait.Until(() => StoryAnimation.Ended(story));
-        if (story.IsAlive)
+        if (!story.IsDestroyed)
             story.SetActive(false);
         _Story = false;
     }

@@ -22,7 +22,7 @@ public static class StoryAnimation
     /// </summary>
     public static bool Ended(SceneObject? story)
     {
-        if (story is not { IsAlive: true } || Problem(story) is not null)
+        if (story is not { IsDestroyed: false } || Problem(story) is not null)
             return true;
         return story.GetComponent<Animator>()!.NormalizedTime >= 1f;
     }

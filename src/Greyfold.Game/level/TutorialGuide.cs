@@ -78,7 +78,7 @@ public class TutorialGuide : Behaviour
             Log.Warning($"Tutorial: no sprites at \"{path}\".");
             return;
         }
-        var language = MultiplayManager.Instance is { IsAlive: true } progress ? progress.Data.LanguageCount : 0;
+        var language = MultiplayManager.Instance is { IsDestroyed: false } progress ? progress.Data.LanguageCount : 0;
         if (language < 0 || language >= sprites.Length)
         {
             Log.Warning($"Tutorial: \"{path}\" has {sprites.Length} sprites, none for language {language}; the first is used.");
@@ -100,7 +100,7 @@ public class TutorialGuide : Behaviour
     /// <summary>The choice panel's buttons: true for the joystick, false for the arrows.</summary>
     public void SetControllerJoyStick(bool state)
     {
-        if (MultiplayManager.Instance is { IsAlive: true } progress)
+        if (MultiplayManager.Instance is { IsDestroyed: false } progress)
         {
             progress.Data.JoystickOn = state;
             progress.SaveProgress();
@@ -119,7 +119,7 @@ public class TutorialGuide : Behaviour
                 kit.MovementControl = control;
                 break;
         }
-        if (GUIManagerBase.Instance is { IsAlive: true } gui)
+        if (GUIManagerBase.Instance is { IsDestroyed: false } gui)
             gui.SetMobileControlsActive(true, control);
     }
 

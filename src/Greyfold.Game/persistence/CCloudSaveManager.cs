@@ -25,7 +25,11 @@ public class CCloudSaveManager : Behaviour
     [NonSerialized]
     public string loadedData = "";
 
-    [ThreadStatic] private static CCloudSaveManager? _instance;
+    private static CCloudSaveManager? Registered
+    {
+        get => GameServices.TryCurrent?.CloudSave;
+        set => GameServices.Current.CloudSave = value;
+    }
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -45,11 +49,11 @@ public class CCloudSaveManager : Behaviour
     {
         get
         {
-            if (_instance is { IsAlive: true })
-                return _instance;
+            if (Registered is { IsDestroyed: false })
+                return Registered;
             var found = FindObjectOfType<CCloudSaveManager>();
-            if (found is { IsAlive: true })
-                return _instance = found;
+            if (found is { IsDestroyed: false })
+                return Registered = found;
             return new SceneObject(ObjectName).AddComponent<CCloudSaveManager>();
         }
     }
@@ -73,12 +77,12 @@ public class CCloudSaveManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (_instance is { IsAlive: true } other && other != this)
+        if (Registered is { IsDestroyed: false } other && other != this)
         {
             Destroy(this);
             return;
         }
-        _instance = this;
+        Registered = this;
         _runtime = GameRuntime.Current;
         // Lives for the whole run so that no service result ever arrives at a destroyed manager.
         KeepAcrossScenes(SceneObject);
@@ -88,8 +92,8 @@ public class CCloudSaveManager : Behaviour
     protected override void OnDestroy()
     {
         CSaveGame.Saved -= OnRecordSaved;
-        if (_instance == this)
-            _instance = null;
+        if (Registered == this)
+            Registered = null;
     }
 
     protected override void OnUpdate()
@@ -160,7 +164,7 @@ public class CCloudSaveManager : Behaviour
     private void OnRecordSaved(CSaveGame record, string text)
     {
         // Saves of another running game (another thread) or of a record that is not the player's are not ours.
-        if (GameRuntime.TryCurrent != _runtime || !IsAlive)
+        if (GameRuntime.TryCurrent != _runtime || IsDestroyed)
             return;
         var current = ProgressLink.Record;
         if (current is not null && current != record)

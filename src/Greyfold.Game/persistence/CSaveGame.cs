@@ -48,9 +48,18 @@ public sealed class CSaveGame
 
     /// <summary>
     /// Raised after the text was written to the key-value store, with that text; the cloud mirror listens here.
+    /// The listeners belong to the running game (<see cref="GameServices.RecordSaved"/>).
     /// Check <see cref="IsFresh"/> before letting a fresh record replace anything elsewhere.
     /// </summary>
-    public static event Action<CSaveGame, string>? Saved;
+    public static event Action<CSaveGame, string>? Saved
+    {
+        add => GameServices.Current.RecordSaved += value;
+        remove
+        {
+            if (GameServices.TryCurrent is { } services)
+                services.RecordSaved -= value;
+        }
+    }
 
     /// <summary>The password of the build's settings.</summary>
     public static string key => SaveSettings.Default.Password;
@@ -202,10 +211,10 @@ public sealed class CSaveGame
 
     private void NotifySaved(string text)
     {
-        var saved = Saved;
-        if (saved is null)
+        // The listeners of the game running on this thread; a record saved outside a game (a tool) tells no one.
+        if (GameServices.TryCurrent is not { } services)
             return;
-        foreach (var listener in saved.GetInvocationList())
+        foreach (var listener in services.RecordSavedListeners())
         {
             try
             {

@@ -14,14 +14,11 @@ public class MultiplayManager : Behaviour
     /// <summary>Shortest real time between two writes.</summary>
     public const float SaveInterval = 1f;
 
-    // One game per thread (tests run several at once), like the runtime itself.
-    [ThreadStatic]
-    private static MultiplayManager? instance;
-
+    /// <summary>The running game's progress manager (<see cref="GameServices.ProgressManager"/>).</summary>
     public static MultiplayManager? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => GameServices.TryCurrent?.ProgressManager;
+        private set => GameServices.Current.ProgressManager = value;
     }
 
     /// <summary>The current record; replaced whole by a cloud load.</summary>
@@ -52,7 +49,11 @@ public class MultiplayManager : Behaviour
     public IAchievementSink AchievementSink { get; set; } = new LogAchievementSink();
 
     /// <summary>Where the record is loaded from at creation; tests point it at their own store.</summary>
-    public static Func<CSaveGame> LoadRecord { get; set; } = CSaveGame.LoadFromDisk;
+    public static Func<CSaveGame> LoadRecord
+    {
+        get => GameServices.Current.LoadRecord;
+        set => GameServices.Current.LoadRecord = value;
+    }
 
     /// <summary>True while a change waits for its write.</summary>
     public bool HasPendingSave => _dirty;
@@ -61,7 +62,7 @@ public class MultiplayManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } other && other != this)
+        if (Instance is { IsDestroyed: false } other && other != this)
         {
             // A later manager removes only itself, so whatever else shares its object keeps working.
             if (SceneObject.Components.All(c => c == this) && SceneObject.Transform.Children.Count == 0)

@@ -58,7 +58,10 @@ public sealed class OnlineSettings
     public bool LocalAdLoadFails { get; init; }
     public bool LocalAdShowFails { get; init; }
 
-    /// <summary>The build's settings, read once; a missing or broken file gives the built-in fallbacks (logged).</summary>
+    /// <summary>
+    /// The build's settings, read once; a missing or broken file gives the built-in fallbacks (logged). Process-wide on
+    /// purpose: the build has one settings file, and the settings never change once read. Locked.
+    /// </summary>
     public static OnlineSettings Default
     {
         get

@@ -2,42 +2,34 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// How the online code reaches the progress record without owning it: the progress manager's record, save and
-/// achievement check, unless something else is connected (tests, tools). Connections are kept per thread, like
-/// the running game.
+/// achievement check, unless something else is connected (tests, tools). The connection belongs to the running
+/// game (<see cref="GameServices.Progress"/>).
 /// </summary>
 public static class ProgressLink
 {
-    [ThreadStatic] private static Func<CSaveGame?>? _current;
-    [ThreadStatic] private static Action<CSaveGame>? _replace;
-    [ThreadStatic] private static Action? _save;
-    [ThreadStatic] private static Action? _checkAchievements;
-
     /// <summary>The current record.</summary>
-    public static CSaveGame? Record => _current is not null ? _current() : Manager?.mProgress;
+    public static CSaveGame? Record => Connection?.Record is { } current ? current() : Manager?.mProgress;
 
     public static SaveData? Data => Record?.data;
 
     /// <summary>True when the record says ads are off.</summary>
     public static bool NoAds => Data?.bNoAds == true;
 
-    /// <summary>Connects the progress manager (null arguments disconnect).</summary>
-    public static void Connect(Func<CSaveGame?>? current, Action<CSaveGame>? replace, Action? save, Action? checkAchievements)
-    {
-        _current = current;
-        _replace = replace;
-        _save = save;
-        _checkAchievements = checkAchievements;
-    }
+    /// <summary>Connects something else than the progress manager (null arguments disconnect).</summary>
+    public static void Connect(Func<CSaveGame?>? current, Action<CSaveGame>? replace, Action? save, Action? checkAchievements) =>
+        GameServices.Current.Progress = current is null && replace is null && save is null && checkAchievements is null
+            ? null
+            : new ProgressConnection(current, replace, save, checkAchievements);
 
-    public static void Disconnect() => Connect(null, null, null, null);
+    public static void Disconnect() => GameServices.Current.Progress = null;
 
     /// <summary>Makes <paramref name="record"/> the progress manager's record.</summary>
     public static void Replace(CSaveGame record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        if (_replace is not null)
+        if (Connection?.Replace is { } replace)
         {
-            _replace(record);
+            replace(record);
         }
         else if (Manager is { } manager)
         {
@@ -48,19 +40,24 @@ public static class ProgressLink
 
     public static void Save()
     {
-        if (_save is not null)
-            _save();
+        if (Connection?.Save is { } save)
+            save();
         else
             Manager?.SaveProgress();
     }
 
     public static void CheckAchievements()
     {
-        if (_checkAchievements is not null)
-            _checkAchievements();
+        if (Connection?.CheckAchievements is { } check)
+            check();
         else
             Manager?.UnlockAchievement();
     }
 
-    private static MultiplayManager? Manager => MultiplayManager.Instance is { IsAlive: true } m ? m : null;
+    private static ProgressConnection? Connection => GameServices.TryCurrent?.Progress;
+
+    private static MultiplayManager? Manager => MultiplayManager.Instance is { IsDestroyed: false } m ? m : null;
 }
+
+/// <summary>A record holder connected in place of the progress manager; a missing part falls back to the manager.</summary>
+public sealed record ProgressConnection(Func<CSaveGame?>? Record, Action<CSaveGame>? Replace, Action? Save, Action? CheckAchievements);

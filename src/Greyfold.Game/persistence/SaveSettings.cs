@@ -36,7 +36,8 @@ public sealed class SaveSettings
     /// <summary>
     /// The settings of the build, read once from <c>content/settings.json</c> (found next to the program or in a
     /// parent folder of it). Throws <see cref="InvalidOperationException"/> with the reason when they are missing
-    /// or malformed: without them no record can be read, and guessing would only destroy progress.
+    /// or malformed: without them no record can be read, and guessing would only destroy progress. Process-wide on
+    /// purpose: the build has one settings file, and the settings never change once read. Locked.
     /// </summary>
     public static SaveSettings Default
     {

@@ -73,7 +73,7 @@ public class Door : Behaviour, IRewardReceiver, IStepButtonReceiver
     {
         yield return Wait.Seconds(OpenDelay);
         CanAction = state;
-        if (FindObjectOfType<AudioController>() is { IsAlive: true } audio)
+        if (FindObjectOfType<AudioController>() is { IsDestroyed: false } audio)
             audio.SetOneSourcePlay(_AudioClip, SceneObject);
     }
 

@@ -69,7 +69,7 @@ public class PuzzleInputSignal : Behaviour, IWiringCheck
 
     private void Open()
     {
-        if (Target is { IsAlive: true } target)
+        if (Target is { IsDestroyed: false } target)
         {
             foreach (var receiver in target.GetComponents<IRewardReceiver>())
                 receiver.Reward();

@@ -187,7 +187,7 @@ public class PuzzleSdoku : Behaviour, IClickButtonReceiver, IWiringCheck
     {
         for (var k = 0; k < 4; k++)
         {
-            if (pieces[k] is not { IsAlive: true } piece)
+            if (pieces[k] is not { IsDestroyed: false } piece)
                 continue;
             var to = positions[(k + 1) % 4];
             var at = MathUtil.MoveTowards(piece.Transform.Position.XY(), to, step);
@@ -258,7 +258,7 @@ public class Sdoku : Behaviour
         if (!piece.CompareTag("soap"))
             return;
         OriginObject ??= piece;
-        if (!validName || _PuzzleSdoku is not { IsAlive: true } puzzle)
+        if (!validName || _PuzzleSdoku is not { IsDestroyed: false } puzzle)
             return;
         if (!ObjectNumber.TryRead(piece, "Sudoku piece", ref warned, out var number))
             return;
@@ -268,7 +268,7 @@ public class Sdoku : Behaviour
     /// <summary>Moves the first piece back onto this slot.</summary>
     public void Reset()
     {
-        if (OriginObject is { IsAlive: true } origin)
+        if (OriginObject is { IsDestroyed: false } origin)
             origin.Transform.Position = Transform.Position;
     }
 }

@@ -51,7 +51,7 @@ public static class RewardShow
     /// </summary>
     public static Routine Play(Behaviour owner, CameraController? camera, Transform? lookPoint, bool catVariant, ICatSignal? cat = null)
     {
-        if (camera is { IsAlive: true } && lookPoint is not null)
+        if (camera is { IsDestroyed: false } && lookPoint is not null)
         {
             camera.CameraMoveOtherPos = true;
             camera.CameraSpeed = LookSpeed;
@@ -70,7 +70,7 @@ public static class RewardShow
         if (catVariant)
         {
             yield return Wait.Seconds(CatDelay);
-            if (cat is Component { IsAlive: true })
+            if (cat is Component { IsDestroyed: false })
                 cat.SetAction();
             yield return Wait.Seconds(LookTime - CatDelay);
         }
@@ -78,7 +78,7 @@ public static class RewardShow
         {
             yield return Wait.Seconds(LookTime);
         }
-        if (camera is { IsAlive: true })
+        if (camera is { IsDestroyed: false })
             camera.CameraSpeed = PlaySpeed;
     }
 }

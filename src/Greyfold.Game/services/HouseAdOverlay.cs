@@ -27,9 +27,9 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 
     private static HouseAdScreen? Showing => OnlineServices.Ads is LocalAdService { Screen: { IsClosed: false } s } ? s : null;
 
-    protected override void OnEnable() => RenderSystem.Current.AddScreenDrawable(this);
+    protected override void OnEnable() => GameRuntime.Current.Render.AddScreenDrawable(this);
 
-    protected override void OnDisable() => RenderSystem.Current.RemoveScreenDrawable(this);
+    protected override void OnDisable() => GameRuntime.Current.Render.RemoveScreenDrawable(this);
 
     protected override void OnUpdate()
     {

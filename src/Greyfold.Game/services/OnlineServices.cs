@@ -1,49 +1,38 @@
 namespace Greyfold.Game;
 
 /// <summary>
-/// The services the game talks to. On the desktop these are the local stand-ins made from the settings; a test
-/// or another platform puts its own in before the scene starts. Kept per thread, like the running game.
+/// The services the game talks to, for the game's code: each forwards to the running game's
+/// <see cref="GameServices"/>. On the desktop these are the local stand-ins made from the settings; a test or
+/// another platform puts its own in before the scene starts.
 /// </summary>
 public static class OnlineServices
 {
-    [ThreadStatic] private static INetworkReachability? _network;
-    [ThreadStatic] private static IGamesService? _games;
-    [ThreadStatic] private static IAdService? _ads;
-    [ThreadStatic] private static OnlineSettings? _settings;
+    private static GameServices S => GameServices.Current;
 
     public static OnlineSettings Settings
     {
-        get => _settings ??= OnlineSettings.Default;
-        set => _settings = value;
+        get => S.OnlineSettings;
+        set => S.OnlineSettings = value;
     }
 
     public static INetworkReachability Network
     {
-        get => _network ??= new LocalNetworkSwitch(Settings.LocalNetworkOnline);
-        set => _network = value;
+        get => S.Network;
+        set => S.Network = value;
     }
 
     public static IGamesService Games
     {
-        get => _games ??= LocalGamesService.FromSettings(Settings);
-        set => _games = value;
+        get => S.Games;
+        set => S.Games = value;
     }
 
     public static IAdService Ads
     {
-        get => _ads ??= LocalAdService.FromSettings(Settings, Network);
-        set => _ads = value;
+        get => S.Ads;
+        set => S.Ads = value;
     }
 
     /// <summary>For the debug key: flips the local network switch (nothing happens with a real network).</summary>
     public static void ToggleNetwork() => (Network as LocalNetworkSwitch)?.Toggle();
-
-    /// <summary>Forgets the services of this thread, so the next use makes them anew.</summary>
-    public static void Reset()
-    {
-        _network = null;
-        _games = null;
-        _ads = null;
-        _settings = null;
-    }
 }

@@ -70,7 +70,7 @@ public class ClickButton : Behaviour, IWiringCheck
     {
         if (!CanClickButton || !clicked)
             return;
-        if (Target is { IsAlive: true } target && !SignOn)
+        if (Target is { IsDestroyed: false } target && !SignOn)
         {
             SignalTarget(target);
             SignOn = true;
@@ -100,9 +100,9 @@ public class ClickButton : Behaviour, IWiringCheck
 
     private void SetLooks(Sprite? normal, Sprite? reverse)
     {
-        if (NormalRenderer is { IsAlive: true } n)
+        if (NormalRenderer is { IsDestroyed: false } n)
             n.Sprite = normal;
-        if (ReverceRenderer is { IsAlive: true } r)
+        if (ReverceRenderer is { IsDestroyed: false } r)
             r.Sprite = reverse;
     }
 

@@ -140,7 +140,7 @@ public class StepButton : Behaviour, IWiringCheck
     }
 
     private IStepButtonReceiver[] Receivers() =>
-        AllTarget is { IsAlive: true } target ? target.GetComponents<IStepButtonReceiver>() : [];
+        AllTarget is { IsDestroyed: false } target ? target.GetComponents<IStepButtonReceiver>() : [];
 
     public IEnumerable<string> WiringProblems() =>
         TargetWiring.Check<IStepButtonReceiver>(AllTarget, "StepButton.AllTarget", "a step button drives");

@@ -21,16 +21,21 @@ public class AudioController : Behaviour
     public const float OneShotFallOff = 0.25f;
     public const float FinishFadeSpeed = 5f;
 
-    [ThreadStatic] private static AudioController? instance;
+    /// <summary>The record's sound setting (<see cref="GameServices.SoundSetting"/>); sound is on when none is plugged in.</summary>
+    public static Func<bool>? SoundSetting
+    {
+        get => GameServices.TryCurrent?.SoundSetting;
+        set => GameServices.Current.SoundSetting = value;
+    }
 
-    /// <summary>
-    /// The record's sound setting; the progress manager plugs it in here (on the game thread). Sound is on when
-    /// nothing is plugged in.
-    /// </summary>
-    [ThreadStatic] public static Func<bool>? SoundSetting;
+    private static AudioController? Registered
+    {
+        get => GameServices.TryCurrent?.Audio;
+        set => GameServices.Current.Audio = value;
+    }
 
     /// <summary>The stage's controller; none once it is gone, so a new stage never reaches the last one's.</summary>
-    public static AudioController? Instance => instance is { IsAlive: true } ? instance : null;
+    public static AudioController? Instance => Registered is { IsDestroyed: false } ? Registered : null;
 
     [NonSerialized] public AudioSource[] OneShotSource = [];
     [NonSerialized] public SceneObject?[] OneShotObject = new SceneObject?[OneShotCount];
@@ -63,7 +68,7 @@ public class AudioController : Behaviour
     protected override void OnStart()
     {
         if (Instance is null)
-            instance = this;
+            Registered = this;
 
         OneShotSource = AddSources(OneShotCount, loop: false);
         LoopSource = AddSources(LoopCount, loop: true);
@@ -88,8 +93,8 @@ public class AudioController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        if (ReferenceEquals(Registered, this))
+            Registered = null;
     }
 
     protected override void OnUpdate()
@@ -277,7 +282,7 @@ public class AudioController : Behaviour
     {
         for (var i = 0; i < ZoneSource.Length; i++)
         {
-            if (ZoneSource[i].IsPlaying && ZoneObject[i] is { IsAlive: true } zone)
+            if (ZoneSource[i].IsPlaying && ZoneObject[i] is { IsDestroyed: false } zone)
             {
                 ZoneSource[i].Volume = ZoneVolume(i);
                 ZoneSource[i].Pitch = zone.Speed * ReversePitch;

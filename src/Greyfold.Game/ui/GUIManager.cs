@@ -140,9 +140,9 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     private double _lastRealTime;
     private bool _controlsDetected;
 
-    public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsAlive: true } gui ? gui : null;
+    public static new GUIManager? Instance => GUIManagerBase.Instance is GUIManager { IsDestroyed: false } gui ? gui : null;
 
-    private static SaveData? Record => MultiplayManager.Instance is { IsAlive: true } m ? m.Data : null;
+    private static SaveData? Record => MultiplayManager.Instance is { IsDestroyed: false } m ? m.Data : null;
 
     private static bool NoAds => Record?.bNoAds ?? false;
 
@@ -454,7 +454,7 @@ public class GUIManager : GUIManagerBase, IHintAdPrompt
     {
         if (state)
         {
-            if (_Hint is { IsAlive: true } hint)
+            if (_Hint is { IsDestroyed: false } hint)
                 RequestHintAd(hint);
             AdsFading = false;
             PauseAlpha = 1f;

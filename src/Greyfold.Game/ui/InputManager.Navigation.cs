@@ -87,7 +87,7 @@ public partial class InputManager
     public void SettingNowOBJ(SceneObject? previous, SceneObject? next, float previousScale, float newScale)
     {
         NowOBJ = next;
-        if (previous is { IsAlive: true })
+        if (previous is { IsDestroyed: false })
         {
             SetScale(previous, previousScale);
             if (LockOf(previous) is { } mark)
@@ -114,7 +114,7 @@ public partial class InputManager
             }
         }
 
-        if (Mode is not (CGame.GameMode.Pause or CGame.GameMode.Clear) || NowOBJ is not { IsAlive: true } selected)
+        if (Mode is not (CGame.GameMode.Pause or CGame.GameMode.Clear) || NowOBJ is not { IsDestroyed: false } selected)
             return;
         if (ScaleUp)
         {
@@ -211,7 +211,7 @@ public partial class InputManager
     /// <summary>Hidden stage k (stage 31 + k) is open in the progress record; without a record every one is.</summary>
     public static bool HiddenStageOpen(int k)
     {
-        if (MultiplayManager.Instance is not { IsAlive: true } progress)
+        if (MultiplayManager.Instance is not { IsDestroyed: false } progress)
             return true;
         var open = progress.Data.StageOpen;
         var index = FinishLevel.LastRegularStage + k;
@@ -267,7 +267,7 @@ public partial class InputManager
     /// <summary>Clicks the selected button, as a completed touch would; a locked hidden stage is not clicked.</summary>
     private void ClickNowOBJ()
     {
-        if (NowOBJ is not { IsAlive: true } selected)
+        if (NowOBJ is not { IsDestroyed: false } selected)
             return;
         var e = Array.IndexOf(ClearButton, selected);
         if (e >= HiddenRowStart && !HiddenStageOpen(e - HiddenRowStart))

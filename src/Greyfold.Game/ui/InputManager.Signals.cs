@@ -35,7 +35,7 @@ public partial class InputManager
 
     private void Deliver(string temp)
     {
-        if (Get_PuzzleInputSignal && _PuzzleInputSignal is { IsAlive: true } signal)
+        if (Get_PuzzleInputSignal && _PuzzleInputSignal is { IsDestroyed: false } signal)
             signal.InputSignal(temp);
     }
 

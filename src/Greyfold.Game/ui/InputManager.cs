@@ -35,7 +35,7 @@ public partial class InputManager : Kit.InputManager
 
     /// <summary>The control type the kit's game manager names (none without one).</summary>
     public static GameManager.PcControlType ControlType =>
-        GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
+        GameManager.Instance is { IsDestroyed: false } gm ? gm._PcControlType : GameManager.PcControlType.None;
 
     /// <summary>True with an Xbox or PlayStation pad.</summary>
     public static bool UsesPad => ControlType is GameManager.PcControlType.Xbox or GameManager.PcControlType.Ps;
@@ -49,7 +49,7 @@ public partial class InputManager : Kit.InputManager
     };
 
     /// <summary>The game mode; a scene without the holder plays.</summary>
-    public CGame.GameMode Mode => _CGame is { IsAlive: true } g ? g.mode : CGame.GameMode.Play;
+    public CGame.GameMode Mode => _CGame is { IsDestroyed: false } g ? g.mode : CGame.GameMode.Play;
 
     protected override void OnCreate()
     {
@@ -96,12 +96,12 @@ public partial class InputManager : Kit.InputManager
     /// </summary>
     public override void ControlsModeDetection()
     {
-        var gui = GUIManagerBase.Instance is { IsAlive: true } g ? g : null;
+        var gui = GUIManagerBase.Instance is { IsDestroyed: false } g ? g : null;
         if (gui is not null)
         {
             gui.SetMobileControlsActive(false);
             IsMobile = false;
-            var joystick = MultiplayManager.Instance is { IsAlive: true } progress ? progress.Data.JoystickOn : true;
+            var joystick = MultiplayManager.Instance is { IsDestroyed: false } progress ? progress.Data.JoystickOn : true;
             MovementControl = joystick ? MovementControls.Joystick : MovementControls.Arrows;
         }
         if (AutoMobileDetection)
@@ -122,14 +122,14 @@ public partial class InputManager : Kit.InputManager
     {
         get
         {
-            if (_character is { IsAlive: true })
+            if (_character is { IsDestroyed: false })
                 return _character;
             _character = null;
-            if (LevelManagerBase.Instance is { IsAlive: true } level)
+            if (LevelManagerBase.Instance is { IsDestroyed: false } level)
             {
                 foreach (var c in level.Players)
                 {
-                    if (c is { IsAlive: true } && c.PlayerID == PlayerID)
+                    if (c is { IsDestroyed: false } && c.PlayerID == PlayerID)
                         return _character = c;
                 }
             }
@@ -220,7 +220,7 @@ public partial class InputManager : Kit.InputManager
     public virtual void ChangeButtonDown()
     {
         ChangeButton.TriggerButtonDown();
-        if (_ChangePlayType is { IsAlive: true } change)
+        if (_ChangePlayType is { IsDestroyed: false } change)
             change.ChangeType();
     }
 
@@ -238,7 +238,7 @@ public partial class InputManager : Kit.InputManager
         // The no-network notice takes the back press.
         if (ADManager.Instance is { NoticeHoldsBack: true })
             return;
-        var gui = GUIManagerBase.Instance is { IsAlive: true } g ? g : null;
+        var gui = GUIManagerBase.Instance is { IsDestroyed: false } g ? g : null;
         switch (Mode)
         {
             case CGame.GameMode.Play:
@@ -281,7 +281,7 @@ public partial class InputManager : Kit.InputManager
 
     private void CloseHint()
     {
-        if (_Hint is { IsAlive: true } hint)
+        if (_Hint is { IsDestroyed: false } hint)
             hint.OffHint();
     }
 

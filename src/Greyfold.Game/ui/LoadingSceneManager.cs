@@ -9,17 +9,13 @@ namespace Greyfold.Game;
 /// </summary>
 public class LoadingSceneManager : Behaviour
 {
-    public static string LoadingScreenSceneName = "Loading";
+    public const string LoadingScreenSceneName = "Loading";
 
-    // Kept per game thread (one runtime per thread) so it survives the scene change it asks for.
-    [ThreadStatic]
-    private static string? _target;
-
-    /// <summary>The scene to open after the loading screen.</summary>
+    /// <summary>The scene to open after the loading screen; kept by the running game, so it survives the scene change it asks for.</summary>
     public static string _sceneToLoad
     {
-        get => _target ?? "";
-        set => _target = value ?? "";
+        get => GameServices.Current.LoadingTarget;
+        set => GameServices.Current.LoadingTarget = value ?? "";
     }
 
     /// <summary>Where a target that does not exist sends the player instead of leaving them on the cover.</summary>

@@ -170,6 +170,12 @@ public partial class MainMenu
         button.Blocked = true;
         if (rock >= RockStage.Length || RockStage[rock] is not { } template)
             return;
+        // The rock stands in for the tile: the tile, its number and its star slots would show around a rock
+        // drawn over them.
+        if (button.GetComponent<Image>() is { } tile)
+            tile.Enabled = false;
+        foreach (var child in button.Transform.Children.ToArray())
+            child.SceneObject.SetActive(false);
         var obj = Instantiate(template, button.Transform.Position, Quaternion.Identity, button.Transform);
         obj.Transform.LocalScale = Vector3.One;
     }

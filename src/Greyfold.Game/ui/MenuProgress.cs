@@ -19,16 +19,13 @@ public interface IMenuProgress
     void PRIVACY_POLICY();
 }
 
+/// <summary>The running game's menu record (<see cref="GameServices.MenuProgress"/>).</summary>
 public static class MenuProgress
 {
-    // One per game thread, like the runtime itself.
-    [ThreadStatic]
-    private static IMenuProgress? _current;
-
     public static IMenuProgress Current
     {
-        get => _current ??= new StoredMenuProgress();
-        set => _current = value;
+        get => GameServices.Current.MenuProgress;
+        set => GameServices.Current.MenuProgress = value;
     }
 
     public static SaveData Data => Current.Data;

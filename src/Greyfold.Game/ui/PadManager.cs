@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Greyfold.Engine;
 using Greyfold.Kit;
 
@@ -163,8 +162,8 @@ public class PadManager : Behaviour
     {
         EnsureFound();
         _padSeen = FirstPadName() is not null;
-        var kit = GameManager.Instance is { IsAlive: true } gm ? gm._PcControlType : GameManager.PcControlType.None;
-        var choice = Choice.Of(GameRuntime.Current).Pad;
+        var kit = GameManager.Instance is { IsDestroyed: false } gm ? gm._PcControlType : GameManager.PcControlType.None;
+        var choice = GameServices.Current.PadChosen;
         if (choice is null || kit == GameManager.PcControlType.None)
         {
             ApplyPad(choice ?? _padSeen);
@@ -177,16 +176,6 @@ public class PadManager : Behaviour
         Enabled = true;
     }
 
-    /// <summary>The control the player chose on the settings panel, kept for the run (null: not chosen yet).</summary>
-    private sealed class Choice
-    {
-        private static readonly ConditionalWeakTable<GameRuntime, Choice> Runs = [];
-
-        public bool? Pad;
-
-        public static Choice Of(GameRuntime run) => Runs.GetValue(run, _ => new Choice());
-    }
-
     /// <summary>
     /// Follows the device in use: a pad that is plugged in or pressed takes the menu over unless the player chose
     /// the keyboard; a menu key takes it back unless the player chose the pad; a pad that leaves hands the menu to
@@ -195,7 +184,7 @@ public class PadManager : Behaviour
     private void FollowDevices(bool padThere)
     {
         var pad = _PcControlType is PcControlType.Xbox or PcControlType.Ps;
-        var choice = Choice.Of(GameRuntime.Current).Pad;
+        var choice = GameServices.Current.PadChosen;
         var arrived = padThere && !_padSeen;
         _padSeen = padThere;
         if (!padThere)
@@ -289,7 +278,7 @@ public class PadManager : Behaviour
     protected override void OnDestroy()
     {
         if (GameRuntime.TryCurrent is { } run)
-            EngineSystems.Of(run).CursorVisible = true;
+            run.Input.CursorVisible = true;
     }
 
     private void ReadInput()
@@ -520,7 +509,7 @@ public class PadManager : Behaviour
     public void SetPad(bool pad)
     {
         if (ApplyPad(pad))
-            Choice.Of(GameRuntime.Current).Pad = pad;
+            GameServices.Current.PadChosen = pad;
     }
 
     /// <summary>Switches to the keyboard or the first connected pad's family; false when no pad is there.</summary>
@@ -551,7 +540,7 @@ public class PadManager : Behaviour
     private void SetType(PcControlType type)
     {
         _PcControlType = type;
-        if (GameManager.Instance is { IsAlive: true } gm)
+        if (GameManager.Instance is { IsDestroyed: false } gm)
             gm._PcControlType = (GameManager.PcControlType)(int)type;
     }
 

@@ -12,7 +12,7 @@ public sealed class ScreenLabels(Color color, string name)
     {
         if (!_texts.TryGetValue((text, size), out var texture))
         {
-            if (EngineSystems.Current.Ui.GetTextImage(text, size, color) is not { } image)
+            if (GameRuntime.Current.Ui.GetTextImage(text, size, color) is not { } image)
                 return;
             texture = new Texture(image.Width, image.Height, image.Pixels, name);
             _texts[(text, size)] = texture;

@@ -29,6 +29,12 @@ public class ChangePlayType : Behaviour
 
     public bool CanChange = true;
 
+    /// <summary>
+    /// Holds the world's look at this factor whatever the mode (the <c>--grayscale</c> option, for looking at the
+    /// art); the mode itself still toggles. Null: the look follows the mode.
+    /// </summary>
+    [NonSerialized] public float? PinnedGrayColor;
+
     [NonSerialized] public PuzzleInputSignal? _PuzzleInputSignal;
 
     [NonSerialized] public AudioController? _AudioController;
@@ -37,6 +43,8 @@ public class ChangePlayType : Behaviour
 
     protected override void OnStart()
     {
+        if (PinnedGrayColor is { } pinned)
+            GrayColor = pinned;
         GrayScail?.SetFloat(Material.GrayscaleFactor, GrayColor);
 
         // No duplicate check: a material shared by several terrains is simply written more than once. The
@@ -56,6 +64,15 @@ public class ChangePlayType : Behaviour
 
     protected override void OnUpdate()
     {
+        if (PinnedGrayColor is { } pinned)
+        {
+            if (GrayColor != pinned)
+            {
+                GrayColor = pinned;
+                WriteAll();
+            }
+            return;
+        }
         // Without a scene material the factor is tracked in GrayColor alone, so the terrain still fades.
         var factor = GrayScail?.GetFloat(Material.GrayscaleFactor) ?? GrayColor;
         if (factor < 1f && type == GameType.reverse)
@@ -82,9 +99,9 @@ public class ChangePlayType : Behaviour
         if (!CanChange)
             return;
         type = type == GameType.normal ? GameType.reverse : GameType.normal;
-        if (_AudioController is { IsAlive: true } audio)
+        if (_AudioController is { IsDestroyed: false } audio)
             audio.NormalType = type == GameType.normal;
-        if (_PuzzleInputSignal is { IsAlive: true } signal)
+        if (_PuzzleInputSignal is { IsDestroyed: false } signal)
             signal.InputSignal("3");
     }
 
@@ -103,5 +120,16 @@ public class ChangePlayType : Behaviour
     {
         for (i = 0; i < TerrainGrayScail.Count; i++)
             TerrainGrayScail[i].SetFloat(Material.GrayscaleFactor, GrayColor);
+    }
+
+    /// <summary>Every scene loaded from now on shows its world at <paramref name="factor"/>; menus and HUD keep their colour.</summary>
+    public static void PinLookOfEveryStage(SceneManager scenes, float factor)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.SceneLoaded += scene =>
+        {
+            if (scene.FindObjectOfType<ChangePlayType>() is { } world)
+                world.PinnedGrayColor = factor;
+        };
     }
 }

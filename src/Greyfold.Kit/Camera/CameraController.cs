@@ -78,7 +78,7 @@ public class CameraController : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (Target is null || !Target.SceneObject.IsAlive)
+        if (Target is null || Target.SceneObject.IsDestroyed)
             return;
         LevelBoundsUpdate();
         CameraStep();

@@ -55,7 +55,7 @@ public class Character : Behaviour
     {
         get
         {
-            if (linkedInputManager is { IsAlive: true })
+            if (linkedInputManager is { IsDestroyed: false })
                 return linkedInputManager;
             linkedInputManager = null;
             if (CharacterType != CharacterTypes.Player)

@@ -51,7 +51,11 @@ public abstract class CharacterAbility : Behaviour
     public StateMachine<CharacterStates.CharacterConditions> ConditionState => _character.ConditionState;
 
     /// <summary>Where the ability sounds go; the game installs its own player. Null plays nothing.</summary>
-    public static IAbilitySoundPlayer? SoundPlayer { get; set; }
+    public static IAbilitySoundPlayer? SoundPlayer
+    {
+        get => KitServices.TryCurrent?.AbilitySounds;
+        set => KitServices.Current.AbilitySounds = value;
+    }
 
     public float HorizontalInput
     {

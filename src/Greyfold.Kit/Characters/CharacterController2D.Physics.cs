@@ -17,7 +17,7 @@ public partial class CharacterController2D
 
     private BoxCollider EnsureOwnCollider()
     {
-        if (boxCollider is { IsAlive: true })
+        if (boxCollider is { IsDestroyed: false })
             return boxCollider;
         boxCollider = GetComponent<BoxCollider>();
         if (boxCollider is null)

@@ -31,6 +31,12 @@ public partial class CharacterController2D : Behaviour
     /// <summary>Keeps the character on the ground when walking down slopes.</summary>
     public bool StickToSlopes = true;
 
+    /// <summary>
+    /// A grounded character walks up a ledge no higher than this (units) instead of stopping at it; 0 turns it off.
+    /// Bodies that can be pushed are pushed, never climbed.
+    /// </summary>
+    public float MaxStepHeight = 0.25f;
+
     /// <summary>Drops through one-way platforms while set (climbing a ladder down through its top).</summary>
     [NonSerialized]
     public bool IgnoreOneWayPlatforms;
@@ -59,6 +65,10 @@ public partial class CharacterController2D : Behaviour
     /// <summary>The ground's turn about z when last seen, in degrees.</summary>
     [NonSerialized]
     private float standingOnLastAngle;
+
+    /// <summary>The ground carried the character since its last step.</summary>
+    [NonSerialized]
+    private bool carriedSinceStep;
 
     [NonSerialized]
     private float initialDefaultGravity;
@@ -105,8 +115,10 @@ public partial class CharacterController2D : Behaviour
     // now, so the frame is drawn with the feet on the ground's new pose rather than a frame behind it.
     protected override void OnLateUpdate()
     {
-        if (FollowGround())
-            RememberGround();
+        if (!FollowGround())
+            return;
+        carriedSinceStep = true;
+        RememberGround();
     }
 
     public void SetForce(Vector2 force) => speed = force;
@@ -159,7 +171,8 @@ public partial class CharacterController2D : Behaviour
             return;
 
         var wasGrounded = State.IsCollidingBelow;
-        FollowGround();
+        var carried = FollowGround() || carriedSinceStep;
+        carriedSinceStep = false;
 
         var p = Parameters;
         var g = 0f;
@@ -181,7 +194,7 @@ public partial class CharacterController2D : Behaviour
             HorizontalCollisions(ref delta, p);
             VerticalCollisions(ref delta);
             if (wasGrounded && !State.IsCollidingBelow && delta.Y <= 0 && StickToSlopes)
-                SnapToGround(ref delta, p);
+                SnapToGround(ref delta, p, carried);
         }
 
         Transform.Position += new Vector3(delta, 0);
@@ -212,13 +225,12 @@ public partial class CharacterController2D : Behaviour
 
     // Moving ground carries the character by however far it moved and turned since the last step: the feet keep
     // their place on it, so a tilting or swinging surface neither slides out from under them nor rises into them.
-    // Ground the character is parented to already moves it.
-    // True when the ground moved and the character went with it.
+    // Ground the character is parented to already moves it. True when the ground moved and the character went with it.
     private bool FollowGround()
     {
         if (standingOn is null)
             return false;
-        if (!standingOn.SceneObject.IsAlive || !standingOn.SceneObject.ActiveInHierarchy)
+        if (standingOn.SceneObject.IsDestroyed || !standingOn.SceneObject.ActiveInHierarchy)
         {
             standingOn = null;
             return false;
@@ -276,6 +288,8 @@ public partial class CharacterController2D : Behaviour
                 }
                 if (State.ClimbingSlope && angle <= p.MaximumSlopeAngle)
                     continue;
+                if (i == 0 && delta.X != 0 && TryStepUp(ref delta, origin, dir, hit))
+                    continue;
                 if (delta.X != 0)
                 {
                     delta.X = (hit.Distance - SkinWidth) * dir;
@@ -300,6 +314,44 @@ public partial class CharacterController2D : Behaviour
     }
 
     private Vector2 descendStart;
+
+    // A low ledge ahead of a grounded character: lift the move onto its top when the top is walkable, low enough
+    // and there is room above the character and ahead at the new height.
+    private bool TryStepUp(ref Vector2 delta, Vector2 origin, float dir, in RayContact wall)
+    {
+        if (MaxStepHeight <= 0 || !State.WasGroundedLastFrame || speed.Y > 0 || wall.Collider.AttachedRigidBody is { IsDynamic: true })
+            return false;
+        var box = Box();
+        var faceX = origin.X + dir * wall.Distance;
+        var probeX = faceX + dir * 2 * SkinWidth;
+        var probeTop = box.Y + MaxStepHeight + SkinWidth;
+        if (!Cast(new Vector2(probeX, probeTop), -Vector2.UnitY, MaxStepHeight + SkinWidth, PlatformMask, out var top)
+                || top.Distance <= 0 || SlopeAngleOf(top.Normal) > Parameters.MaximumSlopeAngle)
+            return false;
+        var rise = top.Point.Y - box.Y;
+        if (rise <= 0 || rise > MaxStepHeight + 1e-4f)
+            return false;
+        // Headroom over the whole box, then the way ahead at the raised height.
+        for (var k = 0; k < 2; k++)
+        {
+            var up = new Vector2(k == 0 ? box.X + SkinWidth : box.XMax - SkinWidth, box.YMax - SkinWidth);
+            if (Cast(up, Vector2.UnitY, rise + SkinWidth, PlatformMask, out var roof) && roof.Distance > 0)
+                return false;
+        }
+        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, NumberOfHorizontalRays - 1);
+        for (var k = 0; k < NumberOfHorizontalRays; k++)
+        {
+            var raised = new Vector2(origin.X, box.Y + rise + SkinWidth + k * spacing);
+            if (Cast(raised, new Vector2(dir, 0), MathF.Abs(delta.X) + SkinWidth, PlatformMask, out var ahead) && ahead.Distance > 0
+                    && (k > 0 || SlopeAngleOf(ahead.Normal) > Parameters.MaximumSlopeAngle))
+                return false;
+        }
+        delta.Y = MathF.Max(delta.Y, rise);
+        State.IsCollidingBelow = true;
+        State.BelowCollider = top.Collider;
+        State.SteppedUp = true;
+        return true;
+    }
 
     private void ClimbSlope(ref Vector2 delta, float angle)
     {
@@ -338,10 +390,11 @@ public partial class CharacterController2D : Behaviour
         State.BelowCollider = hit.Collider;
     }
 
-    // Walking off the top of a slope onto flat ground (or the other way) can leave a small gap; close it.
-    private void SnapToGround(ref Vector2 delta, CharacterControllerParameters p)
+    // Walking off the top of a slope onto flat ground (or the other way) can leave a small gap; close it. So can
+    // ground that turns under a character standing still on it (the corner it rests on lifts off by a hair).
+    private void SnapToGround(ref Vector2 delta, CharacterControllerParameters p, bool carried)
     {
-        if (speed.Y > 0 || delta.X == 0)
+        if (speed.Y > 0 || (delta.X == 0 && !carried))
             return;
         var box = Box();
         var reach = MathF.Abs(delta.X) * MathF.Tan(p.MaximumSlopeAngle * MathUtil.Deg2Rad) + SkinWidth;

@@ -52,6 +52,9 @@ public sealed class CharacterControllerState
     public bool ClimbingSlope { get; internal set; }
     public bool DescendingSlope { get; internal set; }
 
+    /// <summary>The last move walked up a low ledge.</summary>
+    public bool SteppedUp { get; internal set; }
+
     /// <summary>Angle of the ground under the character, in degrees.</summary>
     public float SlopeAngle { get; internal set; }
 
@@ -64,7 +67,7 @@ public sealed class CharacterControllerState
     internal void Reset()
     {
         IsCollidingLeft = IsCollidingRight = IsCollidingAbove = IsCollidingBelow = false;
-        ClimbingSlope = DescendingSlope = false;
+        ClimbingSlope = DescendingSlope = SteppedUp = false;
         JustGotGrounded = false;
         OnAMovingPlatform = false;
         LeftCollider = RightCollider = AboveCollider = BelowCollider = null;

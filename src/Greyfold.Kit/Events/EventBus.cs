@@ -1,50 +1,62 @@
 namespace Greyfold.Kit;
 
 /// <summary>
-/// Typed events. Listeners subscribe per event type; triggering walks a cached array, so sending allocates nothing.
-/// Events are small structs.
+/// Typed events of the running game, for component code: each call forwards to the event bus of this thread's
+/// game (<see cref="KitServices.Events"/>). Events are small structs.
 /// </summary>
 public static class EventBus
 {
-    public static void Subscribe<T>(IEventListener<T> listener) where T : struct => Channel<T>.Add(listener);
+    public static void Subscribe<T>(IEventListener<T> listener) where T : struct => KitServices.Current.Events.Subscribe(listener);
 
-    public static void Unsubscribe<T>(IEventListener<T> listener) where T : struct => Channel<T>.Remove(listener);
+    public static void Unsubscribe<T>(IEventListener<T> listener) where T : struct => KitServices.Current.Events.Unsubscribe(listener);
 
-    public static void Trigger<T>(T evt) where T : struct => Channel<T>.Send(evt);
+    public static void Trigger<T>(T evt) where T : struct => KitServices.Current.Events.Trigger(evt);
+}
 
-    /// <summary>Drops every listener of every channel of this thread (between tests, or when a runtime ends).</summary>
-    public static void Clear()
+/// <summary>
+/// The event bus of one game. Listeners subscribe per event type; triggering walks a copy-on-write array, so
+/// sending allocates nothing and a listener that unsubscribes while an event is sent does not disturb that pass.
+/// </summary>
+public sealed class EventChannels
+{
+    private readonly Dictionary<Type, object> channels = [];
+
+    public void Subscribe<T>(IEventListener<T> listener) where T : struct
     {
-        foreach (var clear in Channels)
-            clear();
+        if (!channels.TryGetValue(typeof(T), out var c))
+            channels[typeof(T)] = c = new Channel<T>();
+        ((Channel<T>)c).Add(listener);
     }
 
-    private static readonly List<Action> Channels = [];
-
-    private static class Channel<T> where T : struct
+    public void Unsubscribe<T>(IEventListener<T> listener) where T : struct
     {
-        // Per thread: each game runs on its own thread, and one game's events are not another's.
-        [ThreadStatic]
-        private static IEventListener<T>[]? listeners;
+        if (channels.TryGetValue(typeof(T), out var c))
+            ((Channel<T>)c).Remove(listener);
+    }
 
-        static Channel()
+    public void Trigger<T>(T evt) where T : struct
+    {
+        if (channels.TryGetValue(typeof(T), out var c))
+            ((Channel<T>)c).Send(evt);
+    }
+
+    /// <summary>How many listeners hear events of type <typeparamref name="T"/>.</summary>
+    public int ListenerCount<T>() where T : struct => channels.TryGetValue(typeof(T), out var c) ? ((Channel<T>)c).Count : 0;
+
+    private sealed class Channel<T> where T : struct
+    {
+        private IEventListener<T>[] listeners = [];
+
+        public int Count => listeners.Length;
+
+        public void Add(IEventListener<T> l)
         {
-            lock (Channels)
-                Channels.Add(() => listeners = []);
+            if (Array.IndexOf(listeners, l) < 0)
+                listeners = [.. listeners, l];
         }
 
-        public static void Add(IEventListener<T> l)
+        public void Remove(IEventListener<T> l)
         {
-            listeners ??= [];
-            if (Array.IndexOf(listeners, l) >= 0)
-                return;
-            listeners = [.. listeners, l];
-        }
-
-        public static void Remove(IEventListener<T> l)
-        {
-            if (listeners is null)
-                return;
             var i = Array.IndexOf(listeners, l);
             if (i < 0)
                 return;
@@ -54,12 +66,9 @@ public static class EventBus
             listeners = copy;
         }
 
-        public static void Send(T evt)
+        public void Send(T evt)
         {
-            // Copy-on-write: a listener that unsubscribes while we send does not disturb this pass.
             var current = listeners;
-            if (current is null)
-                return;
             for (var i = 0; i < current.Length; i++)
                 current[i].OnEvent(evt);
         }

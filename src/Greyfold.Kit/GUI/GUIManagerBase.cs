@@ -21,14 +21,11 @@ public class GUIManagerBase : Behaviour, IEventListener<PointsEvent>
     /// <summary>How the points are written.</summary>
     public string PointsTextPattern = "000000";
 
-    // One game per thread (tests run several at once), like the runtime itself.
-    [ThreadStatic]
-    private static GUIManagerBase? instance;
-
+    /// <summary>The GUI of the running game's scene (<see cref="KitServices.Gui"/>).</summary>
     public static GUIManagerBase? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => KitServices.TryCurrent?.Gui;
+        private set => KitServices.Current.Gui = value;
     }
 
     protected override void OnCreate()

@@ -37,7 +37,7 @@ public class CheckPoint : Behaviour
         // Copy: a listener may register another while being told.
         foreach (var listener in listeners.ToArray())
         {
-            if (listener is Component { IsAlive: false })
+            if (listener is Component { IsDestroyed: true })
                 continue;
             listener.OnPlayerRespawn(this, player);
         }

@@ -53,7 +53,7 @@ public class Grip : Behaviour, IRespawnReset
             return;
         Ready = false;
         readyAt = Time.Now + ReadyDelay;
-        if (touchedBy.IsAlive)
+        if (!touchedBy.IsDestroyed)
             touchedBy.LetGo();
     }
 }

@@ -30,14 +30,11 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
     private readonly Stack<float> timeScales = new();
     private readonly Dictionary<string, int> pointsOfEntry = [];
 
-    // One game per thread (tests run several at once), like the runtime itself.
-    [ThreadStatic]
-    private static GameManager? instance;
-
+    /// <summary>The manager of the running game (<see cref="KitServices.GameManager"/>).</summary>
     public static GameManager? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => KitServices.TryCurrent?.GameManager;
+        private set => KitServices.Current.GameManager = value;
     }
 
     public int Points { get; private set; }
@@ -46,7 +43,7 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
     /// <summary>The manager of this run, created on first use.</summary>
     public static GameManager Require()
     {
-        if (Instance is { IsAlive: true } gm)
+        if (Instance is { IsDestroyed: false } gm)
             return gm;
         var obj = new SceneObject("GameManager");
         var created = obj.AddComponent<GameManager>();
@@ -55,7 +52,7 @@ public class GameManager : Behaviour, IEventListener<PointsEvent>
 
     protected override void OnCreate()
     {
-        if (Instance is { IsAlive: true } other && other != this)
+        if (Instance is { IsDestroyed: false } other && other != this)
         {
             Destroy(SceneObject);
             return;

@@ -73,14 +73,11 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
     [NonSerialized]
     protected int _savedPoints;
 
-    // One game per thread (tests run several at once), like the runtime itself.
-    [ThreadStatic]
-    private static LevelManagerBase? instance;
-
+    /// <summary>The level flow of the running game's stage (<see cref="KitServices.Level"/>).</summary>
     public static LevelManagerBase? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => KitServices.TryCurrent?.Level;
+        private set => KitServices.Current.Level = value;
     }
 
     public string? NextLevel => _nextLevel;
@@ -385,7 +382,7 @@ public class LevelManagerBase : Behaviour, ICharacterPauseHandler
         _savedPoints = GameManager.Instance?.Points ?? _savedPoints;
         foreach (var player in Players)
         {
-            if (player is { IsAlive: true, SceneObject.ActiveInHierarchy: true }
+            if (player is { IsDestroyed: false, SceneObject.ActiveInHierarchy: true }
                 && player.ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead
                 && IsOutsideLevelBounds(player.Transform.Position))
                 PlayerLeftLevelBounds(player);

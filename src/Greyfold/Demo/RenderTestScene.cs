@@ -172,9 +172,9 @@ public sealed class DemoPanel : Behaviour, IScreenDrawable
         breath.SetFloat(Material.SizeParameter, 3f);
     }
 
-    protected override void OnEnable() => RenderSystem.Current.AddScreenDrawable(this);
+    protected override void OnEnable() => GameRuntime.Current.Render.AddScreenDrawable(this);
 
-    protected override void OnDisable() => RenderSystem.Current.RemoveScreenDrawable(this);
+    protected override void OnDisable() => GameRuntime.Current.Render.RemoveScreenDrawable(this);
 
     public void AddScreenQuads(RenderList list)
     {

@@ -54,7 +54,7 @@ internal static class LastChance
     {
         try
         {
-            if (MultiplayManager.Instance is not { IsAlive: true, HasPendingSave: true } progress)
+            if (MultiplayManager.Instance is not { IsDestroyed: false, HasPendingSave: true } progress)
                 return false;
             progress.FlushProgress();
             return !progress.HasPendingSave;

@@ -112,28 +112,23 @@ public sealed class AnimatorTests
         var (host, animator) = Start();
         using var _ = host;
         var eye = host.Find("Model")!.Transform.Find("Eye")!.SceneObject;
-        AnimationClip.SpriteResolver = path => "sprite:" + path;
-        try
-        {
-            animator.SetTrigger("Jump");
-            host.Step();
-            Assert.True(animator.IsInState("Jump"));
-            Assert.Equal("sprite:Cat/Eye_Open", eye.GetComponent<Face>()!.Sprite);
-            host.Step(15);
-            Assert.InRange(animator.NormalizedTime, 0.45f, 0.55f);
-            Assert.Equal(1f, animator.Transform.LocalPosition.Y, 1);
-            Assert.False(eye.ActiveSelf);
-            Assert.Equal("sprite:Cat/Eye_Closed", eye.GetComponent<Face>()!.Sprite);
-            Assert.Equal(0.5f, eye.GetComponent<Face>()!.Color.A, 1);
+        // Sprite keys name sprites of the game's resources by path.
+        host.Runtime.Content.Resources.AddLoader<Sprite>((_, path) => Sprite.Create(Texture.White, new Rect(0, 0, 1, 1), Vector2.Zero, name: path));
+        string? Shown() => (eye.GetComponent<Face>()!.Sprite as Sprite)?.Name;
+        animator.SetTrigger("Jump");
+        host.Step();
+        Assert.True(animator.IsInState("Jump"));
+        Assert.Equal("Cat/Eye_Open", Shown());
+        host.Step(15);
+        Assert.InRange(animator.NormalizedTime, 0.45f, 0.55f);
+        Assert.Equal(1f, animator.Transform.LocalPosition.Y, 1);
+        Assert.False(eye.ActiveSelf);
+        Assert.Equal("Cat/Eye_Closed", Shown());
+        Assert.Equal(0.5f, eye.GetComponent<Face>()!.Color.A, 1);
 
-            var reached = host.StepUntil(() => animator.IsInState("Land"), 60);
-            Assert.True(reached);
-            Assert.Equal(2f, animator.Transform.LocalPosition.Y, 4);
-        }
-        finally
-        {
-            AnimationClip.SpriteResolver = null;
-        }
+        var reached = host.StepUntil(() => animator.IsInState("Land"), 60);
+        Assert.True(reached);
+        Assert.Equal(2f, animator.Transform.LocalPosition.Y, 4);
     }
 
     [Fact]

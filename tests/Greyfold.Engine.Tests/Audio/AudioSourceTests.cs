@@ -10,7 +10,7 @@ public sealed class AudioSourceTests
         AudioSource? source = null;
         host.LoadScene("Audio", _ => source = new SceneObject("AudioController").AddComponent<AudioSource>());
         var backend = new SilentAudioBackend();
-        EngineSystems.Of(host.Runtime).Audio.Backend = backend;
+        host.Runtime.Audio.Backend = backend;
         return (host, source!, backend);
     }
 
@@ -74,7 +74,7 @@ public sealed class AudioSourceTests
     {
         var (host, source, backend) = Start();
         using var _ = host;
-        var mixer = EngineSystems.Of(host.Runtime).Audio;
+        var mixer = host.Runtime.Audio;
         source.Clip = Clip("SFX/Stone_Loop", 5);
         source.Loop = true;
         source.Play();

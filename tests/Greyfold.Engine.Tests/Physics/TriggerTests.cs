@@ -185,32 +185,28 @@ public sealed class TriggerTests
     public void Layers_that_ignore_each_other_make_no_events_and_a_layer_switch_counts_from_the_next_step()
     {
         const int ghost = 30, wall = 31;
-        Engine.Physics.IgnoreLayerCollision(ghost, wall);
-        try
+        // The setting belongs to this game alone: other games in the process keep their layers colliding.
+        using var host = Host();
+        using var other = Host();
+        host.Runtime.Physics.IgnoreLayerCollision(ghost, wall);
+        EventLog log = null!;
+        SceneObject mover = null!;
+        host.LoadScene("t", _ =>
         {
-            using var host = Host();
-            EventLog log = null!;
-            SceneObject mover = null!;
-            host.LoadScene("t", _ =>
-            {
-                var zone = Box("Zone", Vector2.Zero, Vector2.One, trigger: true, layer: wall);
-                log = zone.AddComponent<EventLog>();
-                mover = Box("Mover", Vector2.Zero, new Vector2(0.5f), layer: ghost);
-            });
+            var zone = Box("Zone", Vector2.Zero, Vector2.One, trigger: true, layer: wall);
+            log = zone.AddComponent<EventLog>();
+            mover = Box("Mover", Vector2.Zero, new Vector2(0.5f), layer: ghost);
+        });
 
-            Run(host, 4, i =>
-            {
-                if (i == 1)
-                    mover.Layer = 0;
-                if (i == 3)
-                    mover.Layer = ghost;
-            }, log);
-
-            Assert.Equal("|E|S|X", log.Trace);
-        }
-        finally
+        Run(host, 4, i =>
         {
-            Engine.Physics.IgnoreLayerCollision(ghost, wall, false);
-        }
+            if (i == 1)
+                mover.Layer = 0;
+            if (i == 3)
+                mover.Layer = ghost;
+        }, log);
+
+        Assert.Equal("|E|S|X", log.Trace);
+        Assert.False(other.Runtime.Physics.GetIgnoreLayerCollision(ghost, wall));
     }
 }

@@ -71,7 +71,8 @@ public class RenderListTests
     public void World_draws_through_cameras_in_depth_order_then_the_screen_quads()
     {
         using var host = new HeadlessHost();
-        var panel = new PanelDrawable(1);
+        var asked = new List<int>();
+        var panel = new PanelDrawable(1, asked);
         host.LoadScene("s", _ =>
         {
             var ui = new SceneObject("UICamera").AddComponent<Camera>();
@@ -83,7 +84,7 @@ public class RenderListTests
             AddSprite("world", Vector3.Zero);
             AddSprite("offscreen", new Vector3(500, 0, 0));
         });
-        RenderSystem.Current.AddScreenDrawable(new PanelDrawable(5));
+        RenderSystem.Current.AddScreenDrawable(new PanelDrawable(5, asked));
         RenderSystem.Current.AddScreenDrawable(panel);
 
         var backend = new HeadlessRenderBackend();
@@ -94,10 +95,9 @@ public class RenderListTests
             [DrawKind.Camera, DrawKind.Quad, DrawKind.Camera, DrawKind.Screen, DrawKind.ScreenQuad, DrawKind.ScreenQuad],
             backend.Calls.Select(c => c.Kind));
         Assert.Equal(1, backend.Frames);
-        Assert.Equal([1, 5], PanelDrawable.Asked);
+        Assert.Equal([1, 5], asked);
         Assert.True(host.Find("world")!.GetComponent<SpriteRenderer>()!.IsVisible);
         Assert.False(host.Find("offscreen")!.GetComponent<SpriteRenderer>()!.IsVisible);
-        PanelDrawable.Asked.Clear();
     }
 
     [Theory]
@@ -121,15 +121,13 @@ public class RenderListTests
         Assert.Equal(p.Y, back.Y, 2);
     }
 
-    private sealed class PanelDrawable(int order) : IScreenDrawable
+    private sealed class PanelDrawable(int order, List<int> asked) : IScreenDrawable
     {
-        [ThreadStatic] private static List<int>? asked;
-        public static List<int> Asked => asked ??= [];
         public int ScreenOrder => order;
 
         public void AddScreenQuads(RenderList list)
         {
-            Asked.Add(order);
+            asked.Add(order);
             list.AddScreenQuad(null, new Rect(0, 0, 100, 100), Color.White);
         }
     }

@@ -94,7 +94,7 @@ public sealed class SceneFileErrorTests
         host.LoadScene("good");
         var failed = new List<(string Scene, string Message)>();
         host.Runtime.Scenes.SceneLoadFailed += (name, message) => failed.Add((name, message));
-        using var log = new Storage.LogCapture();
+        using var log = new LogCapture();
 
         SceneLoadOperation? op = null;
         if (inTheBackground)

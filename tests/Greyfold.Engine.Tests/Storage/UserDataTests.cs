@@ -64,3 +64,33 @@ internal sealed class EnvironmentScope : IDisposable
 
     public void Dispose() => Environment.SetEnvironmentVariable(_name, _previous);
 }
+
+[Collection(ProcessWideState.Name)]
+public sealed class ThrowAwayUserDataTests
+{
+    [Fact]
+    public void A_throw_away_folder_takes_every_write_and_is_gone_after_while_the_real_folder_stays_as_it_was()
+    {
+        using var real = new TempFolder();
+        using var _ = new EnvironmentScope(UserData.EnvironmentVariable, real.Path);
+        var mine = new KeyValueStore();
+        mine.SetString("gamestate", "mine");
+        mine.Save();
+
+        string throwAway;
+        using (var scope = new ThrowAwayUserData())
+        {
+            throwAway = scope.FolderPath;
+            Assert.Equal(throwAway, UserData.FolderPath);
+            var store = new KeyValueStore();
+            Assert.False(store.HasKey("gamestate"));
+            store.SetString("gamestate", "replay");
+            store.Save();
+            Assert.StartsWith(throwAway, store.FilePath, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(Path.GetFullPath(real.Path), UserData.FolderPath);
+        Assert.False(Directory.Exists(throwAway));
+        Assert.Equal("mine", new KeyValueStore().GetString("gamestate"));
+    }
+}

@@ -49,7 +49,7 @@ public sealed class UiTests
             new SceneObject("EventSystem").AddComponent<EventSystem>();
             build(canvas.Transform);
         });
-        return (host, script, EngineSystems.Of(host.Runtime).Ui);
+        return (host, script, host.Runtime.Ui);
     }
 
     /// <summary>Screen point of a canvas point with the default 1920×1080 window.</summary>
@@ -73,7 +73,8 @@ public sealed class UiTests
             full.AnchorMax = Vector2.One;
         }, mode);
         using var _ = host;
-        ui.ScreenSize = new Vector2(w, h);
+        host.Runtime.Render.ScreenWidth = (int)w;
+        host.Runtime.Render.ScreenHeight = (int)h;
         var r = corner!.ScreenRect;
         Assert.Equal((x, y, rw, rh), (r.X, r.Y, r.Width, r.Height));
         var canvas = full!.Canvas!;

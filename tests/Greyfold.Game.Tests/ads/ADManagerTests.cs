@@ -178,7 +178,7 @@ public class ADManagerTests
     public void An_interstitial_asked_offline_shows_once_loaded_and_its_close_gives_back_the_mode()
     {
         using var f = new OnlineFixture(online: false);
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var s = Build(f);
         s.Game.mode = CGame.GameMode.Clear;
 

@@ -34,29 +34,22 @@ public class LevelSelectorTests
         using var f = new OnlineFixture();
         var menu = new MenuRecorder();
         menu.Data.bNoAds = noAds;
-        var previous = MenuProgress.Current;
         MenuProgress.Current = menu;
-        try
-        {
-            LevelSelector button = null!;
-            ADManager ads = null!;
-            f.Host.LoadScene("MainMenu", _ =>
-            {
-                button = new SceneObject(stage).AddComponent<LevelSelector>();
-                button.MainMenuScene = true;
-                ads = new SceneObject("ADManager").AddComponent<ADManager>();
-            });
-            Assert.True(f.Host.StepUntil(() => ads.rewardedAd is not null || noAds, 600));
-            Assert.Equal(stage, button.LevelName);
 
-            button.GoToLevel();
-
-            Assert.Equal(atOnce ? [stage] : [], menu.Loaded);
-            Assert.Equal(!atOnce, ads.IsShowingReward);
-        }
-        finally
+        LevelSelector button = null!;
+        ADManager ads = null!;
+        f.Host.LoadScene("MainMenu", _ =>
         {
-            MenuProgress.Current = previous;
-        }
+            button = new SceneObject(stage).AddComponent<LevelSelector>();
+            button.MainMenuScene = true;
+            ads = new SceneObject("ADManager").AddComponent<ADManager>();
+        });
+        Assert.True(f.Host.StepUntil(() => ads.rewardedAd is not null || noAds, 600));
+        Assert.Equal(stage, button.LevelName);
+
+        button.GoToLevel();
+
+        Assert.Equal(atOnce ? [stage] : [], menu.Loaded);
+        Assert.Equal(!atOnce, ads.IsShowingReward);
     }
 }

@@ -50,7 +50,7 @@ public sealed class PushContentTests
 /// <summary>The Lab stage from the repository content, played with the keyboard.</summary>
 internal sealed class Lab : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = TestGame.Host();
     public readonly ScriptedInput Input;
     public readonly CharacterPush Push;
     public readonly SceneObject Crate;

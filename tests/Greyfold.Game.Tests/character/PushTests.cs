@@ -185,7 +185,7 @@ public class PushTests
         s.Input.SetHorizontalMovement(-1f);
         host.Step();
         Assert.Equal(-0.5f, s.Player.Controller!.ForcesApplied.X, 3);
-        Assert.True(obstacle.IsAlive);
+        Assert.True(!obstacle.IsDestroyed);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class PlayerContentTests
     private static HeadlessHost Host()
     {
         ContentLoaders.Register();
-        var host = new HeadlessHost();
+        var host = TestGame.Host();
         GameContent.Attach(host.Runtime, Root, loadBuildOrder: false);
         return host;
     }
@@ -25,7 +25,7 @@ public sealed class PlayerContentTests
     public void Pomme_is_a_player_character_with_every_outfit_piece_once()
     {
         using var host = Host();
-        var template = GameContent.Current.Templates.Get("Pomme");
+        var template = GameRuntime.Current.Content.Templates.Get("Pomme");
 
         Assert.Equal("Pomme", template.Name);
         Assert.Equal("Player", template.Tag);
@@ -61,7 +61,7 @@ public sealed class PlayerContentTests
             var ground = new SceneObject("Ground") { Layer = LayerMask.NameToLayer("Platforms") };
             ground.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().Size = new System.Numerics.Vector2(20, 1);
-            var pomme = Component.Instantiate(GameContent.Current.Templates.Get("Pomme"));
+            var pomme = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("Pomme"));
             character = pomme.GetComponent<Character>();
         });
         host.Step(5);
@@ -108,7 +108,7 @@ public sealed class PlayerContentTests
     public void Pomme_clips_only_move_parts_of_the_model()
     {
         using var host = Host();
-        var model = GameContent.Current.Templates.Get("Pomme").Transform.Find("Model")!;
+        var model = GameRuntime.Current.Content.Templates.Get("Pomme").Transform.Find("Model")!;
         var controller = Resources.LoadRequired<AnimatorController>("Pomme");
         string[] poses = ["Idle", "Walk", "Jump", "Fall", "Push", "Pull", "Climb", "Swim", "Float", "Click", "Star", "Death"];
         Assert.Equal(poses, controller.States.Select(s => s.Name));

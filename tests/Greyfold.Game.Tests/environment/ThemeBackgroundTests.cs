@@ -30,7 +30,7 @@ public class ThemeBackgroundTests
         {
             camera = StageFixture.Object(CameraController.MainCameraName, new Vector2(0, 2), "MainCamera");
             StageFixture.Box(camera, new Vector2(19.6f, 11f), trigger: true);
-            background = Component.Instantiate(GameContent.Current.Templates.Get($"themes/{theme}/Background"));
+            background = Component.Instantiate(host.Runtime.Content.Templates.Get($"themes/{theme}/Background"));
         });
         host.Step(2);
         var tiles = background.Transform.Find("Far/Strip")!.Children.ToList();

@@ -11,7 +11,6 @@ namespace Greyfold.Game.Tests.flow;
 /// main menu → stage 01 (played by its proof) → results → "Next" → stage 02 (its proof up to the mover) → pause →
 /// "Exit" → main menu. Once on the keyboard, once on a pad (the stage parts play the proofs with the pad's names).
 /// </summary>
-[Collection(StageCollection.Name)]
 public class FullLoopTests(ITestOutputHelper output)
 {
     [NeedsStagesFact]
@@ -140,9 +139,6 @@ public class FullLoopTests(ITestOutputHelper output)
     /// <summary>The game as the desktop starts it, headless, with scripted input and a record in a temp folder.</summary>
     private sealed class LoopRun : IDisposable
     {
-        private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
-        private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
-        private readonly IMenuProgress _previousMenu = MenuProgress.Current;
         private readonly TempStore _store = new();
         private readonly string _root;
         private readonly ITestOutputHelper _output;
@@ -151,21 +147,18 @@ public class FullLoopTests(ITestOutputHelper output)
         {
             _root = root;
             _output = output;
-            EventBus.Clear();
             // A returning player: the intro has been seen and the language chosen.
             var seed = CSaveGame.LoadFromDisk(_store.Store, SaveSettings.Default);
             seed.data.IntroPlay = true;
             seed.data.CheckLanguage = true;
             seed.SaveToDisk();
-            MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(_store.Store, SaveSettings.Default);
-            MenuProgress.Current = new StoredMenuProgress();
+            Host = TestGame.Host();
+            Host.KeepRecordIn(_store);
+            // As the bootstrap does: stages leave through the loading screen.
             LevelManager.SceneLoader = LoadingSceneManager.LoadScene;
-            ComponentTypes.AddAssembly(typeof(CGame).Assembly);
-            Host = new HeadlessHost();
-            GameContent.Attach(Host.Runtime, root, ProjectSettingsFile.Load(root));
+            GameContent.Attach(Host.Runtime, root);
             Keys = Host.UseScriptedInput(InputMap.LoadDefault(root));
             Host.LoadScene("Title");
-            Host.Runtime.MakeCurrent();
             var gm = GameManager.Require();
             if (gm._PcControlType == GameManager.PcControlType.None)
                 gm._PcControlType = GameManager.PcControlType.Keyboard;
@@ -233,10 +226,6 @@ public class FullLoopTests(ITestOutputHelper output)
         public void Dispose()
         {
             Host.Dispose();
-            LevelManager.SceneLoader = _previousLoader;
-            MultiplayManager.LoadRecord = _previousLoad;
-            MenuProgress.Current = _previousMenu;
-            EventBus.Clear();
             _store.Dispose();
         }
     }

@@ -4,7 +4,6 @@ using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.hazards;
 
-[Collection(StageCollection.Name)]
 public class KillPlayerOnTouchTests
 {
     private sealed class DeathCounter : IEventListener<KitEvent>

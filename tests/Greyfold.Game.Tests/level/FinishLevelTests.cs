@@ -3,7 +3,6 @@ using Greyfold.Engine;
 
 namespace Greyfold.Game.Tests.level;
 
-[Collection(StageCollection.Name)]
 public class FinishLevelTests
 {
     private static readonly Sprite NoAd = Sprite.Create(Texture.White, new Rect(0, 0, 1, 1), Vector2.Zero, name: "no ad");

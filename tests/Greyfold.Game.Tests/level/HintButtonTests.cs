@@ -5,7 +5,6 @@ using Greyfold.Kit;
 namespace Greyfold.Game.Tests.level;
 
 /// <summary>Stage 03 from its file: the player stands at the button beside the television and presses action.</summary>
-[Collection(StageCollection.Name)]
 public class HintButtonTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.level;
 
-[Collection(StageCollection.Name)]
 public class LevelFlowTests
 {
     [Fact]
@@ -120,14 +119,14 @@ public class LevelFlowTests
         using var stage = new LevelStage(noAds: true);
         stage.Lever.State = 5;
         stage.Player.GetComponent<CharacterJump>()!.JumpHeight = 3f;
-        Journal.Entries.Clear();
+        stage.Journal.Entries.Clear();
 
         stage.Flow.KillPlayer(stage.Player, true);
         stage.Host.StepSeconds(1.6f);
 
         Assert.Equal(
             ["CheckPoint.SpawnPlayer", "MovingPlatform", "Pushable", "Grip", "CharacterLadder.CharacterDied", "ObjectAbillity", "GUIManager.Initialization"],
-            Journal.Entries);
+            stage.Journal.Entries);
         Assert.Equal(5, stage.Lever.State);
         Assert.Equal(0.6f, stage.Player.GetComponent<CharacterJump>()!.JumpHeight);
         Assert.Equal(-6f, stage.Player.GetComponent<CharacterController2D>()!.DefaultParameters.Gravity);
@@ -191,12 +190,12 @@ public class LevelFlowTests
         using var stage = new LevelStage(noAds: true);
         stage.Flow.CurrentCheckPoint = null;
         stage.Game.mode = CGame.GameMode.Pause;
-        Journal.Entries.Clear();
+        stage.Journal.Entries.Clear();
 
         stage.Flow.KillPlayer(stage.Player, true);
         stage.Host.StepSeconds(1.6f);
 
-        Assert.Empty(Journal.Entries);
+        Assert.Empty(stage.Journal.Entries);
         Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
     }
 

@@ -1,26 +1,15 @@
 using System.Numerics;
 using Greyfold.Engine;
-using Greyfold.Game.Tests.persistence;
 using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.level;
 
-/// <summary>The managers and the player are static singletons: stage tests run one after the other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StageCollection
+/// <summary>Calls made on the fixture's objects, in order: the stage's own object "Journal".</summary>
+internal sealed class Journal : Behaviour
 {
-    public const string Name = "Stage";
-}
+    public List<string> Entries { get; } = [];
 
-/// <summary>Calls made on the fixture's objects, in order.</summary>
-internal static class Journal
-{
-    [ThreadStatic]
-    private static List<string>? entries;
-
-    public static List<string> Entries => entries ??= [];
-
-    public static void Add(string entry) => Entries.Add(entry);
+    public static void Add(string entry) => FindObjectOfType<Journal>()?.Entries.Add(entry);
 }
 
 internal sealed class JournalCheckPoint : CheckPoint
@@ -123,19 +112,15 @@ internal static class Triggers
 /// </summary>
 internal sealed class LevelStage : IDisposable
 {
-    private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
-    private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
-
     public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null)
     {
-        Journal.Entries.Clear();
-        EventBus.Clear();
         Store = new TempStore();
-        MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(Store.Store, SaveSettings.Default);
-        LevelManager.SceneLoader = name => Loaded.Add(name);
-        Host = new HeadlessHost();
+        Host = TestGame.Host();
+        Host.KeepRecordIn(Store);
+        Loaded = Host.NoteSceneChanges();
         Host.LoadScene(sceneName, scene =>
         {
+            Journal = new SceneObject("Journal").AddComponent<Journal>();
             new SceneObject("Cgame").AddComponent<CGame>();
             Gui = new SceneObject("GUI").AddComponent<RecordingGui>();
             new SceneObject("Progress").AddComponent<MultiplayManager>();
@@ -176,7 +161,8 @@ internal sealed class LevelStage : IDisposable
     public RecordingGui Gui { get; private set; } = null!;
     public JournalCheckPoint Start { get; private set; } = null!;
     public Lever Lever { get; private set; } = null!;
-    public List<string> Loaded { get; } = [];
+    public Journal Journal { get; private set; } = null!;
+    public List<string> Loaded { get; }
 
     public LevelManager Flow => LevelManager.Instance!;
     public MultiplayManager Progress => MultiplayManager.Instance!;
@@ -192,9 +178,6 @@ internal sealed class LevelStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LevelManager.SceneLoader = _previousLoader;
-        MultiplayManager.LoadRecord = _previousLoad;
-        EventBus.Clear();
         Store.Dispose();
     }
 }

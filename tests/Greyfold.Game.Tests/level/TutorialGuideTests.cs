@@ -43,8 +43,6 @@ internal sealed class TutorialStage : IDisposable
 
     public void Dispose() => Stage.Dispose();
 }
-
-[Collection(StageCollection.Name)]
 public sealed class TutorialGuideTests
 {
     [Fact]

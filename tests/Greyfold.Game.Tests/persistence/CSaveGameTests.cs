@@ -210,24 +210,20 @@ public sealed class CSaveGameTests : IDisposable
                 announced.Add(text);
         }
 
+        // The listeners belong to the game running on this thread.
+        using var host = TestGame.Host();
         CSaveGame.Saved += OnSaved;
-        try
-        {
-            Assert.True(game.SaveToDisk());
-            Assert.Equal([game.json], announced);
-            var written = game.json;
 
-            Directory.CreateDirectory(_disk.FilePath + ".tmp"); // the store cannot write its temporary file
-            game.data.HintWatch = 4;
-            Assert.False(game.SaveToDisk());
-            Assert.Single(announced);
-            Assert.Equal(written, game.json);
-            Assert.Equal(written, _disk.Reopen().GetString(CSaveGame.PlayerPrefsKey));
-        }
-        finally
-        {
-            CSaveGame.Saved -= OnSaved;
-        }
+        Assert.True(game.SaveToDisk());
+        Assert.Equal([game.json], announced);
+        var written = game.json;
+
+        Directory.CreateDirectory(_disk.FilePath + ".tmp"); // the store cannot write its temporary file
+        game.data.HintWatch = 4;
+        Assert.False(game.SaveToDisk());
+        Assert.Single(announced);
+        Assert.Equal(written, game.json);
+        Assert.Equal(written, _disk.Reopen().GetString(CSaveGame.PlayerPrefsKey));
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public class CloudSaveTests
     public void An_empty_slot_logs_First_Start_keeps_the_local_record_and_takes_the_next_save()
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var cloud = Manager(f);
         var local = f.Record;
         local.data.GetStar[4] = true;
@@ -71,7 +71,7 @@ public class CloudSaveTests
     public void Sign_in_joins_both_records_keeping_the_more_advanced_parts_and_this_devices_settings()
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var cloudData = new SaveData { HintWatch = 4, LanguageCount = 3, TotalMilliseconds = 1000 };
         for (var i = 0; i < 5; i++)
             cloudData.StageClear[i] = true;
@@ -125,7 +125,7 @@ public class CloudSaveTests
     public void A_damaged_slot_file_is_kept_aside_the_local_record_stays_and_the_next_save_fills_the_slot(string file)
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         Directory.CreateDirectory(f.Games.Folder);
         var slotPath = Path.Combine(f.Games.Folder, CCloudSaveManager.SlotName + ".slot");
         File.WriteAllText(slotPath, file, Encoding.Latin1);
@@ -153,7 +153,7 @@ public class CloudSaveTests
     public void An_unreadable_cloud_text_leaves_the_local_record_and_only_real_progress_replaces_it(byte[] bytes)
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         PutInSlot(f, bytes);
         var cloud = Manager(f);
         var local = f.Record;
@@ -194,7 +194,7 @@ public class CloudSaveTests
     public void Failed_load_requests_are_logged_and_keep_the_local_record(string failing, string warning)
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         PutInSlot(f, Encoding.UTF8.GetBytes(OnlineFixture.TextOf(new SaveData { HintWatch = 9 })));
         if (failing == "open")
             f.Games.OpenResult = ServiceStatus.NetworkError;
@@ -215,7 +215,7 @@ public class CloudSaveTests
     public void A_failed_commit_is_logged_and_the_next_save_tries_again()
     {
         using var f = new OnlineFixture();
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
         var cloud = Manager(f);
         cloud.SignIn();
         f.Host.StepSeconds(1);

@@ -3,7 +3,6 @@ using Greyfold.Game.Tests.level;
 
 namespace Greyfold.Game.Tests.persistence;
 
-[Collection(StageCollection.Name)]
 public class MultiplayManagerTests
 {
     private sealed class RecordingSink : IAchievementSink
@@ -99,10 +98,12 @@ public class MultiplayManagerTests
     [Fact]
     public void The_progress_manager_keeps_the_screen_from_dimming()
     {
-        Application.KeepScreenAwake = false;
+        // The screen setting is the game's own: a fresh one lets the screen dim.
         using var stage = new LevelStage();
 
         Assert.True(Application.KeepScreenAwake);
+        using var fresh = new GameRuntime();
+        Assert.False(fresh.Platform.KeepScreenAwake);
     }
 
     [Fact]

@@ -3,47 +3,8 @@ using Greyfold.Game.Tests.persistence;
 
 namespace Greyfold.Game.Tests.services;
 
-/// <summary>Log lines written on this test's thread only (other tests log at the same time).</summary>
-internal sealed class ThreadLog : IDisposable
-{
-    private readonly int _thread = Environment.CurrentManagedThreadId;
-    private readonly List<LogEntry> _entries = [];
-
-    public ThreadLog() => Log.Entries += OnEntry;
-
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (_entries)
-                return [.. _entries.Select(e => e.Message)];
-        }
-    }
-
-    public IReadOnlyList<string> Warnings
-    {
-        get
-        {
-            lock (_entries)
-                return [.. _entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)];
-        }
-    }
-
-    public int Count(string line) => Lines.Count(l => l == line);
-
-    public void Dispose() => Log.Entries -= OnEntry;
-
-    private void OnEntry(LogEntry entry)
-    {
-        if (Environment.CurrentManagedThreadId != _thread)
-            return;
-        lock (_entries)
-            _entries.Add(entry);
-    }
-}
-
 /// <summary>
-/// A headless game with the local services of this thread: a network switch, a games service whose slots live
+/// A headless game with local services of its own: a network switch, a games service whose slots live
 /// in a temp folder, and an ad service; the progress record is a plain holder connected through the link.
 /// </summary>
 internal sealed class OnlineFixture : IDisposable
@@ -51,7 +12,7 @@ internal sealed class OnlineFixture : IDisposable
     public OnlineFixture(bool online = true)
     {
         Store = new TempStore();
-        Host = new HeadlessHost();
+        Host = TestGame.Host();
         Network = new LocalNetworkSwitch(online);
         Games = new LocalGamesService(Path.Combine(Store.Folder, "cloud")) { Latency = 0.1 };
         Ads = new LocalAdService(Network) { LoadDelay = 0.5, Countdown = 1.0 };
@@ -88,8 +49,6 @@ internal sealed class OnlineFixture : IDisposable
 
     public void Dispose()
     {
-        ProgressLink.Disconnect();
-        OnlineServices.Reset();
         Host.Dispose();
         Store.Dispose();
     }

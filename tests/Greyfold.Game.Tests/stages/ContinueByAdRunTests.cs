@@ -5,7 +5,6 @@ using Greyfold.Kit;
 namespace Greyfold.Game.Tests.stages;
 
 /// <summary>Stage "01" with ads on: the player dies, pays for the continue with a rewarded ad, and still finishes.</summary>
-[Collection(StageCollection.Name)]
 public class ContinueByAdRunTests
 {
     [Fact]
@@ -16,32 +15,26 @@ public class ContinueByAdRunTests
         var ads = new LocalAdService(network) { LoadDelay = 0.3, Countdown = 0.5, AutoClose = true };
         OnlineServices.Network = network;
         OnlineServices.Ads = ads;
-        try
-        {
-            var host = run.Host;
-            host.StepSeconds(1f);
-            Assert.False(MultiplayManager.Instance!.Data.bNoAds);
-            var level = LevelManager.Instance!;
-            var player = level.Players[0];
 
-            // A counted death with ads on asks for the continue screen.
-            level.KillPlayer(player, true);
-            Assert.True(host.StepUntil(() => GUIManager.Instance!.GameOverOn, 300), "no continue screen after the death");
-            Assert.Equal(CGame.GameMode.Pause, host.Find("Cgame")!.GetComponent<CGame>()!.mode);
+        var host = run.Host;
+        host.StepSeconds(1f);
+        Assert.False(MultiplayManager.Instance!.Data.bNoAds);
+        var level = LevelManager.Instance!;
+        var player = level.Players[0];
 
-            // "Play" on the continue screen: the ad runs, its reward respawns the player.
-            GUIManager.Instance!.ShowRewardContine();
-            Assert.True(host.StepUntil(() => !GUIManager.Instance.GameOverOn && player.ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead, 900),
-                "the rewarded ad did not bring the player back");
-            Assert.True(host.StepUntil(() => host.Find("Cgame")!.GetComponent<CGame>()!.mode == CGame.GameMode.Play, 300));
+        // A counted death with ads on asks for the continue screen.
+        level.KillPlayer(player, true);
+        Assert.True(host.StepUntil(() => GUIManager.Instance!.GameOverOn, 300), "no continue screen after the death");
+        Assert.Equal(CGame.GameMode.Pause, host.Find("Cgame")!.GetComponent<CGame>()!.mode);
 
-            // And the stage can still be finished from the respawn point.
-            ReplayRunner.Run(host, run.Script, stopWhen: () => run.Cleared(1));
-            Assert.True(run.Cleared(1), $"stage 01 was not cleared after the continue; the player ended at {run.LastPlayerPosition()}");
-        }
-        finally
-        {
-            OnlineServices.Reset();
-        }
+        // "Play" on the continue screen: the ad runs, its reward respawns the player.
+        GUIManager.Instance!.ShowRewardContine();
+        Assert.True(host.StepUntil(() => !GUIManager.Instance.GameOverOn && player.ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead, 900),
+            "the rewarded ad did not bring the player back");
+        Assert.True(host.StepUntil(() => host.Find("Cgame")!.GetComponent<CGame>()!.mode == CGame.GameMode.Play, 300));
+
+        // And the stage can still be finished from the respawn point.
+        ReplayRunner.Run(host, run.Script, stopWhen: () => run.Cleared(1));
+        Assert.True(run.Cleared(1), $"stage 01 was not cleared after the continue; the player ended at {run.LastPlayerPosition()}");
     }
 }

@@ -4,7 +4,6 @@ using Greyfold.Game.Tests.level;
 namespace Greyfold.Game.Tests.stages;
 
 /// <summary>Stage "02" cleared offline: the board's "Next" asks for the stage-start ad and gets the no-network notice.</summary>
-[Collection(StageCollection.Name)]
 public class OfflineNoticeRunTests
 {
     [Fact]
@@ -13,44 +12,38 @@ public class OfflineNoticeRunTests
         using var run = new ProofRun("02");
         OnlineServices.Network = new LocalNetworkSwitch(online: false);
         OnlineServices.Ads = new LocalAdService(OnlineServices.Network);
-        try
+
+        var host = run.Host;
+        var keys = host.UseScriptedInput();
+        host.StepSeconds(1f);
+        host.Find("GateToNextLevel")!.GetComponent<FinishLevel>()!.TriggerButtonAction();
+        host.StepSeconds(2.5f);
+        var canvas = host.Find("UICamera")!.Transform.Find("Canvas")!;
+        var notice = canvas.Find("NotNetwaork")!.SceneObject;
+        var next = canvas.Find("ScorePanel/CanvasGroup/Next")!.SceneObject;
+
+        void Click(SceneObject button)
         {
-            var host = run.Host;
-            var keys = host.UseScriptedInput();
-            host.StepSeconds(1f);
-            host.Find("GateToNextLevel")!.GetComponent<FinishLevel>()!.TriggerButtonAction();
-            host.StepSeconds(2.5f);
-            var canvas = host.Find("UICamera")!.Transform.Find("Canvas")!;
-            var notice = canvas.Find("NotNetwaork")!.SceneObject;
-            var next = canvas.Find("ScorePanel/CanvasGroup/Next")!.SceneObject;
-
-            void Click(SceneObject button)
-            {
-                keys.TouchDown(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-                host.Step();
-                keys.TouchUp();
-                host.Step();
-            }
-
-            Click(next);
-            Assert.True(notice.ActiveSelf);
-
-            keys.Press(KeyCode.Escape);
+            keys.TouchDown(button.GetComponent<RectTransform>()!.ScreenRect.Center);
             host.Step();
-            keys.Release(KeyCode.Escape);
-            host.StepSeconds(0.5f);
-            Assert.False(notice.ActiveSelf);
-            Assert.Empty(run.Loaded);
-            Assert.Equal(CGame.GameMode.Clear, host.Find("Cgame")!.GetComponent<CGame>()!.mode);
+            keys.TouchUp();
+            host.Step();
+        }
 
-            Click(next);
-            Click(notice.Transform.Find("Close")!.SceneObject);
-            Assert.False(notice.ActiveSelf);
-            Assert.Empty(run.Loaded);
-        }
-        finally
-        {
-            OnlineServices.Reset();
-        }
+        Click(next);
+        Assert.True(notice.ActiveSelf);
+
+        keys.Press(KeyCode.Escape);
+        host.Step();
+        keys.Release(KeyCode.Escape);
+        host.StepSeconds(0.5f);
+        Assert.False(notice.ActiveSelf);
+        Assert.Empty(run.Loaded);
+        Assert.Equal(CGame.GameMode.Clear, host.Find("Cgame")!.GetComponent<CGame>()!.mode);
+
+        Click(next);
+        Click(notice.Transform.Find("Close")!.SceneObject);
+        Assert.False(notice.ActiveSelf);
+        Assert.Empty(run.Loaded);
     }
 }

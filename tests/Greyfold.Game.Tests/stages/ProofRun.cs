@@ -1,29 +1,23 @@
 using Greyfold.Engine;
-using Greyfold.Game.Tests.persistence;
 using Greyfold.Kit;
 
 namespace Greyfold.Game.Tests.stages;
 
-/// <summary>One stage from its file, with the content attached, scripted input and a record in a temp folder.</summary>
+/// <summary>One stage (or any stage-like scene) from its file, with the content attached, scripted input and a record in a temp folder.</summary>
 internal sealed class ProofRun : IDisposable
 {
-    private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
-    private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
     private readonly TempStore _store = new();
+    private readonly string _proofPath;
+    private InputScript? _script;
 
     public ProofRun(string stage)
     {
-        EventBus.Clear();
-        var root = ContentRoot.Find();
-        Script = InputScript.Load(Path.Combine(root, "proofs", stage + ".inputs"));
-        MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(_store.Store, SaveSettings.Default);
+        Host = TestGame.Host();
+        var root = Host.UseRepositoryContent();
+        _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
+        Host.KeepRecordIn(_store);
         // Leaving the stage (the results board, a restart) is noted, not followed.
-        LevelManager.SceneLoader = name => Loaded.Add(name);
-        ComponentTypes.AddAssembly(typeof(CGame).Assembly);
-        ContentLoaders.Register();
-        StandardContent.Register();
-        Host = new HeadlessHost();
-        GameContent.Attach(Host.Runtime, root, ProjectSettingsFile.Load(root));
+        Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
         Host.LoadScene(stage);
         new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
@@ -32,8 +26,9 @@ internal sealed class ProofRun : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public InputScript Script { get; }
-    public List<string> Loaded { get; } = [];
+    /// <summary>The stage's proof script (read on first use: scenes without one still load).</summary>
+    public InputScript Script => _script ??= InputScript.Load(_proofPath);
+    public List<string> Loaded { get; }
 
     public bool Cleared(int number) =>
         MultiplayManager.Instance is { } progress && progress.Data.StageClear[number - 1];
@@ -46,9 +41,6 @@ internal sealed class ProofRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LevelManager.SceneLoader = _previousLoader;
-        MultiplayManager.LoadRecord = _previousLoad;
-        EventBus.Clear();
         _store.Dispose();
     }
 }

@@ -10,7 +10,6 @@ namespace Greyfold.Game.Tests.stages;
 /// Every proof script in content/proofs finishes its stage headless: loaded from its scene file with the real
 /// content and input map, played frame by frame, the clear lands in a fresh record on disk.
 /// </summary>
-[Collection(StageCollection.Name)]
 public class ProofTests(ITestOutputHelper output)
 {
     public static TheoryData<string> Proofs()

@@ -10,7 +10,6 @@ namespace Greyfold.Game.Tests.stages;
 /// nothing throws, no object's position turns NaN or infinite, and the player is never outside the level bounds
 /// for longer than a respawn takes.
 /// </summary>
-[Collection(StageCollection.Name)]
 public class SoakTests(ITestOutputHelper output)
 {
     private const float Seconds = 60f;

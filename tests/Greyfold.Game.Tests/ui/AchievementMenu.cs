@@ -13,12 +13,12 @@ internal sealed class AchievementMenu : IDisposable
 
     public AchievementMenu()
     {
-        OnlineServices.Settings = OnlineSettings.Parse(File.ReadAllText(SaveSettings.FindSettingsFile()));
+        Menu = new MenuFixture();
         Games = new LocalGamesService(Path.Combine(_store.Folder, "cloud"), () => 0) { Latency = 0 };
         OnlineServices.Games = Games;
         Games.Authenticate(_ => { });
         Games.Poll();
-        Menu = new MenuFixture().OpenMenu();
+        Menu.OpenMenu();
     }
 
     public LocalGamesService Games { get; }
@@ -44,7 +44,6 @@ internal sealed class AchievementMenu : IDisposable
     public void Dispose()
     {
         Menu.Dispose();
-        OnlineServices.Reset();
         _store.Dispose();
     }
 }

@@ -65,7 +65,7 @@ public class AchievementsViewTests
         using var m = new AchievementMenu();
         Directory.CreateDirectory(m.Folder);
         File.WriteAllText(Path.Combine(m.Folder, LocalGamesService.AchievementsFileName), "{ \"greyfold-achv-0000\": ");
-        using var log = new ThreadLog();
+        using var log = new LogCapture();
 
         m.Menu.Menu.ShowAchievements();
 
@@ -85,16 +85,10 @@ public class AchievementsViewTests
     [InlineData("", -1)]
     public void Identifiers_are_traced_back_to_their_index(string identifier, int index)
     {
-        OnlineServices.Settings = OnlineSettings.Parse(File.ReadAllText(SaveSettings.FindSettingsFile()));
-        try
-        {
-            Assert.Equal(index, AchievementNames.IndexOf(identifier));
-            Assert.Equal(index >= 0 ? AchievementNames.Of(index) : identifier, AchievementNames.NameOf(identifier));
-        }
-        finally
-        {
-            OnlineServices.Reset();
-        }
+        // The build's settings name the identifiers.
+        using var host = TestGame.Host();
+        Assert.Equal(index, AchievementNames.IndexOf(identifier));
+        Assert.Equal(index >= 0 ? AchievementNames.Of(index) : identifier, AchievementNames.NameOf(identifier));
     }
 
     [Fact]

@@ -98,17 +98,11 @@ public class AudioControllerTests
     {
         using var host = StageFixture.Host(0.05f);
         AudioController.SoundSetting = () => false;
-        try
-        {
-            var s = Build(host);
-            var sources = s.Audio.GetComponents<AudioSource>();
-            Assert.Equal(20, sources.Length);
-            Assert.All(sources, src => Assert.True(src.Mute));
-        }
-        finally
-        {
-            AudioController.SoundSetting = null;
-        }
+
+        var s = Build(host);
+        var sources = s.Audio.GetComponents<AudioSource>();
+        Assert.Equal(20, sources.Length);
+        Assert.All(sources, src => Assert.True(src.Mute));
     }
 
     [Fact]

@@ -34,23 +34,17 @@ internal sealed class CountingInputManager : Kit.InputManager
 /// </summary>
 internal sealed class GUIManagerStage : IDisposable
 {
-    private readonly Action<string> _previousLoader = LevelManager.SceneLoader;
-    private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
-
     public GUIManagerStage(string sceneName = "05", bool noAds = false, bool soundOn = true, int language = 0, int listLength = 16)
     {
-        EventBus.Clear();
         Store = new TempStore();
-        MultiplayManager.LoadRecord = () =>
+        Host = TestGame.Host();
+        Host.KeepRecordIn(Store, data =>
         {
-            var record = CSaveGame.LoadFromDisk(Store.Store, SaveSettings.Default);
-            record.data.bNoAds = noAds;
-            record.data.SoundOn = soundOn;
-            record.data.LanguageCount = language; // as a damaged record could hold it
-            return record;
-        };
-        LevelManager.SceneLoader = name => Loaded.Add(name);
-        Host = new HeadlessHost();
+            data.bNoAds = noAds;
+            data.SoundOn = soundOn;
+            data.LanguageCount = language; // as a damaged record could hold it
+        });
+        Loaded = Host.NoteSceneChanges();
         // An empty content folder: only the fake pictures below exist, whatever loaders the process has.
         var content = Directory.CreateDirectory(Path.Combine(Store.Folder, "content")).FullName;
         GameContent.Attach(Host.Runtime, content, new ProjectSettings(), loadBuildOrder: false).Resources.AddLoader<ISpriteAsset>(
@@ -135,7 +129,7 @@ internal sealed class GUIManagerStage : IDisposable
     public GUIManager Gui { get; private set; } = null!;
     public CountingInputManager Input { get; private set; } = null!;
     public AudioSource Music { get; private set; } = null!;
-    public List<string> Loaded { get; } = [];
+    public List<string> Loaded { get; }
 
     public LevelManager Flow => LevelManager.Instance!;
     public GameManager Manager => GameManager.Instance!;
@@ -154,9 +148,6 @@ internal sealed class GUIManagerStage : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LevelManager.SceneLoader = _previousLoader;
-        MultiplayManager.LoadRecord = _previousLoad;
-        EventBus.Clear();
         Store.Dispose();
     }
 }

@@ -4,7 +4,6 @@ using Greyfold.Game.Tests.level;
 
 namespace Greyfold.Game.Tests.ui;
 
-[Collection(StageCollection.Name)]
 public class GUIManagerTemplateTests
 {
     [Fact]
@@ -19,7 +18,7 @@ public class GUIManagerTemplateTests
     [Fact]
     public void The_in_game_canvas_template_loads_with_every_name_the_stage_code_looks_up()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Host();
         var content = GameContent.Attach(host.Runtime, loadBuildOrder: false);
         var template = content.Templates.Get("ui/InGameCanvas");
         host.LoadScene("05", _ =>

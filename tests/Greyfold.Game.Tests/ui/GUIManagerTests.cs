@@ -3,7 +3,6 @@ using Greyfold.Game.Tests.level;
 
 namespace Greyfold.Game.Tests.ui;
 
-[Collection(StageCollection.Name)]
 public class GUIManagerTests
 {
     [Fact]

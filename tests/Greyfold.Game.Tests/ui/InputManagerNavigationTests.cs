@@ -6,7 +6,6 @@ using PcControl = Greyfold.Kit.GameManager.PcControlType;
 
 namespace Greyfold.Game.Tests.ui;
 
-[Collection(StageCollection.Name)]
 public sealed class InputManagerNavigationTests
 {
     private static InputStage OpenBoard(PcControl control, params int[] openHidden)

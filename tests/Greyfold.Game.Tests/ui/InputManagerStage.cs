@@ -38,15 +38,12 @@ internal sealed class RefusingGui : GUIManager
 /// </summary>
 internal sealed class InputStage : IDisposable
 {
-    private readonly Func<CSaveGame> _previousLoad = MultiplayManager.LoadRecord;
-
     public InputStage(GameManager.PcControlType control = GameManager.PcControlType.Keyboard, bool withLock = true,
         bool refusingGui = false, Action<SaveData>? record = null)
     {
-        EventBus.Clear();
         Store = new TempStore();
-        MultiplayManager.LoadRecord = () => CSaveGame.LoadFromDisk(Store.Store, SaveSettings.Default);
-        Host = new HeadlessHost();
+        Host = TestGame.Host();
+        Host.KeepRecordIn(Store);
         Script = Host.UseScriptedInput();
         Host.LoadScene("05", _ =>
         {
@@ -144,11 +141,7 @@ internal sealed class InputStage : IDisposable
 
     public void Dispose()
     {
-        Component.Destroy(Manager.SceneObject);
-        Host.Step();
         Host.Dispose();
-        MultiplayManager.LoadRecord = _previousLoad;
-        EventBus.Clear();
         Store.Dispose();
     }
 }

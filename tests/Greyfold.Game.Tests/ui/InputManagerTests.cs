@@ -6,7 +6,6 @@ using PcControl = Greyfold.Kit.GameManager.PcControlType;
 
 namespace Greyfold.Game.Tests.ui;
 
-[Collection(StageCollection.Name)]
 public sealed class InputManagerButtonTests
 {
     public static TheoryData<PcControl, string, string, string> ChangeNames => new()
@@ -122,8 +121,6 @@ public sealed class InputManagerButtonTests
         Assert.Equal(["0"], stage.Clicks);
     }
 }
-
-[Collection(StageCollection.Name)]
 public sealed class InputManagerPauseTests
 {
     [Fact]
@@ -194,8 +191,6 @@ public sealed class InputManagerPauseTests
         Assert.Equal(CGame.GameMode.Play, stage.Game.mode);
     }
 }
-
-[Collection(StageCollection.Name)]
 public sealed class InputManagerMovementTests
 {
     [Fact]
@@ -304,8 +299,6 @@ public sealed class InputManagerMovementTests
         Assert.Equal(0f, stage.Input.PrimaryMovement.X);
     }
 }
-
-[Collection(StageCollection.Name)]
 public sealed class InputManagerModeTests
 {
     [Theory]

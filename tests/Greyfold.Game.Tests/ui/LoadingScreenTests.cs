@@ -4,7 +4,7 @@ namespace Greyfold.Game.Tests.ui;
 
 public sealed class LoadingScreenTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = TestGame.Host();
 
     public LoadingScreenTests()
     {
@@ -74,5 +74,33 @@ public sealed class LoadingScreenTests : IDisposable
         LoadingSceneManager.LoadScene("Tagret");
 
         Assert.InRange(SecondsUntil("MainMenu"), 1.1, 1.3);
+    }
+
+    [Fact]
+    public void While_it_waits_the_cover_shows_its_picture_and_the_loading_label_in_the_players_language()
+    {
+        var previous = MenuProgress.Current;
+        var record = new MenuRecord();
+        record.Data.CheckLanguage = true;
+        record.Data.LanguageCount = 12;
+        MenuProgress.Current = record;
+        try
+        {
+            LoadingSceneManager.LoadScene("Target");
+            Assert.True(_host.StepUntil(() => _host.Scene.Name == "Loading"));
+            var manager = _host.Find("LoadingSceneManager")!.GetComponent<LoadingSceneManager>()!;
+            Assert.True(_host.StepUntil(() => manager._CanvasGroup!.Alpha >= 0.95f, 120));
+
+            var cover = manager._CanvasGroup!.Transform;
+            var picture = cover.Find("Picture")!.SceneObject;
+            Assert.True(picture.ActiveInHierarchy);
+            Assert.NotNull(picture.GetComponent<Image>()!.Sprite);
+            var label = cover.Find("Label")!.SceneObject.GetComponent<Image>()!;
+            Assert.Same(LocalizedImages.Load("Localrize/Loading")[12], label.Sprite);
+        }
+        finally
+        {
+            MenuProgress.Current = previous;
+        }
     }
 }

@@ -12,15 +12,15 @@ public sealed class MenuAdTests : IDisposable
     public MenuAdTests()
     {
         _ads = new LocalAdService(_network) { LoadDelay = 0.2, Countdown = 0.5 };
+        _f = new MenuFixture(d => d.StageOpen[2] = true);
         OnlineServices.Network = _network;
         OnlineServices.Ads = _ads;
-        _f = new MenuFixture(d => d.StageOpen[2] = true).OpenMenu();
+        _f.OpenMenu();
     }
 
     public void Dispose()
     {
         _f.Dispose();
-        OnlineServices.Reset();
     }
 
     private SceneObject Notice => _f.Host.Find("UICamera")!.Transform.Find("Canvas/NotNetwaork")!.SceneObject;

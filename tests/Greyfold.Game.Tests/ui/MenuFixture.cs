@@ -22,7 +22,7 @@ internal sealed class MenuRecord : IMenuProgress
 /// <summary>The game's own menu scenes from content/scenes, in a headless runtime with scripted input.</summary>
 internal sealed class MenuFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host = TestGame.Host();
     public readonly ScriptedInput Keys;
     public readonly MenuRecord Record = new();
 
@@ -63,11 +63,7 @@ internal sealed class MenuFixture : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        MenuProgress.Current = new StoredMenuProgress(new CSaveGame());
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 internal static class MenuStory

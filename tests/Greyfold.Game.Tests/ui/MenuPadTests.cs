@@ -291,18 +291,18 @@ public sealed class MenuPadTests
     public void The_pointer_is_hidden_in_the_menu_until_the_mouse_moves_and_hides_again_when_the_keys_drive()
     {
         using var f = new MenuFixture().OpenMenu();
-        var systems = EngineSystems.Of(f.Host.Runtime);
-        Assert.False(systems.CursorVisible);
+        var input = f.Host.Runtime.Input;
+        Assert.False(input.CursorVisible);
 
         f.Keys.MoveMouse(new System.Numerics.Vector2(400, 300));
         f.Host.Step();
-        Assert.True(systems.CursorVisible);
+        Assert.True(input.CursorVisible);
 
         f.Tap(KeyCode.RightArrow);
-        Assert.False(systems.CursorVisible);
+        Assert.False(input.CursorVisible);
 
         f.Host.LoadScene("Stage", _ => { });
         f.Host.Step();
-        Assert.True(systems.CursorVisible);
+        Assert.True(input.CursorVisible);
     }
 }

@@ -21,7 +21,13 @@ public sealed class MenuStartTests
             var rock = button.Transform.Find($"RockStage{MainMenu.RockFor(stage)}");
             Assert.NotNull(rock);
             Assert.Equal(System.Numerics.Vector3.One, rock.LocalScale);
+            // Nothing of the tile shows around the rock: not its plate, number or star slots.
+            Assert.False(button.GetComponent<Image>() is { IsActiveAndEnabled: true }, $"stage {stage}: the tile is drawn under its rock");
+            Assert.All(button.Transform.Children.Where(c => c != rock), c => Assert.False(c.SceneObject.ActiveSelf, $"stage {stage}: {c.SceneObject.Name} shows"));
         }
+        var open = menu._StageButtons[0]!;
+        Assert.True(open.GetComponent<Image>()!.IsActiveAndEnabled);
+        Assert.True(open.Transform.Find("Slot0")!.SceneObject.ActiveSelf);
         Assert.True(menu._EpilogueButton!.Blocked);
         Assert.NotNull(menu._EpilogueButton.Transform.Find("RockStage0"));
         Assert.False(f.At("Button/Left").ActiveSelf);

@@ -7,7 +7,7 @@ public class SceneLoadNoticeTests
 {
     private static HeadlessHost Host()
     {
-        var host = new HeadlessHost();
+        var host = TestGame.Host();
         host.Runtime.Scenes.Register("Broken", _ =>
             throw new SceneFileException(new ContentError("content/scenes/Broken.scene.json", "$.objects[0].position[0]", "1e400 is not a finite number")));
         host.Runtime.Scenes.Register(LoadingSceneManager.LoadingScreenSceneName, _ => { });

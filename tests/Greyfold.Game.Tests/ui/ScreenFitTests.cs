@@ -7,7 +7,7 @@ public sealed class ScreenFitTests
 {
     private static (HeadlessHost host, RectTransform panel) Fitted(float size)
     {
-        var host = new HeadlessHost();
+        var host = TestGame.Host();
         RectTransform? panel = null;
         host.LoadScene("Fit", s =>
         {
@@ -39,7 +39,8 @@ public sealed class ScreenFitTests
         using var _ = host;
         host.Step();
 
-        EngineSystems.Of(host.Runtime).Ui.ScreenSize = new Vector2(1080, 1920);
+        host.Runtime.Render.ScreenWidth = 1080;
+        host.Runtime.Render.ScreenHeight = 1920;
         host.Step(3);
 
         Assert.Equal(new Vector2(1920, 1080), panel.Size);

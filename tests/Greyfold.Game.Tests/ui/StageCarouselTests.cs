@@ -17,7 +17,7 @@ public sealed class StageCarouselTests
     [Fact]
     public void The_snap_carousel_settles_the_button_nearest_the_centre_there_unless_dragged()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Host();
         ScrollRect? scroll = null;
         host.LoadScene("Carousel", s =>
         {
@@ -46,7 +46,7 @@ public sealed class StageCarouselTests
     [Fact]
     public void The_stepped_carousel_moves_one_panel_per_press_and_stops_at_either_end()
     {
-        using var host = new HeadlessHost();
+        using var host = TestGame.Host();
         StageSeledt? carousel = null;
         host.LoadScene("Carousel", s =>
         {

@@ -44,4 +44,29 @@ public sealed class TitleScreenTests
         f.Host.StepSeconds(0.5f);
         Assert.InRange(group.Alpha, 0.5f, 0.7f); // turned at 0.3 and rising again
     }
+
+    [Fact]
+    public void The_start_label_is_in_the_players_language_and_fits_its_button_in_every_language()
+    {
+        using var f = new MenuFixture(record => record.LanguageCount = 14);
+        f.Host.LoadScene("Title");
+        f.Host.Step();
+        var button = f.Host.Find("Canvas")!.Transform.Find("Title/Button")!;
+        Assert.True(f.Host.StepUntil(() => button.SceneObject.ActiveSelf, 60 * 5));
+        f.Host.Step();
+        var label = button.Find("Label")!.SceneObject.GetComponent<LocalizedPicture>()!;
+        var image = label.GetComponent<Image>()!;
+        var list = LocalizedImages.Load(label.List);
+        Assert.Equal(14, label.Language);
+        Assert.Same(list[14], image.Sprite);
+
+        var plate = button.SceneObject.GetComponent<RectTransform>()!.Size;
+        for (var language = 0; language < LocalizedImages.Count; language++)
+        {
+            label.Show(language);
+            var size = image.RectTransform!.Size;
+            Assert.Same(list[language], image.Sprite);
+            Assert.True(size.X <= plate.X - 40 && size.Y <= plate.Y - 20, $"language {language}: the label ({size}) does not fit the button ({plate})");
+        }
+    }
 }

@@ -191,6 +191,35 @@ public class ChangePlayTypeTests
         Assert.True(Factor(s) < 1.05f && Factor(s) > 0.9f, "the colour comes back frame by frame");
     }
 
+    [Fact]
+    public void The_grayscale_option_holds_every_stage_world_at_its_factor_through_flips_and_leaves_the_defaults()
+    {
+        using var host = StageFixture.Host(0.05f);
+        ChangePlayType.PinLookOfEveryStage(host.Runtime.Scenes, 1f);
+        var s = Build(host);
+
+        Assert.Equal(1f, Factor(s));
+        Assert.All(s.Switch.TerrainGrayScail, m => Assert.Equal(1f, m.GetFloat(Material.GrayscaleFactor)));
+        host.Step(30);
+        Assert.Equal(1f, Factor(s));
+
+        // The mode still toggles (the grey world's objects act), the look stays put.
+        s.Switch.ChangeType();
+        host.Step(30);
+        s.Switch.ChangeType();
+        host.Step(30);
+        Assert.Equal(ChangePlayType.GameType.normal, s.Switch.type);
+        Assert.Equal(1f, Factor(s));
+        Assert.Equal(1f, s.Fill.GetFloat(Material.GrayscaleFactor));
+        // HUD, menus and the unnamed default materials keep their colour.
+        Assert.Equal(0f, Material.DefaultSprite.GetFloat(Material.GrayscaleFactor));
+        Assert.Equal(0f, Material.DefaultTerrain.GetFloat(Material.GrayscaleFactor));
+
+        // A later scene is held too.
+        var next = Build(host);
+        Assert.Equal(1f, Factor(next));
+    }
+
     private static SceneObject StageFixtureInScene(HeadlessHost host, Vector2 position)
     {
         host.Runtime.MakeCurrent();

@@ -13,20 +13,14 @@ public class GameModeTests
         host.Step();
         var saves = 0;
         CGame.SaveProgress = () => saves++;
-        try
-        {
-            Assert.Equal(CGame.GameMode.Play, game.mode);
-            foreach (var mode in new[] { CGame.GameMode.Clear, CGame.GameMode.Ads, CGame.GameMode.Hint, CGame.GameMode.Play })
-                game.ChangeGameMode(mode);
-            Assert.Equal(0, saves);
 
-            game.ChangeGameMode(CGame.GameMode.Pause);
-            Assert.Equal(CGame.GameMode.Pause, game.mode);
-            Assert.Equal(1, saves);
-        }
-        finally
-        {
-            CGame.SaveProgress = null;
-        }
+        Assert.Equal(CGame.GameMode.Play, game.mode);
+        foreach (var mode in new[] { CGame.GameMode.Clear, CGame.GameMode.Ads, CGame.GameMode.Hint, CGame.GameMode.Play })
+            game.ChangeGameMode(mode);
+        Assert.Equal(0, saves);
+
+        game.ChangeGameMode(CGame.GameMode.Pause);
+        Assert.Equal(CGame.GameMode.Pause, game.mode);
+        Assert.Equal(1, saves);
     }
 }

@@ -71,8 +71,7 @@ public sealed class RespawnTests
     [Fact]
     public void TheLevelManagerSpawnsTheTemplateAndRespawnsAfterTheDelay()
     {
-        EventBus.Clear();
-        using var host = new HeadlessHost();
+        using var host = KitFixture.NewHost();
         host.LoadScene("lm", s =>
         {
             KitTestScene.Build(s);
@@ -97,14 +96,12 @@ public sealed class RespawnTests
         host.StepSeconds(0.2f);
         Assert.Equal(CharacterStates.CharacterConditions.Normal, player.ConditionState.CurrentState);
         Assert.Equal(0f, player.Transform.Position.X, 2);
-        EventBus.Clear();
     }
 
     [Fact]
     public void PausingThroughTheLevelPausesAndRestoresTheCharacter()
     {
-        EventBus.Clear();
-        using var host = new HeadlessHost();
+        using var host = KitFixture.NewHost();
         host.LoadScene("p", s =>
         {
             KitTestScene.Build(s);
@@ -121,6 +118,5 @@ public sealed class RespawnTests
         gm.Pause();
         Assert.Equal(CharacterStates.CharacterConditions.Normal, player.ConditionState.CurrentState);
         Assert.Equal(1f, host.Clock.Scale);
-        EventBus.Clear();
     }
 }

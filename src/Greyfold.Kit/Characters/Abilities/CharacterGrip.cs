@@ -57,7 +57,7 @@ public class CharacterGrip : CharacterAbility
     {
         if (!IsGripping)
             return;
-        if (CurrentGrip is not { IsAlive: true } || !CurrentGrip.IsActiveAndEnabled)
+        if (CurrentGrip is not { IsDestroyed: false } || !CurrentGrip.IsActiveAndEnabled)
         {
             LetGo();
             return;

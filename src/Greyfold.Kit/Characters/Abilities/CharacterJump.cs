@@ -4,8 +4,9 @@ namespace Greyfold.Kit;
 
 /// <summary>
 /// Jumping to a set height. The launch speed is sqrt(2·h·|g|), so a jump peaks at <see cref="JumpHeight"/> whatever
-/// the gravity. A press shortly before landing is kept (buffer), and a jump shortly after walking off an edge still
-/// counts (coyote time).
+/// the gravity. A press shortly before landing is kept (buffer), a jump shortly after walking off an edge still
+/// counts (coyote time), and letting go early makes a lower jump, though never lower than a set share of the full
+/// one, so a quick tap is still a real jump.
 /// </summary>
 public class CharacterJump : CharacterAbility
 {
@@ -18,6 +19,12 @@ public class CharacterJump : CharacterAbility
     /// <summary>Speed factor applied once when the button is released while rising.</summary>
     public float JumpReleaseSpeedFactor = 0.5f;
 
+    /// <summary>
+    /// Share of <see cref="JumpHeight"/> risen before an early release cuts the jump (0 cuts at once). A release
+    /// before that point is kept and cuts the rise once the character gets there.
+    /// </summary>
+    public float JumpMinimumHeightFraction = 0.5f;
+
     public float JumpBufferTime = 0.12f;
     public float CoyoteTime = 0.08f;
 
@@ -27,6 +34,8 @@ public class CharacterJump : CharacterAbility
     private double lastPressTime = double.NegativeInfinity;
     private double lastGroundedTime = double.NegativeInfinity;
     private bool rising;
+    private bool releasePending;
+    private bool held;
 
     protected override void Initialization()
     {
@@ -50,18 +59,39 @@ public class CharacterJump : CharacterAbility
     /// <summary>Asks for a jump; it happens now or as soon as the character can jump within the buffer time.</summary>
     public virtual void JumpStart()
     {
+        held = true;
         lastPressTime = Time.Now;
         TryJump();
     }
 
     public virtual void JumpStop()
     {
-        lastPressTime = double.NegativeInfinity;
+        // A tap just before landing stays buffered; it becomes the short jump once it happens.
+        held = false;
         if (!JumpProportionalToPress || !rising || _controller is null)
             return;
+        releasePending = true;
+        CutRiseOnRelease();
+    }
+
+    // Rising speed falls as sqrt(v0² − 2·|g|·h): the minimum height is passed once the speed is below this.
+    private float CutSpeed => JumpSpeed * MathF.Sqrt(1f - Math.Clamp(JumpMinimumHeightFraction, 0f, 1f));
+
+    private void CutRiseOnRelease()
+    {
+        if (!releasePending || _controller is null)
+            return;
+        var vy = _controller.ForcesApplied.Y;
+        if (!rising || vy <= 0)
+        {
+            releasePending = false;
+            return;
+        }
+        if (vy > CutSpeed + 1e-4f)
+            return;
+        releasePending = false;
         rising = false;
-        if (_controller.ForcesApplied.Y > 0)
-            _controller.SetVerticalForce(_controller.ForcesApplied.Y * JumpReleaseSpeedFactor);
+        _controller.SetVerticalForce(vy * JumpReleaseSpeedFactor);
     }
 
     /// <summary>The launch speed for the current gravity.</summary>
@@ -97,6 +127,7 @@ public class CharacterJump : CharacterAbility
         c.DetachFromGround();
         c.SetVerticalForce(JumpSpeed);
         rising = true;
+        releasePending = JumpProportionalToPress && !held;
         MovementState.ChangeState(isDouble ? CharacterStates.MovementStates.DoubleJumping : CharacterStates.MovementStates.Jumping);
         PlayAbilityStartSfx();
     }
@@ -113,6 +144,7 @@ public class CharacterJump : CharacterAbility
             if (MovementState.CurrentState is CharacterStates.MovementStates.Jumping or CharacterStates.MovementStates.DoubleJumping)
                 MovementState.ChangeState(CharacterStates.MovementStates.Idle);
         }
+        CutRiseOnRelease();
         if (_controller.ForcesApplied.Y <= 0)
             rising = false;
         if (Time.Now - lastPressTime <= JumpBufferTime)
@@ -134,5 +166,7 @@ public class CharacterJump : CharacterAbility
         lastPressTime = double.NegativeInfinity;
         lastGroundedTime = double.NegativeInfinity;
         rising = false;
+        releasePending = false;
+        held = false;
     }
 }

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
+using Greyfold.Engine;
 
-namespace Greyfold.Engine.Tests.Storage;
+namespace Greyfold.Tests;
+
+// Shared by every test project (linked in by tests/Directory.Build.props).
 
 /// <summary>A fresh folder under the system temp folder, removed when disposed.</summary>
 internal sealed class TempFolder : IDisposable
@@ -29,26 +32,29 @@ internal sealed class TempFolder : IDisposable
 
 internal static class TestEnvironment
 {
-    /// <summary>Nothing in this test run may write to the real home folder, not even the log.</summary>
+    /// <summary>
+    /// Nothing in a test run may write to the real home folder, not even the log or the art cache: the data folder
+    /// of the run is a temp folder of its own. Set once, before any test, so no test needs to run alone for it.
+    /// </summary>
     [ModuleInitializer]
     internal static void IsolateUserData()
     {
-        var root = Path.Combine(Path.GetTempPath(), "greyfold-tests", "data-" + Environment.ProcessId);
+        if (Environment.GetEnvironmentVariable(UserData.EnvironmentVariable) is { } set && set.Contains("greyfold-tests", StringComparison.Ordinal))
+            return;
+        var name = typeof(TestEnvironment).Assembly.GetName().Name;
+        var root = Path.Combine(Path.GetTempPath(), "greyfold-tests", $"data-{name}-{Environment.ProcessId}");
         Directory.CreateDirectory(root);
         Environment.SetEnvironmentVariable(UserData.EnvironmentVariable, root);
     }
 }
 
-/// <summary>Tests that change process-wide state (environment, the log's file) run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessWideState
-{
-    public const string Name = "process-wide state";
-}
-
-/// <summary>Collects log lines for the duration of a test.</summary>
+/// <summary>
+/// The log lines written on this test's thread while it lives. Tests run side by side and the log is the
+/// process's, so lines of other threads are left out.
+/// </summary>
 internal sealed class LogCapture : IDisposable
 {
+    private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<LogEntry> _entries = [];
 
     public LogCapture() => Log.Entries += OnEntry;
@@ -62,10 +68,18 @@ internal sealed class LogCapture : IDisposable
         }
     }
 
+    public IReadOnlyList<string> Lines => [.. Entries.Select(e => e.Message)];
+
+    public IReadOnlyList<string> Warnings => [.. Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message)];
+
+    public int Count(string line) => Lines.Count(l => l == line);
+
     public void Dispose() => Log.Entries -= OnEntry;
 
     private void OnEntry(LogEntry entry)
     {
+        if (Environment.CurrentManagedThreadId != _thread)
+            return;
         lock (_entries)
             _entries.Add(entry);
     }
