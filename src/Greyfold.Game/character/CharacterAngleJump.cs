@@ -74,7 +74,8 @@ public class CharacterAngleJump : CharacterAbility
         var below = SceneObject.Scene?.Physics.Raycast(Transform.Position.XY(), -System.Numerics.Vector2.UnitY, LandingRayLength,
             LandingMask, hitTriggers: false, startInColliders: false) ?? default;
         c.SetHorizontalForce(-8f * Angle * HorizontalPower);
-        if ((below.Hit && below.Distance < LandingDistance && c.Speed.Y < 0)
+        // The speed the controller moves with, not the last step's: at the launch the last step stood still.
+        if ((below.Hit && below.Distance < LandingDistance && c.ForcesApplied.Y < 0)
                 || ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead)
             End();
     }

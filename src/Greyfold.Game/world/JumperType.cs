@@ -208,29 +208,29 @@ public class JumperType : Behaviour
         switch (jumperType)
         {
             case JumpType.Right:
-            {
-                var done = TurnBackWhile(Top, dt, z => z > 310);
-                foreach (var leaf in Spring)
-                    TurnBackWhile(leaf, dt, z => z > 310);
-                return done;
-            }
+                {
+                    var done = TurnBackWhile(Top, dt, z => z > 310);
+                    foreach (var leaf in Spring)
+                        TurnBackWhile(leaf, dt, z => z > 310);
+                    return done;
+                }
             case JumpType.Left:
-            {
-                var done = TurnBackWhile(Top, dt, z => z > 0 && z < 50);
-                foreach (var leaf in Spring)
-                    TurnBackWhile(leaf, dt, z => z > 0 && z < 50);
-                return done;
-            }
+                {
+                    var done = TurnBackWhile(Top, dt, z => z > 0 && z < 50);
+                    foreach (var leaf in Spring)
+                        TurnBackWhile(leaf, dt, z => z > 0 && z < 50);
+                    return done;
+                }
             default:
-            {
-                UpSpringY = MathF.Max(0f, UpSpringY - 2f * dt);
-                if (Top is not { } top)
-                    return true;
-                var p = top.Transform.Position;
-                var next = MathUtil.MoveTowards(p.XY(), DownPos, 0.5f * dt);
-                top.Transform.Position = next.WithZ(p.Z);
-                return next == DownPos;
-            }
+                {
+                    UpSpringY = MathF.Max(0f, UpSpringY - 2f * dt);
+                    if (Top is not { } top)
+                        return true;
+                    var p = top.Transform.Position;
+                    var next = MathUtil.MoveTowards(p.XY(), DownPos, 0.5f * dt);
+                    top.Transform.Position = next.WithZ(p.Z);
+                    return next == DownPos;
+                }
         }
     }
 
