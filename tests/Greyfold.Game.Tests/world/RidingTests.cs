@@ -135,4 +135,29 @@ public class RidingTests
         Assert.InRange(log.Transform.Position.X, 2f, 2f + LogType.RollSpeed * Frame + 1e-4f);
         AssertSteady(ride, 0f);
     }
+
+    [Fact]
+    public void Riding_the_height_following_platform_down_as_it_sinks_under_the_rider()
+    {
+        using var host = StageFixture.Host(Frame);
+        MovementHelper helper = null!;
+        Rider rider = null!;
+        host.LoadScene("Helper", _ =>
+        {
+            // Stations every 0.5 up and 0.5 across: standing on it, the rider is always in the band above its
+            // station, so it glides down the diagonal at 0.3 a second.
+            helper = SwingBuilders.Helper(Vector2.Zero, step: 0.5f, zone: new Vector2(14, 12));
+            for (var i = 1; i <= 9; i++)
+                helper.Transform.Find("Pos" + i)!.LocalPosition = new Vector3(-0.5f * i, 0.5f * i, 0);
+            helper.Transform.Find("Platform")!.LocalPosition = new Vector3(-3.5f, 3.5f, 0);
+            rider = Rider.At(new Vector2(-3.5f, 3.51f));
+        });
+        Assert.True(host.StepUntil(() => rider.Controller.State.IsGrounded, 30));
+        var platform = helper.Platform!.GetComponent<BoxCollider>()!;
+
+        var ride = RideOn(host, rider, platform);
+
+        Assert.InRange(ride.SurfaceTravel, 2.8f, 3.05f);
+        AssertSteady(ride, 0f);
+    }
 }
