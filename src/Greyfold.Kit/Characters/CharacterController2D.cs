@@ -173,6 +173,7 @@ public partial class CharacterController2D : Behaviour
         var wasGrounded = State.IsCollidingBelow;
         var carried = FollowGround() || carriedSinceStep;
         carriedSinceStep = false;
+        KeepOnChangingGround();
 
         var p = Parameters;
         var g = 0f;

@@ -48,6 +48,7 @@ public class ProofTests(ITestOutputHelper output)
         { "04", [6, 33] },
         { "06", [8] },
         { "07", [9] },
+        { "08", [10] },
     };
 
     [Theory]
