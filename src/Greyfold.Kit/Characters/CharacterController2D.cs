@@ -62,6 +62,14 @@ public partial class CharacterController2D : Behaviour
     [NonSerialized]
     private Vector3 standingOnLastPosition;
 
+    /// <summary>The ground's turn about z when last seen, in degrees.</summary>
+    [NonSerialized]
+    private float standingOnLastAngle;
+
+    /// <summary>The ground carried the character since its last step.</summary>
+    [NonSerialized]
+    private bool carriedSinceStep;
+
     [NonSerialized]
     private float initialDefaultGravity;
 
@@ -101,6 +109,16 @@ public partial class CharacterController2D : Behaviour
         // A character moves its controller right after its abilities; a bare controller moves itself.
         if (driver is not { IsActiveAndEnabled: true })
             Step();
+    }
+
+    // Ground that moved after this character's step in the frame (its mover updates later) carries the character
+    // now, so the frame is drawn with the feet on the ground's new pose rather than a frame behind it.
+    protected override void OnLateUpdate()
+    {
+        if (!FollowGround())
+            return;
+        carriedSinceStep = true;
+        RememberGround();
     }
 
     public void SetForce(Vector2 force) => speed = force;
@@ -153,7 +171,8 @@ public partial class CharacterController2D : Behaviour
             return;
 
         var wasGrounded = State.IsCollidingBelow;
-        FollowGround();
+        var carried = FollowGround() || carriedSinceStep;
+        carriedSinceStep = false;
         KeepOnChangingGround();
 
         var p = Parameters;
@@ -176,7 +195,7 @@ public partial class CharacterController2D : Behaviour
             HorizontalCollisions(ref delta, p);
             VerticalCollisions(ref delta);
             if (wasGrounded && !State.IsCollidingBelow && delta.Y <= 0 && StickToSlopes)
-                SnapToGround(ref delta, p);
+                SnapToGround(ref delta, p, carried);
         }
 
         Transform.Position += new Vector3(delta, 0);
@@ -194,26 +213,47 @@ public partial class CharacterController2D : Behaviour
         State.IsMovingUp = actualSpeed.Y > 0;
         var ground = State.BelowCollider?.Transform;
         standingOn = State.IsCollidingBelow ? ground : null;
-        if (standingOn is not null)
-            standingOnLastPosition = standingOn.Position;
+        RememberGround();
     }
 
-    // Moving ground carries the character by however far it moved since the last step. Ground the character is
-    // parented to already moves it.
-    private void FollowGround()
+    private void RememberGround()
     {
         if (standingOn is null)
             return;
+        standingOnLastPosition = standingOn.Position;
+        standingOnLastAngle = TurnOf(standingOn);
+    }
+
+    // Moving ground carries the character by however far it moved and turned since the last step: the feet keep
+    // their place on it, so a tilting or swinging surface neither slides out from under them nor rises into them.
+    // Ground the character is parented to already moves it. True when the ground moved and the character went with it.
+    private bool FollowGround()
+    {
+        if (standingOn is null)
+            return false;
         if (standingOn.SceneObject.IsDestroyed || !standingOn.SceneObject.ActiveInHierarchy)
         {
             standingOn = null;
-            return;
+            return false;
         }
-        var moved = standingOn.Position - standingOnLastPosition;
-        if (moved == Vector3.Zero || Transform.IsChildOf(standingOn))
-            return;
+        var position = standingOn.Position;
+        var turn = MathUtil.Angle180(TurnOf(standingOn) - standingOnLastAngle);
+        if ((position == standingOnLastPosition && turn == 0) || Transform.IsChildOf(standingOn))
+            return false;
+        var feet = ColliderBottomPosition;
+        var fromPivot = feet - standingOnLastPosition.XY();
+        var (sin, cos) = MathF.SinCos(turn * MathUtil.Deg2Rad);
+        var carried = new Vector2(fromPivot.X * cos - fromPivot.Y * sin, fromPivot.X * sin + fromPivot.Y * cos);
         State.OnAMovingPlatform = true;
-        Transform.Position += new Vector3(moved.X, moved.Y, 0);
+        Transform.Position += new Vector3(position.XY() + carried - feet, 0);
+        return true;
+    }
+
+    // The turn of a 2D object about z, in degrees; tilts out of the plane are not followed.
+    private static float TurnOf(Transform t)
+    {
+        var q = t.Rotation;
+        return 2f * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
     }
 
     private void HorizontalCollisions(ref Vector2 delta, CharacterControllerParameters p)
@@ -351,10 +391,11 @@ public partial class CharacterController2D : Behaviour
         State.BelowCollider = hit.Collider;
     }
 
-    // Walking off the top of a slope onto flat ground (or the other way) can leave a small gap; close it.
-    private void SnapToGround(ref Vector2 delta, CharacterControllerParameters p)
+    // Walking off the top of a slope onto flat ground (or the other way) can leave a small gap; close it. So can
+    // ground that turns under a character standing still on it (the corner it rests on lifts off by a hair).
+    private void SnapToGround(ref Vector2 delta, CharacterControllerParameters p, bool carried)
     {
-        if (speed.Y > 0 || delta.X == 0)
+        if (speed.Y > 0 || (delta.X == 0 && !carried))
             return;
         var box = Box();
         var reach = MathF.Abs(delta.X) * MathF.Tan(p.MaximumSlopeAngle * MathUtil.Deg2Rad) + SkinWidth;

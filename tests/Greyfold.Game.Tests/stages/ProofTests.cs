@@ -46,6 +46,8 @@ public class ProofTests(ITestOutputHelper output)
         { "02", [4] },
         { "03", [5] },
         { "04", [6, 33] },
+        { "06", [8] },
+        { "07", [9] },
         { "08", [10] },
     };
 
