@@ -4,9 +4,9 @@ using Greyfold.Engine;
 namespace Greyfold.Game;
 
 /// <summary>
-/// A big cube whose front face is the road: each step-button press rolls it a quarter turn, about x (top face comes
-/// to the front) in colour and about y (a side face comes round) in the grey world. Only the face toward the viewer
-/// carries its colliders; while it rolls the blocker "Coll" keeps the player off.
+/// A big cube whose front face is the road: each step-button press rolls it a quarter turn, about x in colour (the
+/// bottom face comes up to the front) and about y in the grey world (the right face comes round). Only the face
+/// toward the viewer carries its colliders; while it rolls the blocker "Coll" keeps the player off.
 /// </summary>
 public class CubeRoad : Behaviour, IStepButtonReceiver
 {
@@ -51,6 +51,7 @@ public class CubeRoad : Behaviour, IStepButtonReceiver
         }
         if (_baseOrder == int.MaxValue)
             _baseOrder = 0;
+        ShowFrontRoad();
         SortFaces();
     }
 
@@ -89,16 +90,18 @@ public class CubeRoad : Behaviour, IStepButtonReceiver
         Blocker?.SetActive(false);
         Pivot.LocalRotation = end;
         foreach (var face in Faces)
-        {
-            if (face is null)
-                continue;
-            face.SetParent(Cube);
-            var front = face.LocalPosition.Z < FrontZ;
-            face.Find("Coll")?.SceneObject.SetActive(front);
-        }
+            face?.SetParent(Cube);
+        ShowFrontRoad();
         Pivot.LocalRotation = Quaternion.Identity;
         CanAction = false;
         SortFaces();
+    }
+
+    // Only the face toward the viewer is walkable; the others would stack their ledges onto the same plane.
+    private void ShowFrontRoad()
+    {
+        foreach (var face in Faces)
+            face?.Find("Coll")?.SceneObject.SetActive(face.LocalPosition.Z < FrontZ);
     }
 
     private static float AngleOf(Quaternion q) => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(q.W))) * MathUtil.Rad2Deg;
