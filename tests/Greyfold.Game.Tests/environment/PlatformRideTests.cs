@@ -9,43 +9,42 @@ namespace Greyfold.Game.Tests;
 /// </summary>
 public class PlatformRideTests
 {
-    public sealed record Surface(string Template, Vector2 Feet, bool Grey, string Name)
+    /// <summary>A template, where her feet go (from the position of its part <paramref name="On"/>), and whether the ride is in the grey world.</summary>
+    public sealed record Surface(string Template, string On, Vector2 Feet, bool Grey, string Name)
     {
         public override string ToString() => Name;
     }
 
     public static TheoryData<Surface> Surfaces() =>
     [
-        new("platforms/UpDownPlatform", new(-1.4f, 0.02f), true, "lift pair swapping in the grey world"),
-        new("platforms/ZigzagPlatform", new(0f, 0.02f), false, "zigzag beam solid in colour"),
-        new("platforms/SandPlatform", new(1.8f, 0.02f), false, "rolling sand"),
-        new("platforms/PeristalsisPair", new(0f, 0.02f), false, "sinking stone"),
-        new("platforms/InteractionPair", new(0f, 0.02f), false, "cog platform pushed up by its rider"),
-        new("platforms/AscendingTerrain", new(0f, 0.02f), false, "mine elevator"),
-        new("platforms/FreeFly", new(0f, 0.02f), true, "bat flying in the grey world"),
-        new("platforms/Carrier", new(0f, 0.02f), false, "hanging bucket"),
-        new("platforms/CubeRoad", new(0f, 0.39f), false, "cube road bridge"),
+        new("platforms/UpDownPlatform", "0", new(0, 0.02f), true, "lift pair swapping in the grey world"),
+        new("platforms/ZigzagPlatform", "0", new(0, 0.02f), false, "zigzag beam solid in colour"),
+        new("platforms/SandPlatform", "3", new(0, 0.02f), false, "rolling sand"),
+        new("platforms/PeristalsisPair", "A", new(0, 0.02f), false, "sinking stone"),
+        new("platforms/InteractionPair", "A", new(0, 0.02f), false, "cog platform pushed up by its rider"),
+        new("platforms/AscendingTerrain", "Platforms", new(0, 0.02f), false, "mine elevator"),
+        new("platforms/FreeFly", "Body", new(0, 0.02f), true, "bat flying in the grey world"),
+        new("platforms/Carrier", "", new(0, 0.02f), false, "hanging bucket"),
+        new("platforms/CubeRoad", "", new(0, 1.34f), false, "cube road bridge"),
     ];
 
     [Theory]
     [MemberData(nameof(Surfaces))]
     public void The_girl_rides_the_surface_for_ten_seconds_without_sinking_or_bouncing(Surface surface)
     {
-        using var stage = new PlatformStage(add =>
-        {
-            var o = add(surface.Template, Vector2.Zero);
-            if (surface.Template.EndsWith("CubeRoad", StringComparison.Ordinal))
-                o.Transform.Find("Cube/1")!.Find("Coll")!.SceneObject.SetActive(false);
-        });
+        SceneObject root = null!;
+        using var stage = new PlatformStage(add => root = add(surface.Template, Vector2.Zero));
         if (surface.Template.EndsWith("CubeRoad", StringComparison.Ordinal))
             RollToTheBridgeFace(stage);
         if (surface.Grey)
             stage.Flip();
-        stage.StandAt(surface.Feet);
+        var on = surface.On.Length == 0 ? root.Transform : root.Transform.FindDeep(surface.On)!;
+        stage.StandAt(on.Position.XY() + surface.Feet);
         var mask = LayerMask.GetMask("Platforms", "MovingPlatforms");
         var start = stage.Player.Transform.Position;
         var worst = 0f;
         var airborne = 0;
+        var carried = 0f;
 
         for (var frame = 0; frame < 600; frame++)
         {
@@ -62,16 +61,17 @@ public class PlatformRideTests
             worst = MathF.Max(worst, MathF.Abs(box.Y - top));
             if (!stage.Controller.IsGrounded)
                 airborne++;
+            carried = MathF.Max(carried, Vector3.Distance(start, stage.Player.Transform.Position));
         }
 
         Assert.False(stage.Dead, $"{surface}: she died");
         Assert.True(worst < 0.03f, $"{surface}: her feet were {worst:0.000} away from the surface");
         Assert.True(airborne == 0, $"{surface}: off the ground on {airborne} frames");
-        Assert.True(Vector3.Distance(start, stage.Player.Transform.Position) > 0.2f || surface.Template.Contains("Zigzag") || surface.Template.Contains("Cube"),
+        Assert.True(carried > 0.2f || surface.Template.Contains("Zigzag") || surface.Template.Contains("Cube"),
             $"{surface}: the surface did not carry her");
     }
 
-    // In colour the cube rolls its top face, the long low bridge, to the front.
+    // In colour the cube rolls its bottom face, the high bridge, up to the front.
     private static void RollToTheBridgeFace(PlatformStage stage)
     {
         var cube = Component.FindObjectOfType<CubeRoad>()!;

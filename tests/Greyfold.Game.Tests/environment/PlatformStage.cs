@@ -26,10 +26,11 @@ internal sealed class PlatformStage : IDisposable
         {
             new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
             var systems = Component.Instantiate(templates.Get("stage/StageSystems"));
-            var at = start ?? new Vector2(-6, 0);
-            var floor = StageFixture.Object("StartFloor", at + new Vector2(0, -1));
+            // Long enough for the walk-in at the start.
+            var at = start ?? new Vector2(-10, 0);
+            var floor = StageFixture.Object("StartFloor", at + new Vector2(1.5f, -1));
             floor.Layer = LayerMask.NameToLayer("Platforms");
-            StageFixture.Box(floor, new Vector2(4, 2));
+            StageFixture.Box(floor, new Vector2(11, 2));
             var checkpoint = Component.Instantiate(templates.Get("stage/Checkpoint"));
             checkpoint.Name = "Start";
             checkpoint.Transform.Position = at.WithZ(0);
@@ -41,6 +42,8 @@ internal sealed class PlatformStage : IDisposable
             });
             var flow = systems.GetComponentInChildren<LevelManager>()!;
             flow.DebugSpawn = checkpoint.GetComponent<CheckPoint>();
+            // The girl as the stages have her, with every ability.
+            flow.PlayerPrefabs = [templates.Get("mechanics/Pomme")];
             flow.LevelBounds = new Bounds(Vector3.Zero, new Vector3(200, 100, 10));
         });
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
@@ -79,7 +82,7 @@ internal sealed class PlatformStage : IDisposable
     public void DieAndRespawn()
     {
         Flow.KillPlayer(Player, true);
-        Host.StepSeconds(1.7f);
+        Host.StepUntil(() => !Dead, 300);
     }
 
     public void Dispose()
