@@ -30,6 +30,7 @@ public class CubeRoad : Behaviour, IStepButtonReceiver
 
     private ChangePlayType? _ChangePlayType;
     private readonly SpriteRenderer?[] _pictures = new SpriteRenderer?[FaceCount];
+    private readonly SpriteRenderer[][] _details = new SpriteRenderer[FaceCount][];
     private readonly int[] _rank = new int[FaceCount];
     private int _baseOrder;
 
@@ -46,6 +47,7 @@ public class CubeRoad : Behaviour, IStepButtonReceiver
         {
             Faces[i] = Cube?.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             _pictures[i] = Faces[i]?.SceneObject.GetComponent<SpriteRenderer>();
+            _details[i] = Faces[i] is { } f ? [.. f.SceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => r != _pictures[i])] : [];
             if (_pictures[i] is { } r)
                 _baseOrder = Math.Min(_baseOrder, r.SortingOrder);
         }
@@ -106,7 +108,8 @@ public class CubeRoad : Behaviour, IStepButtonReceiver
 
     private static float AngleOf(Quaternion q) => 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(q.W))) * MathUtil.Rad2Deg;
 
-    // Nearer faces draw over farther ones, so the turning cube reads as solid.
+    // Nearer faces draw over farther ones, so the turning cube reads as solid; what is drawn on a face (its ledges)
+    // sits just above it.
     private void SortFaces()
     {
         for (var i = 0; i < FaceCount; i++)
@@ -123,7 +126,9 @@ public class CubeRoad : Behaviour, IStepButtonReceiver
         for (var i = 0; i < FaceCount; i++)
         {
             if (_pictures[i] is { } r)
-                r.SortingOrder = _baseOrder + _rank[i];
+                r.SortingOrder = _baseOrder + 2 * _rank[i];
+            foreach (var detail in _details[i] ?? [])
+                detail.SortingOrder = _baseOrder + 2 * _rank[i] + 1;
         }
     }
 }
