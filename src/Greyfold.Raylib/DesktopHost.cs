@@ -24,6 +24,9 @@ public sealed class DesktopOptions
 
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
+
+    /// <summary>Lines a tool wants in front of everything (the live reload's problems), in the window's plain font.</summary>
+    public Func<IReadOnlyList<string>>? Notices { get; set; }
 }
 
 /// <summary>The display could not be opened (no X or Wayland display, no GL).</summary>
@@ -123,6 +126,8 @@ public sealed class DesktopHost : IDisposable
             var shot = options.ScreenshotPath is not null && FramesRun >= options.ScreenshotAfterFrames ? options.ScreenshotPath : null;
             DrawFrame(loop.DrawList, render.ScreenWidth, render.ScreenHeight, shot);
             frameMs = frameMs * 0.9 + watch.Elapsed.TotalMilliseconds * 0.1;
+            if (loop.Replay is { } feed)
+                KeepPace(watch, feed.FrameTime);
             if (shot is not null)
             {
                 if (ScreenshotSaved)
@@ -147,8 +152,59 @@ public sealed class DesktopHost : IDisposable
         list.DrawScreen(b, w, h);
         if (showFrameTime)
             b.DrawOverlayText(FrameText(list), 8, 8, 20, EColor.White);
+        if (options.Notices?.Invoke() is { Count: > 0 } notices)
+            DrawNotices(b, notices, w);
         if (!b.EndFrame(screenshotPath))
             ScreenshotSaved = false;
+    }
+
+    /// <summary>
+    /// A replay or a recording plays each frame at its own fixed step: on a display faster than that step the
+    /// frame waits for real time to catch up, so the game runs at its true speed (a recording is played by a person).
+    /// </summary>
+    private static void KeepPace(Stopwatch frame, float frameTime)
+    {
+        var left = frameTime - frame.Elapsed.TotalSeconds;
+        if (left > 0.002)
+            Thread.Sleep(TimeSpan.FromSeconds(left - 0.001));
+        while (frame.Elapsed.TotalSeconds < frameTime)
+            Thread.SpinWait(64);
+    }
+
+    /// <summary>The notices top left, the first as a heading, each wrapped to the window's width.</summary>
+    private static void DrawNotices(RaylibRenderBackend b, IReadOnlyList<string> notices, int width)
+    {
+        const int size = 20;
+        var y = 12;
+        for (var i = 0; i < notices.Count; i++)
+        {
+            var color = i == 0 ? new EColor(1f, 0.55f, 0.45f) : new EColor(1f, 0.93f, 0.8f);
+            foreach (var line in Wrap(notices[i], width - 32, size))
+            {
+                b.DrawOverlayText(line, 12, y, size, color);
+                y += size + 6;
+            }
+        }
+    }
+
+    private static IEnumerable<string> Wrap(string text, int width, int size)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib_cs.Raylib.MeasureText(longer, size) > width)
+            {
+                yield return line;
+                line = "  " + word;
+            }
+            else
+            {
+                line = longer;
+            }
+        }
+        if (line.Length > 0)
+            yield return line;
     }
 
     private string FrameText(RenderList list) =>

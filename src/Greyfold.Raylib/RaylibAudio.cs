@@ -10,7 +10,10 @@ namespace Greyfold.Raylib;
 /// </summary>
 public sealed class RaylibAudio : VoiceTableBackend<RaylibAudio.DeviceVoice>, IDisposable
 {
-    private readonly Dictionary<AudioClip, Sound> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, (Sound Sound, int Version)> uploaded = new(ReferenceEqualityComparer.Instance);
+
+    // Sounds of clips since re-rendered: voices may still play aliases of them, so they go only at the end.
+    private readonly List<Sound> superseded = [];
 
     private RaylibAudio()
     {
@@ -61,8 +64,13 @@ public sealed class RaylibAudio : VoiceTableBackend<RaylibAudio.DeviceVoice>, ID
 
     private unsafe Sound Upload(AudioClip clip)
     {
-        if (uploaded.TryGetValue(clip, out var sound))
-            return sound;
+        if (uploaded.TryGetValue(clip, out var known))
+        {
+            if (known.Version == clip.Version)
+                return known.Sound;
+            superseded.Add(known.Sound);
+        }
+        Sound sound;
         fixed (float* data = clip.Samples)
         {
             var wave = new Wave
@@ -76,7 +84,7 @@ public sealed class RaylibAudio : VoiceTableBackend<RaylibAudio.DeviceVoice>, ID
             };
             sound = Raylib_cs.Raylib.LoadSoundFromWave(wave);
         }
-        uploaded[clip] = sound;
+        uploaded[clip] = (sound, clip.Version);
         return sound;
     }
 
@@ -138,8 +146,11 @@ public sealed class RaylibAudio : VoiceTableBackend<RaylibAudio.DeviceVoice>, ID
         foreach (var id in VoiceIds.ToArray())
             Stop(id);
         foreach (var s in uploaded.Values)
-            Raylib_cs.Raylib.UnloadSound(s);
+            Raylib_cs.Raylib.UnloadSound(s.Sound);
         uploaded.Clear();
+        foreach (var s in superseded)
+            Raylib_cs.Raylib.UnloadSound(s);
+        superseded.Clear();
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 

@@ -173,7 +173,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
                 Log.Warning($"Texture '{texture.Name}' has no pixels yet; drawn white.");
             return texture == Engine.Texture.White ? 0 : TextureId(Engine.Texture.White);
         }
-        if (texture.BackendSlot is GpuTexture old && old.Owner == this)
+        if (texture.BackendSlot is GpuTexture old && old.Owner == this && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
         {
             Flush();
             fixed (byte* p = pixels)
@@ -181,6 +181,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             old.Version = texture.Version;
             Uploads++;
             return old.Texture.Id;
+        }
+        if (texture.BackendSlot is GpuTexture resized && resized.Owner == this)
+        {
+            // A picture redrawn at another size gets a GPU copy of its new size.
+            Flush();
+            Raylib_cs.Raylib.UnloadTexture(resized.Texture);
+            uploaded.Remove(resized);
         }
         var gpu = new GpuTexture(this, texture, Upload(pixels, texture.Width, texture.Height, texture.Filter, texture.Wrap), texture.Version);
         texture.BackendSlot = gpu;

@@ -28,6 +28,7 @@ internal static class GameBootstrap
         ContentLoaders.Attach(runtime, root);
         runtime.Input.Map = InputMap.LoadDefault(root);
         runtime.Scenes.Register(Demo.RenderTestScene.Name, Demo.RenderTestScene.Build);
+        Demo.CharacterLooksScenes.Register(runtime.Scenes);
         KitTestScene.Register(runtime.Scenes);
         return root;
     }

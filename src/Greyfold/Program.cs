@@ -9,7 +9,7 @@ namespace Greyfold;
 public static class Program
 {
     private const string Usage = """
-        Usage: greyfold [options]
+        Usage: greyfold [options]      (also: greyfold check, greyfold schema)
           --scene NAME        open a scene directly (default: the title scene, or the built-in demo)
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
@@ -17,8 +17,16 @@ public static class Program
           --grayscale F       show the world of every stage at grayscale F (0 colour .. 1 grey), as the world flip
                               fades it; the HUD and menus keep their colour
           --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
-                              throw-away data folder: your save and settings are not touched
-          --own-save          with --replay: play on your own data folder (the clear is saved)
+                              throw-away data folder (your save and settings are not touched); headless, it
+                              reports whether the stage was cleared, where the player ended and how long it took
+            --own-save            play on your own data folder (the clear is saved)
+            --from-checkpoint N   start the proof at checkpoint N (its number, 0 the first, or its name)
+            --trace [F]           print the player's place and state every F frames (30), each input and moment
+            --check               compare the run with the path marks in the proof; report where it leaves them
+            --save-path           write this run's path marks into the proof (the other lines stay as they are)
+          --record FILE       with --scene: record what is played into FILE as a proof script
+          --watch             with --scene: show saved changes of the scene, its templates, drawings, sounds and
+                              the locale in the running window
           --help              show this text
         """;
 
@@ -30,6 +38,8 @@ public static class Program
     {
         if (CheckCommand.Handles(args))
             return CheckCommand.Run(args, Console.Out, Console.Error);
+        if (SchemaCommand.Handles(args))
+            return SchemaCommand.Run(args, Console.Out, Console.Error);
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
         // Before anything opens the data folder: a replay's clear must not land in the player's save.
@@ -44,7 +54,15 @@ public static class Program
         InputScript? replay = null;
         if (cmd.Replay is { } stage)
         {
-            replay = GameBootstrap.LoadProof(root, stage);
+            try
+            {
+                replay = GameBootstrap.LoadProof(root, stage);
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"The proof of stage \"{stage}\" does not read: {e.Message}");
+                return 2;
+            }
             if (replay is null)
             {
                 Console.Error.WriteLine($"Stage \"{stage}\" has no proof script in content/proofs.");
@@ -62,7 +80,7 @@ public static class Program
             ChangePlayType.PinLookOfEveryStage(runtime.Scenes, g);
 
         return cmd.Headless
-            ? RunHeadless(runtime, sceneName, cmd.Frames ?? 60, replay)
+            ? RunHeadless(runtime, sceneName, cmd, replay, root)
             : RunWindow(runtime, sceneName, cmd, replay);
     }
 
@@ -86,20 +104,41 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The first scene and the run's own objects; a replay then takes the input over from the devices.</summary>
-    private static void StartGame(GameRuntime runtime, string sceneName, InputScript? replay)
+    /// <summary>
+    /// The first scene and the run's own objects; then a replayed proof takes the input over from the devices, or a
+    /// recording starts listening to them. Null when the proof cannot start as asked (the reason is printed).
+    /// </summary>
+    private static bool StartGame(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay, out ProofReplay? proof,
+        DesktopOptions? window = null)
     {
         runtime.Scenes.LoadNow(sceneName);
         GameBootstrap.StartRun(runtime);
-        if (replay is not null)
-            ReplayRunner.Start(runtime, replay);
+        proof = null;
+        if (cmd.Record is { } file)
+            ProofRecording.Start(runtime, file, Console.Out);
+        if (cmd.Watch)
+        {
+            var watch = LiveReloadDriver.Start(runtime, Console.Out);
+            if (window is not null)
+                window.Notices = () => watch.OverlayLines;
+        }
+        if (replay is null)
+            return true;
+        proof = new ProofReplay(runtime, sceneName, replay, Console.Out, new ProofReplayOptions
+        {
+            FromCheckpoint = cmd.FromCheckpoint,
+            TraceEvery = cmd.TraceEvery,
+            Check = cmd.Check,
+            StopAtClear = cmd.Headless,
+        });
+        return proof.Begin();
     }
 
     private static int RunWindow(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay)
     {
         var dataFolder = UserData.FolderPath;
         var settings = GameSettings.Load(dataFolder);
-        using var host = new DesktopHost(runtime, new DesktopOptions
+        var window = new DesktopOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
@@ -107,7 +146,8 @@ public static class Program
             ScreenshotPath = cmd.Screenshot,
             ScreenshotAfterFrames = cmd.Frames ?? 5,
             MaxFrames = cmd.Screenshot is null ? cmd.Frames ?? 0 : 0,
-        });
+        };
+        using var host = new DesktopHost(runtime, window);
         try
         {
             host.Open();
@@ -120,8 +160,12 @@ public static class Program
         KeepWindowSettings(runtime, host, settings, dataFolder);
         RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
-        StartGame(runtime, sceneName, replay);
-        return host.Run();
+        if (!StartGame(runtime, sceneName, cmd, replay, out var proof, window))
+            return 1;
+        var code = host.Run();
+        if (proof is not null)
+            Console.WriteLine(proof.Finish().Describe());
+        return code;
     }
 
     /// <summary>A resized or toggled window is remembered, and written once when the game quits.</summary>
@@ -145,12 +189,29 @@ public static class Program
         };
     }
 
-    /// <summary>Frames at the replay frame time until the count is reached, the replay ends or the game quits.</summary>
-    private static int RunHeadless(GameRuntime runtime, string sceneName, int frames, InputScript? replay)
+    /// <summary>
+    /// A replayed proof to its clear or its end, with its report (exit 1 when it does not clear or leaves its path);
+    /// else frames at the replay frame time until the count is reached or the game quits.
+    /// </summary>
+    private static int RunHeadless(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay, string root)
     {
-        StartGame(runtime, sceneName, replay);
-        if (replay is not null)
-            frames = int.MaxValue;
+        if (!StartGame(runtime, sceneName, cmd, replay, out var proof))
+            return 1;
+        if (proof is not null)
+        {
+            runtime.Loop.BuildsDrawList = false;
+            var report = proof.RunHeadless();
+            runtime.Quit();
+            Console.WriteLine(report.Describe());
+            if (cmd.SavePath)
+            {
+                var file = ProofFiles.PathOf(root, cmd.Replay!);
+                var count = proof.SavePath(file);
+                Console.WriteLine($"Wrote {count} path marks into {file}.");
+            }
+            return report.Passed ? 0 : 1;
+        }
+        var frames = cmd.Frames ?? 60;
         var loop = runtime.Loop;
         loop.BuildsDrawList = true;
         var ran = 0;
@@ -161,6 +222,14 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Whether this build can watch the content (the LiveReload build property leaves it out when false).</summary>
+    private static bool LiveReloadBuilt =>
+#if LIVE_RELOAD
+        true;
+#else
+        false;
+#endif
+
     private sealed class CommandLine
     {
         public string? Scene;
@@ -169,6 +238,12 @@ public static class Program
         public string? Screenshot;
         public float? Grayscale;
         public string? Replay;
+        public string? Record;
+        public string? FromCheckpoint;
+        public int? TraceEvery;
+        public bool Check;
+        public bool SavePath;
+        public bool Watch;
         public bool OwnSave;
         public bool Help;
 
@@ -209,6 +284,33 @@ public static class Program
                     case "--replay":
                         c.Replay = Value();
                         break;
+                    case "--record":
+                        c.Record = Value();
+                        break;
+                    case "--from-checkpoint":
+                        c.FromCheckpoint = Value();
+                        break;
+                    case "--trace":
+                        c.TraceEvery = ProofTrace.DefaultEvery;
+                        if (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var every))
+                        {
+                            if (every < 1)
+                                throw new FormatException($"--trace needs a step of at least 1 frame, not {every}.");
+                            c.TraceEvery = every;
+                            i++;
+                        }
+                        break;
+                    case "--check":
+                        c.Check = true;
+                        break;
+                    case "--save-path":
+                        c.SavePath = true;
+                        break;
+                    case "--watch":
+                        if (!LiveReloadBuilt)
+                            throw new FormatException("This build has no live reload (it was built with -p:LiveReload=false).");
+                        c.Watch = true;
+                        break;
                     case "--own-save":
                         c.OwnSave = true;
                         break;
@@ -223,6 +325,19 @@ public static class Program
                 throw new FormatException("--own-save goes with --replay.");
             if (c.Headless && c.Screenshot is not null)
                 throw new FormatException("--screenshot needs a window; it cannot be combined with --headless.");
+            if (c.Replay is null && (c.FromCheckpoint is not null || c.TraceEvery is not null || c.Check || c.SavePath))
+                throw new FormatException("--from-checkpoint, --trace, --check and --save-path go with --replay NN.");
+            if (c.SavePath && c.FromCheckpoint is not null)
+                throw new FormatException("--save-path writes the path of a whole run; it cannot start at a checkpoint.");
+            if (c.Record is not null && (c.Replay is not null || c.Scene is null || c.Headless))
+                throw new FormatException("--record goes with --scene NAME in the window (not with --replay or --headless).");
+            if (c.Watch && (c.Scene is null || c.Replay is not null || c.Headless))
+                throw new FormatException("--watch goes with --scene NAME in the window (not with --replay or --headless).");
+            if (c.Watch && c.Record is not null)
+                throw new FormatException("--record and --watch do not go together: a stage built again mid-recording could not be replayed.");
+            // A check or a saved path is a report, not something to watch.
+            if (c.Check || c.SavePath)
+                c.Headless = true;
             return c;
         }
     }

@@ -88,14 +88,14 @@ public sealed class AnimatorController
     {
         private AnimationFormatException Fail(string path, string message) => new($"{source} at {path}: {message}");
 
-        private void Only(JsonElement e, string path, params string[] allowed)
+        private void Only(JsonElement e, string path, ObjectShape shape)
         {
             if (e.ValueKind != JsonValueKind.Object)
                 throw Fail(path, "expected an object");
             foreach (var p in e.EnumerateObject())
             {
-                if (System.Array.IndexOf(allowed, p.Name) < 0)
-                    throw Fail($"{path}.{p.Name}", $"unknown member; expected one of {string.Join(", ", allowed)}");
+                if (shape.Find(p.Name) is null)
+                    throw Fail($"{path}.{p.Name}", $"unknown member; expected one of {string.Join(", ", shape.MemberNames.Where(n => n != ContentShapes.SchemaMember))}");
             }
         }
 
@@ -159,7 +159,7 @@ public sealed class AnimatorController
 
         public AnimatorController Controller(JsonElement root, string name)
         {
-            Only(root, "$", "parameters", "defaultState", "states", "transitions", "clips");
+            Only(root, "$", AnimationShapes.Controller);
             var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
             foreach (var (c, p) in Array(root, "clips", "$"))
             {
@@ -170,7 +170,7 @@ public sealed class AnimatorController
             var parameters = new List<AnimatorParameter>();
             foreach (var (e, p) in Array(root, "parameters", "$"))
             {
-                Only(e, p, "name", "type", "default");
+                Only(e, p, AnimationShapes.Parameter);
                 var param = new AnimatorParameter(Str(e, "name", p), Enum<AnimatorParameterType>(e, "type", p), Num(e, "default", p, 0));
                 if (parameters.Exists(x => x.Name == param.Name))
                     throw Fail(p, $"parameter \"{param.Name}\" is defined twice");
@@ -179,7 +179,7 @@ public sealed class AnimatorController
             var states = new List<AnimatorState>();
             foreach (var (e, p) in Array(root, "states", "$"))
             {
-                Only(e, p, "name", "clip", "speed", "loop");
+                Only(e, p, AnimationShapes.State);
                 AnimationClip? clip = null;
                 if (e.TryGetProperty("clip", out _))
                 {
@@ -201,7 +201,7 @@ public sealed class AnimatorController
             var transitions = new List<AnimatorTransition>();
             foreach (var (e, p) in Array(root, "transitions", "$"))
             {
-                Only(e, p, "from", "to", "conditions", "hasExitTime", "exitTime", "canTransitionToSelf");
+                Only(e, p, AnimationShapes.Transition);
                 var from = Str(e, "from", p);
                 var to = Str(e, "to", p);
                 if (from != "Any" && !states.Exists(s => s.Name == from))
@@ -211,7 +211,7 @@ public sealed class AnimatorController
                 var conditions = new List<AnimatorCondition>();
                 foreach (var (c, cp) in Array(e, "conditions", p))
                 {
-                    Only(c, cp, "parameter", "mode", "threshold");
+                    Only(c, cp, AnimationShapes.Condition);
                     var paramName = Str(c, "parameter", cp);
                     var param = parameters.Find(x => x.Name == paramName)
                         ?? throw Fail($"{cp}.parameter", $"no parameter \"{paramName}\"");
@@ -239,11 +239,11 @@ public sealed class AnimatorController
 
         private AnimationClip Clip(JsonElement e, string path)
         {
-            Only(e, path, "name", "length", "loop", "tracks");
+            Only(e, path, AnimationShapes.Clip);
             var tracks = new List<AnimationTrack>();
             foreach (var (t, p) in Array(e, "tracks", path))
             {
-                Only(t, p, "path", "property", "keys");
+                Only(t, p, AnimationShapes.Track);
                 var property = Enum<TrackProperty>(t, "property", p);
                 var keys = new List<Keyframe>();
                 foreach (var (k, kp) in Array(t, "keys", p))

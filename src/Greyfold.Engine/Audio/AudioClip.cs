@@ -4,7 +4,7 @@ namespace Greyfold.Engine;
 /// A mono PCM clip in memory. The audio back end uploads <see cref="Samples"/> as it is;
 /// nothing here knows about devices or playback.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : IReloadableAsset
 {
     public const int DefaultSampleRate = 44100;
 
@@ -27,7 +27,20 @@ public sealed class AudioClip
     public int Channels => 1;
 
     /// <summary>Mono samples in -1..1.</summary>
-    public float[] Samples { get; }
+    public float[] Samples { get; private set; }
+
+    /// <summary>Bumped when the samples are replaced (a recipe edited while the game runs); back ends upload again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Takes a re-rendered clip's samples in place (same rate): sources holding this clip play the new sound.</summary>
+    public bool TakeContentOf(object fresh)
+    {
+        if (fresh is not AudioClip c || c.SampleRate != SampleRate)
+            return false;
+        Samples = c.Samples;
+        Version++;
+        return true;
+    }
 
     /// <summary>Length in seconds.</summary>
     public float Length => Samples.Length / (float)SampleRate;

@@ -71,32 +71,29 @@ public sealed class MusicScore
 
     public static MusicScore Load(string file) => Parse(File.ReadAllText(file), file);
 
-    public static MusicScore Parse(string json, string file) => RecipeJson.ParseDocument(json, file, Read);
+    public static MusicScore Parse(string json, string file) => RecipeJson.ParseDocument(json, file, RecipeShapes.Music, Read);
 
     private static MusicScore Read(RecipeJson root)
     {
-        root.Expect("tempo", "beatsPerBar", "bars", "gain", "normalize", "echo", "instruments", "tracks", "note");
+        root.Expect();
         _ = root.String("note");
-        var tempo = root.RequiredNumber("tempo", 20, 400);
-        var beatsPerBar = root.Integer("beatsPerBar", 4, 1, 32);
-        var bars = root.RequiredInteger("bars", 1, 1024);
+        var tempo = root.RequiredNumber("tempo");
+        var beatsPerBar = root.Integer("beatsPerBar", 4);
+        var bars = root.RequiredInteger("bars");
 
         EchoSettings? echo = null;
         if (root.Object("echo") is { } e)
-        {
-            e.Expect("delay", "feedback", "mix");
-            echo = new EchoSettings(e.RequiredNumber("delay", 0.001f, 10), e.Number("feedback", 0.4f, 0, 0.95f), e.Number("mix", 0.5f, 0, 1));
-        }
+            echo = ToneJson.ReadEcho(e);
 
         var instruments = new Dictionary<string, MusicInstrument>(StringComparer.Ordinal);
         var inst = root.Object("instruments") ?? throw root.Error("instruments", "required object is missing");
         foreach (var (name, element, path) in inst.Properties())
-            instruments[name] = ReadInstrument(name, RecipeJson.Of(element, root.File, path));
+            instruments[name] = ReadInstrument(name, inst.Value(element, path));
 
         var tracks = new List<MusicTrack>();
         var totalBeats = bars * beatsPerBar;
         foreach (var (element, path) in root.Items("tracks", required: true))
-            tracks.Add(ReadTrack(RecipeJson.Of(element, root.File, path), instruments, totalBeats));
+            tracks.Add(ReadTrack(root.Item("tracks", element, path), instruments, totalBeats));
 
         return new MusicScore
         {
@@ -104,8 +101,8 @@ public sealed class MusicScore
             Tempo = tempo,
             BeatsPerBar = beatsPerBar,
             Bars = bars,
-            Gain = root.Number("gain", 1, 0, 16),
-            Normalize = root.Has("normalize") ? root.RequiredNumber("normalize", 0.01f, 1) : null,
+            Gain = root.Number("gain", 1),
+            Normalize = root.Has("normalize") ? root.Number("normalize", 1) : null,
             Echo = echo,
             Tracks = tracks,
         };
@@ -113,17 +110,17 @@ public sealed class MusicScore
 
     private static MusicInstrument ReadInstrument(string name, RecipeJson o)
     {
-        o.Expect("layers", "envelope", "vibrato", "lowpass", "highpass", "gain", "gate");
+        o.Expect();
         var layers = new List<InstrumentLayer>();
         foreach (var (element, path) in o.Items("layers", required: true))
         {
-            var l = RecipeJson.Of(element, o.File, path).Expect("wave", "duty", "ratio", "detune", "gain");
+            var l = o.Item("layers", element, path).Expect();
             layers.Add(new InstrumentLayer(
                 l.Enum("wave", Waveform.Sine, ToneJson.Waves),
-                l.Number("duty", 0.5f, 0.01f, 0.99f),
-                l.Number("ratio", 1, 0.01f, 64),
-                l.Number("detune", 0, -1200, 1200),
-                l.Number("gain", 1, 0, 16)));
+                l.Number("duty", 0.5f),
+                l.Number("ratio", 1),
+                l.Number("detune", 0),
+                l.Number("gain", 1)));
         }
 
         if (layers.Count == 0)
@@ -137,21 +134,21 @@ public sealed class MusicScore
             Vibrato = ToneJson.ReadVibrato(o),
             LowPass = ToneJson.ReadFilter(o, "lowpass"),
             HighPass = ToneJson.ReadFilter(o, "highpass"),
-            Gain = o.Number("gain", 1, 0, 16),
-            Gate = o.Number("gate", 0.9f, 0.01f, 4),
+            Gain = o.Number("gain", 1),
+            Gate = o.Number("gate", 0.9f),
         };
     }
 
     private static MusicTrack ReadTrack(RecipeJson t, Dictionary<string, MusicInstrument> instruments, int totalBeats)
     {
-        t.Expect("instrument", "gain", "start", "repeat", "transpose", "notes");
+        t.Expect();
         var instName = t.String("instrument") ?? throw t.Error("instrument", "required instrument name is missing");
         if (!instruments.TryGetValue(instName, out var instrument))
             throw t.Error("instrument", $"no instrument named \"{instName}\"");
 
-        var start = t.Number("start", 0, 0, 4096);
-        var repeat = t.Integer("repeat", 1, 1, 1024);
-        var transpose = t.Integer("transpose", 0, -48, 48);
+        var start = t.Number("start", 0);
+        var repeat = t.Integer("repeat", 1);
+        var transpose = t.Integer("transpose", 0);
 
         // Notes are strings of tokens; one string per phrase keeps the files readable.
         var pattern = new List<MusicNote>();
@@ -197,7 +194,7 @@ public sealed class MusicScore
                 notes.Add(n with { StartBeat = n.StartBeat + offset });
         }
 
-        return new MusicTrack { Instrument = instrument, Gain = t.Number("gain", 1, 0, 16), Notes = notes };
+        return new MusicTrack { Instrument = instrument, Gain = t.Number("gain", 1), Notes = notes };
     }
 
     /// <summary>"C4", "F#3:0.5", "Bb2+F3:2@0.6", "r:1" (rest). Length defaults to one beat.</summary>

@@ -4,8 +4,9 @@ using System.Text.Json;
 namespace Greyfold.Engine;
 
 /// <summary>
-/// Strict reader over one JSON object of a recipe: every field must be known, every value checked,
-/// and every complaint carries the file and the JSON path.
+/// Strict reader over one JSON object of a recipe: every field must be known, every value checked against the
+/// object's <see cref="ObjectShape"/> (the same shape the recipes' JSON Schema is written from), and every
+/// complaint carries the file and the JSON path.
 /// </summary>
 internal sealed class RecipeJson
 {
@@ -17,18 +18,21 @@ internal sealed class RecipeJson
 
     private readonly JsonElement _element;
 
-    private RecipeJson(JsonElement element, string file, string path)
+    private RecipeJson(JsonElement element, string file, string path, ObjectShape shape)
     {
         _element = element;
         File = file;
         Path = path;
+        Shape = shape;
     }
+
+    public ObjectShape Shape { get; }
 
     public string File { get; }
 
     public string Path { get; }
 
-    public static T ParseDocument<T>(string json, string file, Func<RecipeJson, T> read)
+    public static T ParseDocument<T>(string json, string file, ObjectShape shape, Func<RecipeJson, T> read)
     {
         JsonDocument doc;
         try
@@ -42,14 +46,14 @@ internal sealed class RecipeJson
         }
 
         using (doc)
-            return read(Of(doc.RootElement, file, "$"));
+            return read(Of(doc.RootElement, file, "$", shape));
     }
 
-    public static RecipeJson Of(JsonElement element, string file, string path)
+    public static RecipeJson Of(JsonElement element, string file, string path, ObjectShape shape)
     {
         if (element.ValueKind != JsonValueKind.Object)
             throw new SoundFormatException(file, path, $"expected an object, got {Describe(element)}");
-        return new RecipeJson(element, file, path);
+        return new RecipeJson(element, file, path, shape);
     }
 
     public SoundFormatException Error(string field, string problem) => new(File, Child(field), problem);
@@ -58,16 +62,26 @@ internal sealed class RecipeJson
 
     public string Child(string field) => $"{Path}.{field}";
 
-    /// <summary>Rejects any field not in <paramref name="known"/>.</summary>
-    public RecipeJson Expect(params string[] known)
+    /// <summary>Rejects any field its shape does not have (the file's "$schema" is always allowed).</summary>
+    public RecipeJson Expect()
     {
         foreach (var prop in _element.EnumerateObject())
         {
-            if (Array.IndexOf(known, prop.Name) < 0)
-                throw Error(prop.Name, $"unknown field \"{prop.Name}\" (known: {string.Join(", ", known)})");
+            if (Shape.Find(prop.Name) is null && prop.Name != ContentShapes.SchemaMember)
+                throw Error(prop.Name, $"unknown field \"{prop.Name}\" (known: {string.Join(", ", Shape.MemberNames.Where(n => n != ContentShapes.SchemaMember))})");
         }
 
         return this;
+    }
+
+    private NumberShape NumberOf(string field, bool required)
+    {
+        var member = Shape.Member(field);
+        if (member.Required != required)
+            throw new InvalidOperationException($"{Shape.Name}.{field} is read as {(required ? "required" : "optional")} but its shape says otherwise.");
+        return member.Value as NumberShape
+            ?? (member.Value as EitherShape)?.Options.OfType<NumberShape>().FirstOrDefault()
+            ?? throw new InvalidOperationException($"{Shape.Name}.{field} is no number in its shape.");
     }
 
     public bool Has(string field) => _element.TryGetProperty(field, out var v) && v.ValueKind != JsonValueKind.Null;
@@ -80,18 +94,34 @@ internal sealed class RecipeJson
         return false;
     }
 
-    public float Number(string field, float fallback, float min = float.MinValue, float max = float.MaxValue)
-        => TryGet(field, out var v) ? CheckNumber(v, Child(field), min, max) : fallback;
-
-    public float RequiredNumber(string field, float min = float.MinValue, float max = float.MaxValue)
+    public float Number(string field, float fallback)
     {
-        if (!TryGet(field, out var v))
-            throw Error(field, "required number is missing");
-        return CheckNumber(v, Child(field), min, max);
+        var shape = NumberOf(field, required: false);
+        return TryGet(field, out var v) ? CheckNumber(v, Child(field), shape) : fallback;
     }
 
-    public int Integer(string field, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    public float RequiredNumber(string field)
     {
+        var shape = NumberOf(field, required: true);
+        if (!TryGet(field, out var v))
+            throw Error(field, "required number is missing");
+        return CheckNumber(v, Child(field), shape);
+    }
+
+    public int Integer(string field, int fallback) => ReadInteger(field, fallback, NumberOf(field, required: false));
+
+    public int RequiredInteger(string field)
+    {
+        var shape = NumberOf(field, required: true);
+        if (!Has(field))
+            throw Error(field, "required whole number is missing");
+        return ReadInteger(field, 0, shape);
+    }
+
+    private int ReadInteger(string field, int fallback, NumberShape shape)
+    {
+        var min = (int)Math.Max(shape.Min, int.MinValue);
+        var max = (int)Math.Min(shape.Max, int.MaxValue);
         if (!TryGet(field, out var v))
             return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i))
@@ -99,13 +129,6 @@ internal sealed class RecipeJson
         if (i < min || i > max)
             throw Error(field, $"{i} is out of range {min}..{max}");
         return i;
-    }
-
-    public int RequiredInteger(string field, int min = int.MinValue, int max = int.MaxValue)
-    {
-        if (!Has(field))
-            throw Error(field, "required whole number is missing");
-        return Integer(field, 0, min, max);
     }
 
     public bool Bool(string field, bool fallback)
@@ -144,7 +167,19 @@ internal sealed class RecipeJson
         throw Error(field, $"\"{s}\" is not one of: {list}");
     }
 
-    public RecipeJson? Object(string field) => TryGet(field, out var v) ? Of(v, File, Child(field)) : null;
+    public RecipeJson? Object(string field) => TryGet(field, out var v) ? Of(v, File, Child(field), ObjectOf(Shape.Member(field).Value)) : null;
+
+    /// <summary>A reader over an item of the list <paramref name="field"/>.</summary>
+    public RecipeJson Item(string field, JsonElement element, string path) =>
+        Of(element, File, path, ObjectOf(Shape.Member(field).Value is ListShape list ? list.Items : throw new InvalidOperationException($"{Shape.Name}.{field} is no list in its shape.")));
+
+    /// <summary>A reader over the value of a map member.</summary>
+    public RecipeJson Value(JsonElement element, string path) =>
+        Of(element, File, path, ObjectOf(Shape.Values ?? throw new InvalidOperationException($"{Shape.Name} is no map in its shape.")));
+
+    private ObjectShape ObjectOf(ContentShape shape) =>
+        shape as ObjectShape ?? (shape as EitherShape)?.Options.OfType<ObjectShape>().FirstOrDefault()
+        ?? throw new InvalidOperationException($"A member of {Shape.Name} is no object in its shape.");
 
     public List<(JsonElement Element, string Path)> Items(string field, bool required)
     {
@@ -174,8 +209,10 @@ internal sealed class RecipeJson
             yield return (prop.Name, prop.Value, Child(prop.Name));
     }
 
-    public float CheckNumber(JsonElement v, string path, float min, float max)
+    public float CheckNumber(JsonElement v, string path, NumberShape shape)
     {
+        var min = (float)Math.Max(shape.Min, float.MinValue);
+        var max = (float)Math.Min(shape.Max, float.MaxValue);
         if (v.ValueKind != JsonValueKind.Number)
             throw new SoundFormatException(File, path, $"expected a number, got {Describe(v)}");
         var d = v.GetDouble();

@@ -49,14 +49,6 @@ public sealed record RepeatSettings(int Count, float Interval, float Decay);
 /// </summary>
 public sealed class SoundRecipe
 {
-    public static readonly string[] Fields = ["length", "loop", "seed", "gain", "normalize", "repeat", "echo", "voices", "note"];
-
-    public static readonly string[] VoiceFields =
-    [
-        "wave", "duty", "start", "duration", "envelope", "freq", "freqEnd", "sweep", "sweepTime",
-        "vibrato", "lowpass", "highpass", "gain", "seed",
-    ];
-
     /// <summary>File the recipe came from (used in messages).</summary>
     public string Source { get; init; } = "";
 
@@ -80,29 +72,28 @@ public sealed class SoundRecipe
 
     public static SoundRecipe Load(string file) => Parse(File.ReadAllText(file), file);
 
-    public static SoundRecipe Parse(string json, string file) => RecipeJson.ParseDocument(json, file, Read);
+    public static SoundRecipe Parse(string json, string file) => RecipeJson.ParseDocument(json, file, RecipeShapes.Sound, Read);
 
     private static SoundRecipe Read(RecipeJson root)
     {
-        root.Expect(Fields);
+        root.Expect();
         _ = root.String("note"); // free text for whoever edits the file
         var loop = root.Bool("loop", false);
-        float? length = root.Has("length") ? root.RequiredNumber("length", 0.001f, 600) : null;
+        float? length = root.Has("length") ? root.Number("length", 0) : null;
         if (loop && length is null)
             throw root.Error("length", "a looping sound needs a length");
 
         RepeatSettings? repeat = null;
         if (root.Object("repeat") is { } r)
         {
-            r.Expect("count", "interval", "decay");
-            repeat = new RepeatSettings(r.RequiredInteger("count", 1, 1000), r.RequiredNumber("interval", 0.001f, 600), r.Number("decay", 1, 0, 1));
+            r.Expect();
+            repeat = new RepeatSettings(r.RequiredInteger("count"), r.RequiredNumber("interval"), r.Number("decay", 1));
         }
 
         EchoSettings? echo = null;
         if (root.Object("echo") is { } e)
         {
-            e.Expect("delay", "feedback", "mix");
-            echo = new EchoSettings(e.RequiredNumber("delay", 0.001f, 10), e.Number("feedback", 0.4f, 0, 0.95f), e.Number("mix", 0.5f, 0, 1));
+            echo = ToneJson.ReadEcho(e);
         }
 
         var voices = new List<SoundVoice>();
@@ -110,16 +101,16 @@ public sealed class SoundRecipe
         if (items.Count == 0)
             throw root.Error("voices", "needs at least one voice");
         foreach (var (element, path) in items)
-            voices.Add(ReadVoice(RecipeJson.Of(element, root.File, path)));
+            voices.Add(ReadVoice(root.Item("voices", element, path)));
 
-        float? normalize = root.Has("normalize") ? root.RequiredNumber("normalize", 0.01f, 1) : null;
+        float? normalize = root.Has("normalize") ? root.Number("normalize", 1) : null;
         return new SoundRecipe
         {
             Source = root.File,
             Length = length,
             Loop = loop,
-            Seed = (uint)root.Integer("seed", 1, 0, int.MaxValue),
-            Gain = root.Number("gain", 1, 0, 16),
+            Seed = (uint)root.Integer("seed", 1),
+            Gain = root.Number("gain", 1),
             Normalize = normalize,
             Repeat = repeat,
             Echo = echo,
@@ -129,24 +120,24 @@ public sealed class SoundRecipe
 
     private static SoundVoice ReadVoice(RecipeJson v)
     {
-        v.Expect(VoiceFields);
-        var freq = v.Number("freq", 440, 1, 22050);
+        v.Expect();
+        var freq = v.Number("freq", 440);
         return new SoundVoice
         {
             Wave = v.Enum("wave", Waveform.Sine, ToneJson.Waves),
-            Duty = v.Number("duty", 0.5f, 0.01f, 0.99f),
-            Start = v.Number("start", 0, 0, 600),
-            Duration = v.RequiredNumber("duration", 0, 600),
+            Duty = v.Number("duty", 0.5f),
+            Start = v.Number("start", 0),
+            Duration = v.RequiredNumber("duration"),
             Envelope = ToneJson.ReadEnvelope(v, "envelope", Envelope.Default),
             Frequency = freq,
-            FrequencyEnd = v.Number("freqEnd", freq, 1, 22050),
-            Sweep = v.Enum("sweep", SweepCurve.Exponential, ("exp", SweepCurve.Exponential), ("linear", SweepCurve.Linear)),
-            SweepTime = v.Has("sweepTime") ? v.RequiredNumber("sweepTime", 0.001f, 600) : null,
+            FrequencyEnd = v.Number("freqEnd", freq),
+            Sweep = v.Enum("sweep", SweepCurve.Exponential, ToneJson.Sweeps),
+            SweepTime = v.Has("sweepTime") ? v.Number("sweepTime", 0) : null,
             Vibrato = ToneJson.ReadVibrato(v),
             LowPass = ToneJson.ReadFilter(v, "lowpass"),
             HighPass = ToneJson.ReadFilter(v, "highpass"),
-            Gain = v.Number("gain", 1, 0, 16),
-            Seed = (uint)v.Integer("seed", 0, 0, int.MaxValue),
+            Gain = v.Number("gain", 1),
+            Seed = (uint)v.Integer("seed", 0),
         };
     }
 }

@@ -47,17 +47,27 @@ internal static class ToneJson
         ("saw", Waveform.Saw), ("noise", Waveform.Noise), ("filteredNoise", Waveform.FilteredNoise),
     ];
 
+    public static readonly (string, SweepCurve)[] Sweeps = [("exp", SweepCurve.Exponential), ("linear", SweepCurve.Linear)];
+
+    public static readonly (string, FilterKind)[] Filters = [("onePole", FilterKind.OnePole), ("biquad", FilterKind.Biquad)];
+
     public static Envelope ReadEnvelope(RecipeJson owner, string field, Envelope fallback)
     {
         var o = owner.Object(field);
         if (o is null)
             return fallback;
-        o.Expect("attack", "decay", "sustain", "release");
+        o.Expect();
         return new Envelope(
-            o.Number("attack", fallback.Attack, 0, 60),
-            o.Number("decay", fallback.Decay, 0, 60),
-            o.Number("sustain", fallback.Sustain, 0, 1),
-            o.Number("release", fallback.Release, 0, 60));
+            o.Number("attack", fallback.Attack),
+            o.Number("decay", fallback.Decay),
+            o.Number("sustain", fallback.Sustain),
+            o.Number("release", fallback.Release));
+    }
+
+    public static EchoSettings ReadEcho(RecipeJson e)
+    {
+        e.Expect();
+        return new EchoSettings(e.RequiredNumber("delay"), e.Number("feedback", 0.4f), e.Number("mix", 0.5f));
     }
 
     public static Vibrato? ReadVibrato(RecipeJson owner)
@@ -65,8 +75,8 @@ internal static class ToneJson
         var o = owner.Object("vibrato");
         if (o is null)
             return null;
-        o.Expect("rate", "depth", "delay");
-        return new Vibrato(o.RequiredNumber("rate", 0, 100), o.RequiredNumber("depth", 0, 24), o.Number("delay", 0, 0, 60));
+        o.Expect();
+        return new Vibrato(o.RequiredNumber("rate"), o.RequiredNumber("depth"), o.Number("delay", 0));
     }
 
     /// <summary>Either a bare cutoff in Hz (a gentle biquad) or an object.</summary>
@@ -76,17 +86,17 @@ internal static class ToneJson
             return null;
         if (v.ValueKind == System.Text.Json.JsonValueKind.Number)
         {
-            var hz = owner.CheckNumber(v, owner.Child(field), 10, 22050);
+            var hz = owner.CheckNumber(v, owner.Child(field), ((EitherShape)RecipeShapes.Filter).Options.OfType<NumberShape>().First());
             return new FilterSettings(FilterKind.Biquad, hz, hz, 0.707f);
         }
 
         var o = owner.Object(field)!;
-        o.Expect("type", "cutoff", "cutoffEnd", "q");
-        var cutoff = o.RequiredNumber("cutoff", 10, 22050);
+        o.Expect();
+        var cutoff = o.RequiredNumber("cutoff");
         return new FilterSettings(
-            o.Enum("type", FilterKind.Biquad, ("onePole", FilterKind.OnePole), ("biquad", FilterKind.Biquad)),
+            o.Enum("type", FilterKind.Biquad, Filters),
             cutoff,
-            o.Number("cutoffEnd", cutoff, 10, 22050),
-            o.Number("q", 0.707f, 0.1f, 30));
+            o.Number("cutoffEnd", cutoff),
+            o.Number("q", 0.707f));
     }
 }

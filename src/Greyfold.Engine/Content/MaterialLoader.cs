@@ -12,6 +12,20 @@ public sealed class MaterialLoader : ResourceLoader<Material>
 {
     private const string Folder = "materials";
 
+    /// <summary>What a material file holds; members outside it are an error, and its JSON Schema is written from it.</summary>
+    public static ObjectShape Shape { get; } = new("material",
+        ContentShapes.Schema,
+        new ShapeMember("shader", ContentShapes.Names(Material.Shaders, "the back end's shader")),
+        new ShapeMember("floats", new ObjectShape("floats") { Values = NumberShape.Any, Description = "float parameters by name" }),
+        new ShapeMember("colors", new ObjectShape("colors")
+        {
+            Values = new TextShape { Pattern = ColorPattern },
+            Description = "colour parameters by name, as \"#rrggbb\" or \"#rrggbbaa\"",
+        }));
+
+    /// <summary>A colour as files write it.</summary>
+    public const string ColorPattern = "^#([0-9a-fA-F]{6}|[0-9a-fA-F]{8})$";
+
     public override Material? Load(ResourceContext context, string path)
     {
         var rel = path.StartsWith(Folder + "/", StringComparison.Ordinal) ? path : Folder + "/" + path;
@@ -42,6 +56,11 @@ public sealed class MaterialLoader : ResourceLoader<Material>
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (Shape.Find(p.Name) is null)
+                throw new FormatException($"unknown member \"{p.Name}\" (a material has {string.Join(", ", Shape.MemberNames.Skip(1))})");
+        }
         var shader = root.TryGetProperty("shader", out var s) ? s.GetString() ?? Material.SpriteShader : Material.SpriteShader;
         var material = new Material(shader, name);
         if (root.TryGetProperty("floats", out var floats))

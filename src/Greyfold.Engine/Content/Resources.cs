@@ -270,6 +270,47 @@ public sealed class ResourceLibrary
         return asset is not null;
     }
 
+    /// <summary>The cached entries (assets and misses) whose type and path <paramref name="where"/> picks.</summary>
+    public IReadOnlyList<(Type Type, string Path, object? Asset)> Cached(Func<Type, string, bool> where)
+    {
+        lock (gate)
+            return [.. cache.Where(e => where(e.Key.Item1, e.Key.Item2)).Select(e => (e.Key.Item1, e.Key.Item2, e.Value))];
+    }
+
+    /// <summary>Loads afresh from the loaders, past the cache and without storing it; null when none finds it.</summary>
+    public object? LoadFresh(Type type, string path)
+    {
+        foreach (var loader in LoadersFor(type))
+        {
+            if (loader.LoadObject(Context, Resources.NormalizePath(path)) is { } asset)
+                return asset;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Puts a freshly loaded asset in the place of the cached one: an asset that can take the new content in place
+    /// (<see cref="IReloadableAsset"/>) does, so whatever holds it sees the change; else the cache holds the new one
+    /// from now on. Lists loaded with <see cref="LoadAll"/> are made again on their next use.
+    /// </summary>
+    public void Replace(Type type, string path, object? fresh)
+    {
+        var key = (type, Resources.NormalizePath(path));
+        lock (gate)
+        {
+            if (!(cache.TryGetValue(key, out var old) && old is IReloadableAsset r && fresh is not null && r.TakeContentOf(fresh)))
+                cache[key] = fresh;
+            allCache.Clear();
+        }
+    }
+
+    /// <summary>Forgets what was worked out under <paramref name="key"/> (its source changed); made again on next use.</summary>
+    public void ForgetDerived<T>(string key) where T : class
+    {
+        lock (gate)
+            derived.Remove((typeof(T), key));
+    }
+
     /// <summary>True when the path holds an asset of the type; used by checks.</summary>
     public bool Exists(Type type, string path) => TryLoad(type, path, out _);
 

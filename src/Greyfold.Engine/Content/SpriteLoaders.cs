@@ -128,6 +128,9 @@ public sealed class LocalizedSpriteLoader : ResourceLoader<Sprite>
         return true;
     }
 
+    /// <summary>Forgets the game's table and fonts (the locale changed): the next picture reads them again.</summary>
+    public static void ForgetLocale(ResourceLibrary library) => library.ForgetDerived<LocaleFiles>("locale");
+
     private LocaleFiles? FilesOf(ResourceContext context)
     {
         var files = context.Library.Derived("locale", static c => new LocaleFiles(c.ContentRoot));

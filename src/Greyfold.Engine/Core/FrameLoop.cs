@@ -5,8 +5,8 @@ namespace Greyfold.Engine;
 /// comment is the one place that lists its order; each step finishes for every scene before the next begins
 /// (objects kept across scenes first, then the active scene):
 /// <list type="number">
-/// <item><b>Replay</b>: a replayed input script (<see cref="Replay"/>) feeds this frame's events; the frame then
-/// lasts the script's frame time, whatever the host measured.</item>
+/// <item><b>Replay</b>: a replayed input script or a recording (<see cref="Replay"/>) feeds this frame; the frame
+/// then lasts the replay's frame time, whatever the host measured.</item>
 /// <item><b>Clocks</b>: the frame time is capped and scaled; the fixed-step accumulator grows.</item>
 /// <item><b>Input</b>: the back end is polled into this frame's state (down / held / up edges).</item>
 /// <item><b>UI input</b>: touches and the mouse go to the UI handler under them, then keyboard / pad navigation runs,
@@ -38,8 +38,8 @@ public sealed class FrameLoop
 
     internal FrameLoop(GameRuntime runtime) => this.runtime = runtime;
 
-    /// <summary>A script that plays in place of the devices; null for live input.</summary>
-    public ReplayRunner? Replay { get; set; }
+    /// <summary>A script that plays in place of the devices, or a recording; null for live input at the measured frame time.</summary>
+    public IFrameFeed? Replay { get; set; }
 
     /// <summary>Whether each frame ends by building <see cref="DrawList"/> (the window and headless runs do; tests ask).</summary>
     public bool BuildsDrawList { get; set; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Greyfold.Engine;
 
@@ -10,17 +11,25 @@ namespace Greyfold.Engine;
 /// +1.2   tap      Player1_Jump            # down for one frame (or: tap NAME 0.3 — held 0.3 s)
 /// 3      press    Player1_Jump            # hold a button (or a key: Return, Space, LeftArrow …)
 /// +0.25  release  Player1_Jump
+/// 4      connect  Pad0 Xbox Controller    # a pad in slot 0, by the name it reports
+/// 4      press    Pad0.South              # its buttons by position; its axes: hold Pad0.LeftX -0.8
 /// 9      end                              # the run stops here
+/// #@ 5.000 at 3.51 0.00                   # a path mark: where the player was (see PathMark)
 /// </code>
-/// Times are seconds from the start of the run; "+t" is relative to the line before.
+/// Times are seconds from the start of the run; "+t" is relative to the event line before. Path marks are
+/// comments to anything that only plays the script.
 /// </summary>
 public sealed class InputScript
 {
-    private InputScript(string source, IReadOnlyList<InputScriptEvent> events, double end)
+    private readonly (int Line, double Time)[] timedLines;
+
+    private InputScript(string source, IReadOnlyList<InputScriptEvent> events, double end, IReadOnlyList<PathMark> marks, (int, double)[] timedLines)
     {
         Source = source;
         Events = events;
         EndTime = end;
+        Marks = marks;
+        this.timedLines = timedLines;
     }
 
     public string Source { get; }
@@ -29,17 +38,27 @@ public sealed class InputScript
     /// <summary>When the run stops: the "end" line, else one second after the last event.</summary>
     public double EndTime { get; }
 
+    /// <summary>The path marks ("#@" lines) in time order: where the player was when the path was last saved.</summary>
+    public IReadOnlyList<PathMark> Marks { get; }
+
     public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
 
     public static InputScript Parse(string text, string source = "script")
     {
         var events = new List<InputScriptEvent>();
+        var marks = new List<PathMark>();
+        var timed = new List<(int, double)>();
         double last = 0;
         double? end = null;
         var lines = text.Split('\n');
         for (var n = 0; n < lines.Length; n++)
         {
             var line = lines[n];
+            if (PathMark.TryParse(line, out var mark))
+            {
+                marks.Add(mark with { Line = n + 1 });
+                continue;
+            }
             var hash = line.IndexOf('#', StringComparison.Ordinal);
             if (hash >= 0)
                 line = line[..hash];
@@ -55,6 +74,7 @@ public sealed class InputScript
             if (time < last - 1e-9)
                 throw new FormatException($"{Where()}: time {time:0.###} s goes back before {last:0.###} s.");
             last = time;
+            timed.Add((n + 1, time));
             if (parts.Length < 2)
                 throw new FormatException($"{Where()}: expected an action after the time.");
             var action = parts[1].ToLowerInvariant();
@@ -66,34 +86,81 @@ public sealed class InputScript
             if (parts.Length < 3)
                 throw new FormatException($"{Where()}: \"{action}\" needs an input name.");
             var name = parts[2];
+            if (action == "connect")
+            {
+                if (PadInput.Slot(name) is null)
+                    throw new FormatException($"{Where()}: connect needs a pad slot, Pad0 to Pad{InputCounts.PadSlots - 1}, not \"{name}\".");
+                events.Add(new InputScriptEvent(time, InputScriptAction.Connect, name, 0, Line: n + 1, Text: string.Join(' ', parts.Skip(3))));
+                continue;
+            }
             float value = 0;
             if (parts.Length > 3 && !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out value))
                 throw new FormatException($"{Where()}: expected a number, got \"{parts[3]}\".");
+            if (name.StartsWith("Pad", StringComparison.Ordinal) && name.Contains('.') && !PadInput.TryParse(name, out _))
+                throw new FormatException($"{Where()}: \"{name}\" is no pad input; write Pad0.South (a {nameof(PadButton)}) or Pad0.LeftX (a {nameof(PadAxis)}).");
             switch (action)
             {
                 case "hold":
                     if (parts.Length < 4)
                         throw new FormatException($"{Where()}: hold needs a value, e.g. \"hold {name} 1\".");
-                    events.Add(new InputScriptEvent(time, InputScriptAction.Hold, name, value));
+                    events.Add(new InputScriptEvent(time, InputScriptAction.Hold, name, value, Line: n + 1));
                     break;
                 case "press":
-                    events.Add(new InputScriptEvent(time, InputScriptAction.Press, name, 0));
+                    events.Add(new InputScriptEvent(time, InputScriptAction.Press, name, 0, Line: n + 1));
                     break;
                 case "release":
-                    events.Add(new InputScriptEvent(time, InputScriptAction.Release, name, 0));
+                    events.Add(new InputScriptEvent(time, InputScriptAction.Release, name, 0, Line: n + 1));
                     break;
                 case "tap":
-                    events.Add(new InputScriptEvent(time, InputScriptAction.Press, name, 0));
+                    events.Add(new InputScriptEvent(time, InputScriptAction.Press, name, 0, Line: n + 1));
                     // A tap with no length lasts one frame: the release waits for the next frame.
-                    events.Add(new InputScriptEvent(time + Math.Max(value, 0), InputScriptAction.Release, name, 0, NextFrame: value <= 0));
+                    events.Add(new InputScriptEvent(time + Math.Max(value, 0), InputScriptAction.Release, name, 0, NextFrame: value <= 0, Line: n + 1));
                     break;
                 default:
-                    throw new FormatException($"{Where()}: unknown action \"{parts[1]}\" (hold, press, release, tap, end).");
+                    throw new FormatException($"{Where()}: unknown action \"{parts[1]}\" (hold, press, release, tap, connect, end).");
             }
         }
-        events.Sort((a, b) => a.Time.CompareTo(b.Time));
-        return new InputScript(source, events, end ?? (events.Count > 0 ? events[^1].Time + 1 : 0));
+        // Stable: events at one time keep the order they were written in.
+        var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Time).ThenBy(p => p.i).Select(p => p.e).ToList();
+        marks.Sort((a, b) => a.Time.CompareTo(b.Time));
+        return new InputScript(source, ordered, end ?? (ordered.Count > 0 ? ordered[^1].Time + 1 : 0), marks, [.. timed]);
     }
+
+    /// <summary>
+    /// <paramref name="text"/> with its path marks replaced by <paramref name="marks"/>: every other line stays as
+    /// written, and each mark goes in before the first timed line at or after its time (a mark is where the player
+    /// was before that frame's input).
+    /// </summary>
+    public static string WithMarks(string text, IEnumerable<PathMark> marks)
+    {
+        var script = Parse(text);
+        var lineTimes = script.timedLines.ToDictionary(t => t.Line, t => t.Time);
+        var pending = new Queue<PathMark>(marks.OrderBy(m => m.Time));
+        var lines = text.Split('\n');
+        var trailingNewline = text.EndsWith('\n');
+        var count = trailingNewline ? lines.Length - 1 : lines.Length;
+        var sb = new StringBuilder(text.Length + pending.Count * 48);
+        for (var n = 0; n < count; n++)
+        {
+            var line = lines[n].TrimEnd('\r');
+            if (PathMark.TryParse(line, out _))
+                continue;
+            if (lineTimes.TryGetValue(n + 1, out var time))
+            {
+                while (pending.Count > 0 && pending.Peek().Time <= time + 1e-9)
+                    sb.Append(pending.Dequeue().ToLine()).Append('\n');
+            }
+            sb.Append(line).Append('\n');
+        }
+        while (pending.Count > 0)
+            sb.Append(pending.Dequeue().ToLine()).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>A time as scripts write it: seconds with three decimals, never later than <paramref name="seconds"/>
+    /// (a replay plays an event on the first frame that starts at or after its time).</summary>
+    public static string FormatTime(double seconds) =>
+        (Math.Floor(seconds * 1000 + 1e-6) / 1000).ToString("0.000", CultureInfo.InvariantCulture);
 }
 
 public enum InputScriptAction
@@ -101,125 +168,45 @@ public enum InputScriptAction
     Hold,
     Press,
     Release,
+
+    /// <summary>A pad joins its slot with the name it reports (the name decides its family).</summary>
+    Connect,
 }
 
-public readonly record struct InputScriptEvent(double Time, InputScriptAction Action, string Name, float Value, bool NextFrame = false);
+/// <summary>One event of a script; <see cref="Line"/> is its line in the file, <see cref="Text"/> a connected pad's name.</summary>
+public readonly record struct InputScriptEvent(double Time, InputScriptAction Action, string Name, float Value, bool NextFrame = false, int Line = 0, string? Text = null);
 
-/// <summary>
-/// Plays an <see cref="InputScript"/> into scripted input, one frame at a time on a fixed frame time: the
-/// replay driver of the window, the headless run, the tests and the benchmarks. Set it as the frame loop's
-/// <see cref="FrameLoop.Replay"/>; the loop asks it for each frame's events and stops when the script ends.
-/// </summary>
-public sealed class ReplayRunner
+/// <summary>Pad inputs as scripts name them: "Pad0.South" (a button) or "Pad1.LeftX" (an axis), slot first.</summary>
+public static class PadInput
 {
-    /// <summary>The frame time of a replay in the window and the headless run.</summary>
-    public const float DefaultFrameTime = 1f / 60f;
+    public static string Name(int slot, PadButton button) => $"Pad{slot}.{button}";
 
-    private readonly InputScript script;
-    private readonly ScriptedInput input;
-    private readonly InputMap map;
-    private int next;
-    private readonly List<InputScriptEvent> deferred = [];
+    public static string Name(int slot, PadAxis axis) => $"Pad{slot}.{axis}";
 
-    public ReplayRunner(InputScript script, ScriptedInput input, InputMap map, float frameTime = DefaultFrameTime)
+    public static string SlotName(int slot) => $"Pad{slot}";
+
+    /// <summary>The slot of "PadN", or null.</summary>
+    public static int? Slot(string name) =>
+        name.Length == 4 && name.StartsWith("Pad", StringComparison.Ordinal) && name[3] is >= '0' and <= '9'
+        && name[3] - '0' < InputCounts.PadSlots ? name[3] - '0' : null;
+
+    public static bool TryParse(string name, out (int Slot, PadButton? Button, PadAxis? Axis) input)
     {
-        if (!(frameTime > 0))
-            throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "A replay needs a frame time above zero.");
-        this.script = script;
-        this.input = input;
-        this.map = map;
-        FrameTime = frameTime;
-    }
-
-    public float FrameTime { get; }
-
-    /// <summary>Frames whose events were fed so far.</summary>
-    public int FramesFed { get; private set; }
-
-    /// <summary>Script time at the start of the next frame.</summary>
-    public double Elapsed => FramesFed * (double)FrameTime;
-
-    /// <summary>True once the script's end time is reached: no frame is left to feed.</summary>
-    public bool IsFinished => Elapsed >= script.EndTime - 1e-9;
-
-    /// <summary>
-    /// Plays <paramref name="script"/> into the runtime in place of its devices, on the runtime's input map, from
-    /// the next frame on.
-    /// </summary>
-    public static ReplayRunner Start(GameRuntime runtime, InputScript script, float frameTime = DefaultFrameTime)
-    {
-        var state = runtime.Input;
-        if (state.Backend is not ScriptedInput scripted)
-            state.Backend = scripted = new ScriptedInput();
-        var runner = new ReplayRunner(script, scripted, state.Map, frameTime);
-        runtime.Loop.Replay = runner;
-        return runner;
-    }
-
-    /// <summary>Applies the events due before the next frame; false (and nothing applied) once the script ended.</summary>
-    public bool FeedNextFrame()
-    {
-        if (IsFinished)
+        input = default;
+        var dot = name.IndexOf('.');
+        if (dot < 0 || Slot(name[..dot]) is not { } slot)
             return false;
-        var elapsed = Elapsed;
-        // Releases of one-frame taps wait for the frame after their press.
-        foreach (var e in deferred)
-            Apply(e);
-        deferred.Clear();
-        while (next < script.Events.Count && script.Events[next].Time <= elapsed + 1e-9)
+        var what = name[(dot + 1)..];
+        if (Enum.TryParse<PadButton>(what, ignoreCase: false, out var b) && Enum.IsDefined(b) && !char.IsDigit(what[0]))
         {
-            var e = script.Events[next++];
-            if (e.NextFrame)
-                deferred.Add(e);
-            else
-                Apply(e);
+            input = (slot, b, null);
+            return true;
         }
-        FramesFed++;
-        return true;
-    }
-
-    private void Apply(InputScriptEvent e)
-    {
-        var isKey = Enum.TryParse<KeyCode>(e.Name, ignoreCase: false, out var key) && map.FindButton(e.Name) is null && map.FindAxis(e.Name) is null;
-        switch (e.Action)
+        if (Enum.TryParse<PadAxis>(what, ignoreCase: false, out var a) && Enum.IsDefined(a) && !char.IsDigit(what[0]))
         {
-            case InputScriptAction.Hold:
-                input.SetAxis(e.Name, e.Value);
-                break;
-            case InputScriptAction.Press when isKey:
-                input.Press(key);
-                break;
-            case InputScriptAction.Press:
-                input.Press(e.Name);
-                break;
-            case InputScriptAction.Release when isKey:
-                input.Release(key);
-                break;
-            case InputScriptAction.Release:
-                input.Release(e.Name);
-                input.ClearAxis(e.Name);
-                break;
+            input = (slot, null, a);
+            return true;
         }
-    }
-
-    /// <summary>
-    /// Plays a whole script in a headless host at the host's frame time, or until <paramref name="stopWhen"/>
-    /// holds; returns the frames run. The host is back on live input afterwards (its scripted input stays).
-    /// </summary>
-    public static int Run(HeadlessHost host, InputScript script, Func<bool>? stopWhen = null)
-    {
-        host.UseScriptedInput();
-        var runner = Start(host.Runtime, script, host.FrameTime);
-        try
-        {
-            while (!(stopWhen?.Invoke() ?? false) && !host.Runtime.QuitRequested && host.RunFrame())
-            {
-            }
-            return runner.FramesFed;
-        }
-        finally
-        {
-            host.Runtime.Loop.Replay = null;
-        }
+        return false;
     }
 }

@@ -11,6 +11,9 @@ public sealed class Material
     public const string BurnShader = "burn";
     public const string BreathShader = "breath";
 
+    /// <summary>The shaders every back end provides.</summary>
+    public static IReadOnlyList<string> Shaders { get; } = [SpriteShader, TerrainShader, BurnShader, BreathShader];
+
     public const string GrayscaleFactor = "_GrayscailFactor";
     public const string DeathBurn = "_Death_Burn";
     public const string OutlineFloat = "_OutlineFloat";

@@ -6,7 +6,7 @@ namespace Greyfold.Engine;
 /// A region of a texture with a pivot. The region is in image pixels from the top-left corner of the texture; the
 /// pivot is relative to the region with (0, 0) its bottom-left and (1, 1) its top-right corner.
 /// </summary>
-public sealed class Sprite : ISpriteAsset
+public sealed class Sprite : ISpriteAsset, IReloadableAsset
 {
     private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, string name)
     {
@@ -18,9 +18,9 @@ public sealed class Sprite : ISpriteAsset
     }
 
     public Texture Texture { get; }
-    public Rect Rect { get; }
-    public Vector2 Pivot { get; }
-    public float PixelsPerUnit { get; }
+    public Rect Rect { get; private set; }
+    public Vector2 Pivot { get; private set; }
+    public float PixelsPerUnit { get; private set; }
     public string Name { get; set; }
 
     /// <summary>The region's size in texture pixels (what the UI's native size uses).</summary>
@@ -48,6 +48,18 @@ public sealed class Sprite : ISpriteAsset
     /// <summary>The whole texture, pivot in the centre.</summary>
     public static Sprite Create(Texture texture, float pixelsPerUnit = 100f, string? name = null) =>
         Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, name);
+
+    /// <summary>Takes a redrawn sprite's picture, region and pivot in place: every renderer holding this one shows it.</summary>
+    public bool TakeContentOf(object fresh)
+    {
+        if (fresh is not Sprite s || s.Texture.Pixels is not { } pixels)
+            return false;
+        Texture.Replace(s.Texture.Width, s.Texture.Height, pixels);
+        Rect = s.Rect;
+        Pivot = s.Pivot;
+        PixelsPerUnit = s.PixelsPerUnit;
+        return true;
+    }
 
     public override string ToString() => $"Sprite({Name})";
 }

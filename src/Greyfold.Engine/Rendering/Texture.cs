@@ -16,7 +16,7 @@ public enum TextureWrap
 /// An RGBA8 image known to the engine. The back end keeps its uploaded copy in <see cref="BackendSlot"/> and
 /// uploads again only when <see cref="Version"/> changes, so a texture costs one upload, not one per frame.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : IReloadableAsset
 {
     private byte[]? pixels;
 
@@ -31,8 +31,8 @@ public sealed class Texture
             SetPixels(pixels);
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public string Name { get; set; }
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
@@ -52,6 +52,25 @@ public sealed class Texture
             throw new ArgumentException($"Texture '{Name}' is {Width}x{Height} and needs {Width * Height * 4} bytes, not {rgba.Length}.", nameof(rgba));
         pixels = rgba;
         Version++;
+    }
+
+    /// <summary>New pixels of another size (a redrawn picture); the back end uploads them anew.</summary>
+    public void Replace(int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"Texture '{Name}' cannot take {rgba.Length} bytes as {width}x{height}.", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba;
+        Version++;
+    }
+
+    public bool TakeContentOf(object fresh)
+    {
+        if (fresh is not Texture t || t.Pixels is not { } p)
+            return false;
+        Replace(t.Width, t.Height, p);
+        return true;
     }
 
     /// <summary>Call after editing <see cref="Pixels"/> in place.</summary>

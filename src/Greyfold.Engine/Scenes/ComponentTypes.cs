@@ -42,6 +42,27 @@ public static class ComponentTypes
         return null;
     }
 
+    /// <summary>The component classes a file can name that <paramref name="assembly"/> defines.</summary>
+    public static IEnumerable<Type> InAssembly(Assembly assembly)
+    {
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (var t in types)
+        {
+            if (t is not null && IsComponent(t))
+                yield return t;
+        }
+    }
+
+    private static bool IsComponent(Type t) => !t.IsAbstract && !t.ContainsGenericParameters && typeof(Component).IsAssignableFrom(t);
+
     public static Type Resolve(string name) =>
         Find(name, out var error) ?? throw new ArgumentException(error, nameof(name));
 
@@ -100,19 +121,8 @@ public static class ComponentTypes
     {
         if (!Scanned.Add(assembly))
             return false;
-        Type?[] types;
-        try
+        foreach (var t in InAssembly(assembly))
         {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-        foreach (var t in types)
-        {
-            if (t is null || t.IsAbstract || t.ContainsGenericParameters || !typeof(Component).IsAssignableFrom(t))
-                continue;
             if (!BySimpleName.TryGetValue(t.Name, out var list))
                 BySimpleName[t.Name] = list = [];
             if (!list.Contains(t))

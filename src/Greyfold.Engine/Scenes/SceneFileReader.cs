@@ -10,8 +10,12 @@ namespace Greyfold.Engine;
 /// </summary>
 internal sealed class SceneFileReader
 {
-    private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
-    private static readonly string[] InstanceKeys = ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children"];
+    internal static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children"];
+    internal static readonly string[] InstanceKeys = ["template", "name", "tag", "layer", "active", "position", "rotation", "scale", "overrides", "components", "children"];
+
+    /// <summary>The keys of an object at the top of a template file, which may name its schema.</summary>
+    private static readonly string[] RootObjectKeys = [ContentShapes.SchemaMember, .. ObjectKeys];
+    private static readonly string[] RootInstanceKeys = [ContentShapes.SchemaMember, .. InstanceKeys];
 
     private readonly SceneReadContext context;
     private readonly SceneValueReader values;
@@ -37,7 +41,7 @@ internal sealed class SceneFileReader
         {
             foreach (var p in root.EnumerateObject())
             {
-                if (p.Name != "objects")
+                if (p.Name != "objects" && p.Name != ContentShapes.SchemaMember)
                     r.Error(ContentJson.Prop("$", p.Name), $"unknown key \"{p.Name}\" (a scene file has \"objects\")");
             }
             if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
@@ -94,7 +98,7 @@ internal sealed class SceneFileReader
         }
         if (e.TryGetProperty("template", out _))
             return ReadInstance(e, jp, parent, scene);
-        context.CheckKeys(e, jp, ObjectKeys, "object");
+        context.CheckKeys(e, jp, jp == "$" ? RootObjectKeys : ObjectKeys, "object");
         var name = defaultName ?? "Object";
         if (e.TryGetProperty("name", out var n))
         {
@@ -113,7 +117,7 @@ internal sealed class SceneFileReader
 
     private SceneObject? ReadInstance(JsonElement e, string jp, Transform? parent, Scene? scene)
     {
-        context.CheckKeys(e, jp, InstanceKeys, "template instance");
+        context.CheckKeys(e, jp, jp == "$" ? RootInstanceKeys : InstanceKeys, "template instance");
         var t = e.GetProperty("template");
         if (t.ValueKind != JsonValueKind.String || t.GetString() is not { Length: > 0 } path)
         {

@@ -10,6 +10,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> codeScenes = new(StringComparer.Ordinal);
     private readonly List<(SceneObject obj, double at)> delayedDestroys = [];
     private string? pendingLoad;
+    private Scene? pendingReplacement;
     private SceneLoadOperation? pendingAsync;
     private int seedCounter;
 
@@ -90,6 +91,24 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>
+    /// Builds the active scene again from its file now (its file or a template changed): when it builds, it
+    /// replaces the active scene at the end of this frame and the result is null; else nothing changes and the
+    /// result is what is wrong, with the files and places.
+    /// </summary>
+    public string? Rebuild()
+    {
+        try
+        {
+            pendingReplacement = Build(ActiveScene.Name);
+            return null;
+        }
+        catch (Exception e) when (e is ContentFileException or SceneLoadException)
+        {
+            return e.Message;
+        }
+    }
+
     internal void KeepAcrossScenes(SceneObject obj)
     {
         var root = obj.Transform;
@@ -140,6 +159,11 @@ public sealed class SceneManager
                 op.Progress = 1f;
                 op.IsDone = true;
             }
+        }
+        if (pendingReplacement is { } rebuilt)
+        {
+            pendingReplacement = null;
+            SwapTo(rebuilt);
         }
         if (pendingLoad is { } name)
         {

@@ -62,6 +62,16 @@ public sealed class TemplateLibrary
         }
     }
 
+    /// <summary>Forgets every built template (their files changed); each is read again on its next use.</summary>
+    public void ForgetAll()
+    {
+        lock (gate)
+        {
+            loaded.Clear();
+            failed.Clear();
+        }
+    }
+
     private static bool IsSafe(string path)
     {
         var p = Resources.NormalizePath(path);

@@ -215,7 +215,7 @@ public class CharacterInWater : CharacterAbility
             {
                 _divingTime += dt;
                 if (_divingTime > divingTime)
-                    Drown(c);
+                    Drown();
                 ShaderSize = MathF.Min(ShaderSize + dt, MaxShaderSize);
             }
         }
@@ -238,19 +238,14 @@ public class CharacterInWater : CharacterAbility
         _Material?.SetFloat(Material.SizeParameter, ShaderSize);
     }
 
-    private void Drown(CharacterController2D c)
+    private void Drown()
     {
         Swim = false;
         OnLive = false;
         NormalColliderOn = true;
         DieInWater = true;
+        // The kill sees DieInWater and leaves the body floating where it drowned.
         LevelManager.Instance?.KillPlayer(_character, true);
-        if (ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead)
-        {
-            // A drowned body floats where it drowned until the respawn.
-            c.Parameters.Gravity = 0;
-            c.SetForce(Vector2.Zero);
-        }
     }
 
     private void TrackSurface(float dt)

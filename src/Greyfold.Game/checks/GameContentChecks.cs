@@ -4,7 +4,7 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// What the game adds to <c>greyfold check</c>: stages not made yet are warnings, the picture lists the game loads
-/// by name must exist, and a scene with a player keeps it inside level bounds.
+/// by name must exist, a scene with a player keeps it inside level bounds, and every localized label fits its plate.
 /// </summary>
 public static class GameContentChecks
 {
@@ -27,5 +27,6 @@ public static class GameContentChecks
             .Register(new PipelineChecks.LocalizedListsCheck(RequiredLists))
             .Register(new LevelBoundsRule())
             .Register(new AdManagerRule())
-            .Register(new StoryAnimationRule());
+            .Register(new StoryAnimationRule())
+            .Register(new LabelFitRule());
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Greyfold.Engine;
 
 namespace Greyfold.Game;
@@ -6,12 +7,15 @@ namespace Greyfold.Game;
 /// <summary>
 /// Draws the local ad service's full-screen house ad in the window: a dark cover, a panel, the countdown and then
 /// the close prompt. After the countdown, Return, Space, Escape, the jump button, a pad's South or a click closes it.
-/// Kept for the whole run, above every canvas. F9 switches the local network off and on, to play the offline paths.
+/// While it shows it takes every touch and click (a blocker above every canvas), and the game's input reads
+/// <see cref="TookInput"/> so the press that closes the ad does nothing else. Kept for the whole run, above every
+/// canvas. F9 switches the local network off and on, to play the offline paths.
 /// </summary>
 public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 {
     private readonly ScreenLabels _labels = new(new Color(0.25f, 0.16f, 0.12f), "ad text");
     private Sprite? _panel;
+    private SceneObject? _blocker;
 
     public int ScreenOrder => 1000;
 
@@ -21,9 +25,26 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
         if (FindObjectOfType<HouseAdOverlay>() is not null)
             return;
         var obj = new SceneObject("HouseAdOverlay");
-        obj.AddComponent<HouseAdOverlay>();
+        var overlay = obj.AddComponent<HouseAdOverlay>();
+        obj.AddComponent<Canvas>().sortOrder = ScreenOrderAboveCanvases;
+        var blocker = new SceneObject("Blocker");
+        blocker.Transform.SetParent(obj.Transform, worldPositionStays: false);
+        var rect = blocker.AddComponent<RectTransform>();
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.sizeDelta = Vector2.Zero;
+        blocker.AddComponent<Image>().color = new Color(0, 0, 0, 0);
+        blocker.SetActive(false);
+        overlay._blocker = blocker;
         KeepAcrossScenes(obj);
     }
+
+    private const int ScreenOrderAboveCanvases = 1000;
+
+    /// <summary>
+    /// An ad is on the screen, or was closed by a press this frame: the game's own input leaves the press alone.
+    /// </summary>
+    public static bool TookInput => OnlineServices.Ads is LocalAdService { TakesInput: true };
 
     private static HouseAdScreen? Showing => OnlineServices.Ads is LocalAdService { Screen: { IsClosed: false } s } ? s : null;
 
@@ -38,11 +59,17 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
             OnlineServices.ToggleNetwork();
             Log.Info($"Network switched {(OnlineServices.Network.Reachability == NetworkReachability.NotReachable ? "off" : "on")} (F9).");
         }
-        if (Showing is not { CountdownDone: true } screen)
+        var showing = Showing;
+        _blocker?.SetActive(showing is not null);
+        if (showing is not { CountdownDone: true } screen)
             return;
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Escape)
-            || Input.GetButtonDown("Player1_Jump") || Input.GetMouseButtonDown(0))
+            || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetButtonDown("Player1_Jump") || Input.GetButtonDown("Cancel")
+            || Input.GetMouseButtonDown(0))
+        {
             screen.Close();
+            _blocker?.SetActive(false);
+        }
     }
 
     public void AddScreenQuads(RenderList list)

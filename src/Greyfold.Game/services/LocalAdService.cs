@@ -102,6 +102,14 @@ public sealed class LocalAdService : IAdService
 
     public HouseAdScreen? Screen { get; private set; }
 
+    /// <summary>The frame of the game's clock in which the last screen closed (-1: none yet).</summary>
+    public int ClosedFrame { get; private set; } = -1;
+
+    /// <summary>An ad is on the screen, or its screen closed in this frame: the press that closed it is the ad's.</summary>
+    public bool TakesInput => Screen is { IsClosed: false } || (ClosedFrame >= 0 && ClosedFrame == CurrentFrame);
+
+    private static int CurrentFrame => GameRuntime.TryCurrent?.Clock.Frame ?? -2;
+
     /// <summary>Load requests made so far, per kind.</summary>
     public int RewardedLoads { get; private set; }
 
@@ -175,6 +183,7 @@ public sealed class LocalAdService : IAdService
             {
                 Screen = null;
                 ScreenOwner = null;
+                ClosedFrame = CurrentFrame;
             }
             closed(s, rewarded);
         }, clicked);

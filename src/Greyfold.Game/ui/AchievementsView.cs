@@ -24,6 +24,14 @@ public static class AchievementNames
         _ => $"Achievement {index}",
     };
 
+    /// <summary>The stage a stage-clear achievement stands for (0 for achievements of another kind).</summary>
+    public static int StageOf(int index) => index switch
+    {
+        0 => 1,
+        >= 33 and <= 40 => MilestoneStages[index - 33],
+        _ => 0,
+    };
+
     /// <summary>
     /// The index of an identifier: the settings' list first, then the progress manager's own
     /// "achievement_NN" names; -1 when neither knows it.
@@ -61,7 +69,9 @@ public class AchievementsView : Behaviour
     public const string StarSprite = "art/ui/star_slot_full";
     public const int Columns = 4;
     public const float RowHeight = 58;
-    public const float ColumnWidth = 400;
+
+    /// <summary>Four columns fill the frame's inner border (1400 wide) with room to spare on both sides.</summary>
+    public const float ColumnWidth = 350;
 
     /// <summary>The panel shown while the view is open (holds the list and the back button).</summary>
     public SceneObject? Window;
@@ -174,22 +184,45 @@ public class AchievementsView : Behaviour
         _lock = Resources.Load<Sprite>(LockSprite);
         _star = Resources.Load<Sprite>(StarSprite);
         var rows = (Unlocked.Length + Columns - 1) / Columns;
-        for (var i = 0; i < Unlocked.Length; i++)
+        var order = DisplayOrder;
+        for (var place = 0; place < order.Count; place++)
         {
+            var i = order[place];
             // Down the first column, then the next, so neighbouring stages stay together.
-            var column = i / rows;
-            var row = i % rows;
+            var column = place / rows;
+            var row = place % rows;
             var x = (column - (Columns - 1) / 2f) * ColumnWidth;
             var y = ((rows - 1) / 2f - row) * RowHeight;
             var cell = Element($"Row{i:00}", List.SceneObject, new Vector2(x, y), new Vector2(ColumnWidth - 10, RowHeight - 6));
-            _icons[i] = Element("Icon", cell, new Vector2(-ColumnWidth / 2 + 32, 0), new Vector2(44, 44)).AddComponent<Image>();
+            _icons[i] = Element("Icon", cell, new Vector2(-ColumnWidth / 2 + 28, 0), new Vector2(40, 40)).AddComponent<Image>();
             _icons[i]!.raycastTarget = false;
-            var label = Element("Label", cell, new Vector2(28, 0), new Vector2(ColumnWidth - 80, RowHeight - 6)).AddComponent<Text>();
+            var label = Element("Label", cell, new Vector2(24, 0), new Vector2(ColumnWidth - 70, RowHeight - 6)).AddComponent<Text>();
             label.Value = AchievementNames.Of(i);
-            label.FontSize = 24;
+            label.FontSize = 22;
             label.alignment = TextAnchor.MiddleLeft;
             _labels[i] = label;
         }
+    }
+
+    /// <summary>
+    /// The achievements as the list shows them: the stage clears in stage order, the hidden stages, the hidden keys,
+    /// the stars stage by stage, then the counts of hints and ads.
+    /// </summary>
+    public static IReadOnlyList<int> DisplayOrder { get; } = BuildDisplayOrder();
+
+    private static int[] BuildDisplayOrder()
+    {
+        var clears = new[] { 0 }.Concat(Enumerable.Range(33, 8)).OrderBy(AchievementNames.StageOf);
+        return
+        [
+            .. clears,
+            .. Enumerable.Range(41, 5),
+            .. Enumerable.Range(47, 5),
+            1,
+            .. Enumerable.Range(3, 30),
+            46,
+            2,
+        ];
     }
 
     private static SceneObject Element(string name, SceneObject parent, Vector2 position, Vector2 size)

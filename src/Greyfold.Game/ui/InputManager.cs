@@ -30,6 +30,7 @@ public partial class InputManager : Kit.InputManager
     [NonSerialized] public ChangePlayType? _ChangePlayType;
 
     private Character? _character;
+    private bool _cancelPressed;
 
     public InputButton ChangeButton { get; private set; } = null!;
 
@@ -151,9 +152,12 @@ public partial class InputManager : Kit.InputManager
 
     protected override void GetInputButtons()
     {
-        // The keyboard's jump and action keys do not click on the boards; Return presses the selected button there,
-        // as it does in the main menu, so the pause panel and the results board can be used without a mouse.
-        if (ControlType == GameManager.PcControlType.Keyboard && Mode is CGame.GameMode.Pause or CGame.GameMode.Clear
+        // On the panels Return presses the selected button, as it does in the main menu, so the pause panel, the
+        // continue screen and the results board can be used without a mouse; jump and action click there too.
+        // An ad on the screen takes the presses; releases still come through, so nothing stays held.
+        var adTook = HouseAdOverlay.TookInput;
+        var onPanel = Mode is CGame.GameMode.Pause or CGame.GameMode.Clear;
+        if (onPanel && !adTook && ControlType != GameManager.PcControlType.None
             && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)))
             ClickNowOBJ();
         // Index loop: a foreach over the read-only list would box its enumerator every frame.
@@ -162,7 +166,7 @@ public partial class InputManager : Kit.InputManager
         {
             var b = buttons[i];
             var name = b == ChangeButton ? ChangeButtonName : b.Name;
-            if (Reader.GetButtonDown(name))
+            if (Reader.GetButtonDown(name) && !adTook)
                 DeviceButtonDown(b);
             if (Reader.GetButtonUp(name))
                 b.TriggerButtonUp();
@@ -170,6 +174,7 @@ public partial class InputManager : Kit.InputManager
                 // Held through a reset: it counts as held again, but it is no new press (no toggle, no click).
                 b.TriggerButtonDown();
         }
+        _cancelPressed = !adTook && Reader.GetButtonDown(CancelButtonName);
     }
 
     private void DeviceButtonDown(InputButton b)
@@ -184,8 +189,11 @@ public partial class InputManager : Kit.InputManager
             b.TriggerButtonDown();
     }
 
-    /// <summary>Jump and action only go down while playing; in the menus they click instead.</summary>
-    private bool IsGated(InputButton b) => (b == JumpButton || b == ActionButton) && Mode != CGame.GameMode.Play;
+    /// <summary>
+    /// Jump and action only go down while playing (in the menus they click instead); a pause key held through a
+    /// panel or an ad is never a new press.
+    /// </summary>
+    private bool IsGated(InputButton b) => b == PauseButton || ((b == JumpButton || b == ActionButton) && Mode != CGame.GameMode.Play);
 
     public override void JumpButtonDown()
     {
@@ -208,7 +216,8 @@ public partial class InputManager : Kit.InputManager
                 return true;
             case CGame.GameMode.Pause:
             case CGame.GameMode.Clear:
-                if (UsesPad)
+                // Keyboard and pads click the selection; touch controls never do.
+                if (ControlType != GameManager.PcControlType.None)
                     ClickNowOBJ();
                 return false;
             default:
@@ -226,37 +235,41 @@ public partial class InputManager : Kit.InputManager
 
     public virtual void ChangeButtonUp() => ChangeButton.TriggerButtonUp();
 
+    /// <summary>The pause button acts by game mode here; the character's own pause ability must not toggle too.</summary>
+    public override bool HandlesPauseButton => true;
+
     protected override void ProcessButtonStates()
     {
-        if (PauseButton.IsDown)
-            PauseButtonAction();
+        var acted = PauseButton.IsDown && PauseButtonAction();
+        // Cancel backs out of a panel, unless the pause button (Escape is both) already acted this frame.
+        if (_cancelPressed && !acted && Mode == CGame.GameMode.Pause && ADManager.Instance is not { NoticeHoldsBack: true })
+            CancelPanel();
+        _cancelPressed = false;
     }
 
-    /// <summary>What the pause button does in the current game mode.</summary>
-    protected virtual void PauseButtonAction()
+    /// <summary>What the pause button does in the current game mode; false when it did nothing.</summary>
+    protected virtual bool PauseButtonAction()
     {
-        // The no-network notice takes the back press.
+        // The no-network notice takes the back press: it counts as used.
         if (ADManager.Instance is { NoticeHoldsBack: true })
-            return;
+            return true;
         var gui = GUIManagerBase.Instance is { IsDestroyed: false } g ? g : null;
         switch (Mode)
         {
             case CGame.GameMode.Play:
-                RequestPause(gui, true);
-                break;
+                return RequestPause(gui, true);
             case CGame.GameMode.Pause:
                 if (gui is GUIManager { DeathPlayer: true })
-                    return;
-                RequestPause(gui, false);
-                break;
+                    return false;
+                return RequestPause(gui, false);
             case CGame.GameMode.Hint:
-                CloseHint();
-                break;
+                return CloseHint();
             case CGame.GameMode.Clear:
             case CGame.GameMode.Ads:
                 (gui as GUIManager)?.LoadLevel("MainMenu");
-                break;
+                return true;
         }
+        return false;
     }
 
     /// <summary>
@@ -264,25 +277,25 @@ public partial class InputManager : Kit.InputManager
     /// pauses (it refuses during the start delay or a death); a plain one only shows the screen, so the mode and the
     /// default selection are set here.
     /// </summary>
-    private void RequestPause(GUIManagerBase? gui, bool state)
+    private bool RequestPause(GUIManagerBase? gui, bool state)
     {
         if (gui is GUIManager game)
-        {
-            game.RequestPause(state);
-            return;
-        }
+            return game.RequestPause(state);
         if (gui is null)
-            return;
+            return false;
         gui.SetPause(state);
         _CGame?.ChangeGameMode(state ? CGame.GameMode.Pause : CGame.GameMode.Play);
         if (state)
             SetNowOBJForPause();
+        return true;
     }
 
-    private void CloseHint()
+    private bool CloseHint()
     {
-        if (_Hint is { IsDestroyed: false } hint)
-            hint.OffHint();
+        if (_Hint is not { IsDestroyed: false } hint)
+            return false;
+        hint.OffHint();
+        return true;
     }
 
     // ---- movement ----

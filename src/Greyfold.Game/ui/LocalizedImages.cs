@@ -9,6 +9,9 @@ public static class LocalizedImages
 {
     public const int Count = 16;
 
+    /// <summary>Every list's name begins with this.</summary>
+    public const string ListPrefix = "Localrize/";
+
     /// <summary>
     /// The 16 entries of a list. A list with fewer sprites is padded with nulls (and reported), so that
     /// <see cref="Pick"/> can fall back to the first language instead of failing.
@@ -40,6 +43,9 @@ public static class LocalizedImages
         "English", "Korean", "Vietnamese", "Arabic", "Indonesian", "Spanish", "Portuguese", "Turkish",
         "ChineseSimplified", "ChineseTraditional", "Japanese", "German", "French", "Italian", "Russian", "Thai",
     ];
+
+    /// <summary>The languages in list order, by their system names.</summary>
+    public static IReadOnlyList<string> Languages => SystemLanguages;
 
     /// <summary>The language number for a system language name; unlisted languages are English (0).</summary>
     public static int FromSystemLanguage(string? systemLanguage)

@@ -1,13 +1,13 @@
-using System.Numerics;
 using Greyfold.Engine;
 
 namespace Greyfold.Game;
 
 /// <summary>
 /// An image that shows one entry of a "Localrize/…" picture list in the player's language (before the menu has
-/// stored a choice: the system's language), at its own size but shrunk to fit the rectangle it was given.
+/// stored a choice: the system's language), at its own size but shrunk to fit the rectangle it was given (its
+/// plate). The main menu shows it again when the language changes; the content check measures it.
 /// </summary>
-public class LocalizedPicture : Behaviour
+public class LocalizedPicture : Behaviour, ILocalizedLabels
 {
     /// <summary>The picture list, e.g. "Localrize/Start".</summary>
     public string List = "";
@@ -16,9 +16,7 @@ public class LocalizedPicture : Behaviour
     [NonSerialized]
     public int Language = -1;
 
-    private Vector2? _plate;
-
-    protected override void OnStart() => Show(PlayerLanguage());
+    protected override void OnStart() => Show(FindObjectOfType<MainMenu>()?.LanguageType ?? PlayerLanguage());
 
     /// <summary>The language the record holds, or the system's while the menu has not chosen one yet.</summary>
     public static int PlayerLanguage()
@@ -29,6 +27,12 @@ public class LocalizedPicture : Behaviour
             : LocalizedImages.FromSystemLanguage(Application.SystemLanguage);
     }
 
+    public IEnumerable<LocalizedLabel> LocalizedLabels()
+    {
+        if (GetComponent<Image>() is { } image && !string.IsNullOrEmpty(List))
+            yield return new LocalizedLabel(image, List);
+    }
+
     public void Show(int language)
     {
         if (GetComponent<Image>() is not { } image || string.IsNullOrEmpty(List))
@@ -37,14 +41,6 @@ public class LocalizedPicture : Behaviour
         if (sprite is null)
             return;
         Language = LocalizedImages.ValidLanguage(language);
-        image.Sprite = sprite;
-        if (image.RectTransform is not { } rt)
-            return;
-        var plate = _plate ??= rt.Size;
-        var own = sprite.PixelSize;
-        if (own.X <= 0 || own.Y <= 0)
-            return;
-        var fit = MathF.Min(1f, MathF.Min(plate.X / own.X, plate.Y / own.Y));
-        rt.SetSizeWithCurrentAnchors(own * fit);
+        LabelFit.Set(image, sprite);
     }
 }

@@ -9,7 +9,7 @@ namespace Greyfold.Game;
 /// The hub between stages: chapter pages, settings (language, sound, on-screen controls), the exit panel, the
 /// intro and epilogue stories and the menu music.
 /// </summary>
-public partial class MainMenu : Behaviour
+public partial class MainMenu : Behaviour, ILocalizedLabels
 {
     public Image? ImageControl;
     public Image? ImageLanguage;
@@ -145,9 +145,41 @@ public partial class MainMenu : Behaviour
 
     private static SaveData Data => MenuProgress.Data;
 
+    /// <summary>Every label image with the "Localrize/…" list it shows.</summary>
+    public IEnumerable<LocalizedLabel> LocalizedLabels()
+    {
+        var labels = Labels;
+        for (var i = 0; i < labels.Length && i < LabelLists.Length; i++)
+        {
+            if (labels[i] is { } image)
+                yield return new LocalizedLabel(image, LabelLists[i]);
+        }
+    }
+
     protected override void OnStart()
     {
         var data = Data;
+        ChooseLanguage(data);
+        FindPanels();
+        FindPages();
+        Page = StartPage(data);
+        PlacePages();
+        LoadLabels();
+        SetUpStages(data);
+        ChooseBackground();
+        FindStories();
+        HideSettings();
+        ShowPageButtons();
+        StartMusic(data);
+        if (!data.IntroPlay)
+            ShowStory(IntroImage);
+        HideAdsWhenOff(data);
+        StartPadNavigation(data);
+    }
+
+    /// <summary>At the first start the system's language is taken; a damaged record's number falls back to English.</summary>
+    private void ChooseLanguage(SaveData data)
+    {
         if (!data.CheckLanguage)
         {
             data.LanguageCount = LocalizedImages.FromSystemLanguage(Application.SystemLanguage);
@@ -155,7 +187,10 @@ public partial class MainMenu : Behaviour
         }
         // A damaged or hand-edited record may hold any number; the lists have 16 entries.
         LanguageType = LocalizedImages.ValidLanguage(data.LanguageCount);
+    }
 
+    private void FindPanels()
+    {
         _Setting = Transform.Find("Setting")?.SceneObject;
         _SettingGroup = _Setting?.GetComponent<CanvasGroup>();
         _ButtonPanel = Transform.Find("Button")?.SceneObject;
@@ -166,31 +201,35 @@ public partial class MainMenu : Behaviour
         _SettingButtons[2] = Transform.Find("Setting/Back")?.SceneObject.GetComponent<TouchButton>();
         _DontTouch?.SetActive(false);
         _ExitPanel?.SetActive(false);
+    }
 
-        FindPages();
-        Page = StartPage(data);
-        PlacePages();
-
+    /// <summary>Every label's picture list, and each label set for the language.</summary>
+    private void LoadLabels()
+    {
         _Sprites = new ISpriteAsset?[LabelLists.Length][];
         for (var i = 0; i < LabelLists.Length; i++)
             _Sprites[i] = LocalizedImages.Load(LabelLists[i]);
         ApplyLabels();
+    }
 
-        SetUpStages(data);
+    /// <summary>One of the four backgrounds, at random, fully shown; the others hidden.</summary>
+    private void ChooseBackground()
+    {
+        if (!_Backgrounds.Any(b => b is not null))
+            return;
+        _BackCount = SceneObject.Scene?.Random.Range(0, 4) ?? 0;
+        _BackPrev = _BackCount;
+        for (var i = 0; i < 4; i++)
+        {
+            if (_Backgrounds[i] is { } b)
+                b.Color = new Color(1, 1, 1, i == _BackCount ? 1 : 0);
+        }
+    }
+
+    private void FindStories()
+    {
         _SkipScale = 1.2f;
         _SkipGrowing = true;
-
-        if (_Backgrounds.Any(b => b is not null))
-        {
-            _BackCount = SceneObject.Scene?.Random.Range(0, 4) ?? 0;
-            _BackPrev = _BackCount;
-            for (var i = 0; i < 4; i++)
-            {
-                if (_Backgrounds[i] is { } b)
-                    b.Color = new Color(1, 1, 1, i == _BackCount ? 1 : 0);
-            }
-        }
-
         _IntroSkip = Transform.Find("Prologue/Skip")?.SceneObject ?? IntroImage?.Transform.Find("Skip")?.SceneObject;
         _EpilogueSkip = Transform.Find("Epilogue/Skip")?.SceneObject ?? EpilogueImage?.Transform.Find("Skip")?.SceneObject;
         for (var k = 0; k < 3; k++)
@@ -199,31 +238,38 @@ public partial class MainMenu : Behaviour
             _IntroSkipHints[k] = _IntroSkip?.Transform.Find(name)?.SceneObject;
             _EpilogueSkipHints[k] = _EpilogueSkip?.Transform.Find(name)?.SceneObject;
         }
+    }
+
+    private void HideSettings()
+    {
         _SettingAlpha = 0;
         if (_SettingGroup is not null)
             _SettingGroup.Alpha = 0;
         _Setting?.SetActive(false);
+    }
 
-        ResizeLabels(includeText: false);
-        ShowPageButtons();
-
+    private void StartMusic(SaveData data)
+    {
         _BGMSource = SceneObject.AddComponent<AudioSource>();
         _BGMSource.Clip = Resources.Load<AudioClip>("BGM/BGM2");
         _BGMSource.Loop = true;
         _BGMSource.Volume = 0.6f;
         _BGMSource.Play();
         SetSoundOn(data.SoundOn);
+    }
 
-        if (!data.IntroPlay)
-            ShowStory(IntroImage);
+    private void HideAdsWhenOff(SaveData data)
+    {
+        if (!data.bNoAds)
+            return;
+        ImageLink?.SceneObject.SetActive(false);
+        ImageText?.SceneObject.SetActive(false);
+        Back?.SetActive(false);
+    }
 
-        if (data.bNoAds)
-        {
-            ImageLink?.SceneObject.SetActive(false);
-            ImageText?.SceneObject.SetActive(false);
-            Back?.SetActive(false);
-        }
-
+    /// <summary>Keyboard and pad navigation from the opening page's first stage; the platform buttons hidden.</summary>
+    private void StartPadNavigation(SaveData data)
+    {
         _PadManager = SceneObject.Find("UICamera")?.GetComponent<PadManager>();
         _PadManager?.SetOptionPanel(false);
         foreach (var o in IOS_BT)
@@ -234,23 +280,14 @@ public partial class MainMenu : Behaviour
         _PadManager?.SwitchOnForControlType();
     }
 
+    /// <summary>Every label takes the picture of <see cref="LanguageType"/>, at its own size shrunk to fit its plate.</summary>
     private void ApplyLabels()
     {
         var labels = Labels;
         for (var i = 0; i < labels.Length; i++)
         {
-            if (labels[i] is { } image && i < _Sprites.Length)
-                image.Sprite = LocalizedImages.Pick(_Sprites[i], LanguageType);
-        }
-    }
-
-    private void ResizeLabels(bool includeText)
-    {
-        foreach (var image in Labels)
-        {
-            if (image is null || image == ImageLink || (!includeText && image == ImageText))
-                continue;
-            image.SetNativeSize();
+            if (labels[i] is { } image && i < _Sprites.Length && LocalizedImages.Pick(_Sprites[i], LanguageType) is { } sprite)
+                LabelFit.Set(image, sprite);
         }
     }
 
@@ -274,15 +311,15 @@ public partial class MainMenu : Behaviour
         }
 
         // With the no-network notice up, the back key closes the notice and nothing else.
-        if (Input.GetKeyDown(KeyCode.Escape) && ADManager.Instance is not { NoticeHoldsBack: true })
+        if (BackPressed() && ADManager.Instance is not { NoticeHoldsBack: true })
         {
-            if (_SettingMode)
-                CloseSettings();
+            if (AchievementsOpen)
+                AchievementsPanel?.Close();
+            // Closed as its Home button closes it: the pad navigation goes back to the stage page too.
+            else if (_SettingMode)
+                SettingOn(false);
             else
-            {
-                _ExitPanelOn = !_ExitPanelOn;
-                _ExitPanel?.SetActive(_ExitPanelOn);
-            }
+                SetExitPanel(!_ExitPanelOn);
         }
 
         UpdatePageTurn(dt);
@@ -367,16 +404,27 @@ public partial class MainMenu : Behaviour
         }
     }
 
+    /// <summary>
+    /// The settings panel over the menu: the button panel fades with the menu alpha and takes no touches while it is
+    /// not fully back. The chapter page in view stays as the panel's background (its scenery is the screen's
+    /// backdrop) and its stage buttons, behind the panel, take no touches; the other pages stay hidden off screen.
+    /// </summary>
     private void ApplyMenuAlpha()
     {
         if (_SettingGroup is not null)
             _SettingGroup.Alpha = _SettingAlpha;
+        var back = _MenuAlpha >= 1;
         if (_ButtonPanel?.GetComponent<CanvasGroup>() is { } buttons)
-            buttons.Alpha = _MenuAlpha;
-        foreach (var g in _PageGroups)
         {
-            if (g is not null)
-                g.Alpha = _MenuAlpha;
+            buttons.Alpha = _MenuAlpha;
+            buttons.Interactable = buttons.BlocksRaycasts = back;
+        }
+        for (var p = 0; p < _PageGroups.Length; p++)
+        {
+            if (_PageGroups[p] is not { } g)
+                continue;
+            g.Alpha = p == Page ? 1 : 0;
+            g.Interactable = back;
         }
     }
 
@@ -392,7 +440,8 @@ public partial class MainMenu : Behaviour
                 _LanguageAlpha = 0;
                 _LanguageDown = false;
                 ApplyLabels();
-                ResizeLabels(includeText: true);
+                foreach (var caption in FindObjectsOfType<LocalizedPicture>())
+                    caption.Show(LanguageType);
             }
         }
         else
@@ -485,9 +534,28 @@ public partial class MainMenu : Behaviour
             Application.Quit();
             return;
         }
-        _ExitPanel?.SetActive(false);
-        _ExitPanelOn = false;
+        SetExitPanel(false);
     }
+
+    private void SetExitPanel(bool on)
+    {
+        _ExitPanelOn = on;
+        _ExitPanel?.SetActive(on);
+        _PadManager?.SetExitPanel(on);
+    }
+
+    /// <summary>The back key: Escape, and the cancel of keyboards and pads (Backspace, the pad's East).</summary>
+    private static bool BackPressed() =>
+        Input.GetKeyDown(KeyCode.Escape) || (Input.State.HasButton(CancelButton) && Input.GetButtonDown(CancelButton) && !HouseAdOverlay.TookInput);
+
+    private const string CancelButton = "Cancel";
+
+    /// <summary>The achievements panel is open over the menu.</summary>
+    public bool AchievementsOpen => AchievementsPanel is { IsOpen: true };
+
+    private AchievementsView? AchievementsPanel => _Achievements is { IsDestroyed: false } view ? view : _Achievements = FindObjectOfType<AchievementsView>();
+
+    private AchievementsView? _Achievements;
 
     public void IntroStart()
     {
@@ -548,10 +616,12 @@ public partial class MainMenu : Behaviour
     {
     }
 
+    public void CloseAchievements() => AchievementsPanel?.Close();
+
     /// <summary>Opens the achievements panel of the menu, when the scene has one.</summary>
     public void ShowAchievements()
     {
-        if (FindObjectOfType<AchievementsView>() is { } view)
+        if (AchievementsPanel is { } view)
             view.Open();
         else
             Log.Warning("MainMenu: this scene has no achievements panel.");

@@ -45,6 +45,17 @@ public class PadManager : Behaviour
     [NonSerialized] public SceneObject? KeyBoardButton;
     [NonSerialized] public SceneObject? PadButton;
 
+    /// <summary>The achievements star beside the settings button, and "More games" at the bottom.</summary>
+    [NonSerialized] public SceneObject? AchievementsButton;
+    [NonSerialized] public SceneObject? LinkButton;
+
+    /// <summary>The exit panel's "Yes" and "No".</summary>
+    [NonSerialized] public SceneObject? ExitYesButton;
+    [NonSerialized] public SceneObject? ExitNoButton;
+
+    /// <summary>The exit panel has the selection (it is open).</summary>
+    [NonSerialized] public bool ExitPanelOn;
+
     [NonSerialized]
     public SceneObject? NowObj;
 
@@ -83,6 +94,10 @@ public class PadManager : Behaviour
     private bool _found;
     private bool _padSeen;
     private Vector2? _lastMouse;
+    private SelectionMarker? _marker;
+
+    /// <summary>A key or a pad has moved or pressed in this visit: the selection ring shows (a mouse hides it again).</summary>
+    private bool _showSelection;
 
     private SceneObject?[][] Pages => [Page0_Button, Page1_Button, Page2_Button, Page3_Button, Page4_Button, Page5_Button, Page6_Button, Page7_Button];
 
@@ -147,6 +162,12 @@ public class PadManager : Behaviour
         SoundOffButton = At("Setting/Sound/SoundOff");
         KeyBoardButton = At("Setting/Control/KeyBoard");
         PadButton = At("Setting/Control/Pad");
+        AchievementsButton = At("Button/Achievements");
+        LinkButton = At("Button/Link") ?? At("Link");
+        // The frames are the buttons as drawn; the labels on them are fitted to their text.
+        ExitYesButton = At("ExitPanel/YesFrame") ?? At("ExitPanel/Yes");
+        ExitNoButton = At("ExitPanel/NoFrame") ?? At("ExitPanel/No");
+        _marker = panel?.SceneObject.GetComponentInChildren<SelectionMarker>();
         for (var k = 0; k < 3; k++)
         {
             _PrologueSkipHints[k] = At($"Prologue/Skip/{k}");
@@ -174,6 +195,7 @@ public class PadManager : Behaviour
         _PcControlType = (PcControlType)(int)kit;
         UsePad = CanUsePad = kit != GameManager.PcControlType.Keyboard && _padSeen;
         Enabled = true;
+        ShowControlChoice();
     }
 
     /// <summary>
@@ -240,7 +262,12 @@ public class PadManager : Behaviour
             }
         }
 
-        ReadInput();
+        // An ad on the screen takes the presses (a stage start from the menu plays one).
+        if (!HouseAdOverlay.TookInput)
+            ReadInput();
+        if (Input.GetMouseButtonDown(0))
+            _showSelection = false;
+        ShowSelection();
 
         var padThere = FirstPadName() is not null;
         if (padThere)
@@ -311,6 +338,8 @@ public class PadManager : Behaviour
                 return;
         }
 
+        if (h != 0 || v != 0 || press)
+            _showSelection = true;
         if (h != 0)
             Move(h > 0 ? MoveDirection.Right : MoveDirection.Left);
         if (v != 0)
@@ -344,7 +373,10 @@ public class PadManager : Behaviour
         CanButtonClick = false;
         if (NowObj is not null)
             NowObj.Transform.LocalScale = new Vector3(_BaseScale, _BaseScale, 1);
-        var next = OptionPanelOn ? SettingsNeighbour(direction) : StageNeighbour(direction);
+        var next = ExitPanelOn ? ExitNeighbour(direction)
+            : AchievementsOpen ? null
+            : OptionPanelOn ? SettingsNeighbour(direction)
+            : StageNeighbour(direction);
         if (next is not null)
             Select(next);
         else
@@ -366,7 +398,11 @@ public class PadManager : Behaviour
         if (NowObj is null)
             return null;
         if (NowObj == OptionButton)
-            return d == MoveDirection.Down ? PageEntry(p, 3) : null;
+            return d switch { MoveDirection.Down => PageEntry(p, 3), MoveDirection.Left => Usable(AchievementsButton), _ => null };
+        if (NowObj == AchievementsButton)
+            return d switch { MoveDirection.Down => PageEntry(p, 3), MoveDirection.Right => OptionButton, _ => null };
+        if (NowObj == LinkButton)
+            return d == MoveDirection.Up ? PageEntry(p, 0) : null;
         var slot = Array.IndexOf(Pages[Math.Clamp(p, 0, 7)], NowObj);
         var hidden = p is >= 1 and <= 4 || p == 6;
         switch (slot, d)
@@ -379,24 +415,37 @@ public class PadManager : Behaviour
                 return PageEntry(p - 1, 3);
             case (1, MoveDirection.Right): return PageEntry(p, 2);
             case (1, MoveDirection.Left): return PageEntry(p, 0);
-            case (1, MoveDirection.Down): return p == 6 ? PageEntry(p, 4) : null;
+            case (1, MoveDirection.Down): return p == 6 ? PageEntry(p, 4) : Usable(LinkButton);
             case (2, MoveDirection.Right): return PageEntry(p, 3);
             case (2, MoveDirection.Left): return PageEntry(p, 1);
-            case (2, MoveDirection.Down): return p is >= 1 and <= 4 ? PageEntry(p, 4) : null;
+            case (2, MoveDirection.Down): return p is >= 1 and <= 4 ? PageEntry(p, 4) : Usable(LinkButton);
             case (3, MoveDirection.Right):
                 if (p == 7)
                     return null;
                 RightButton?.GetComponent<TouchButton>()?.ClickPc();
                 return PageEntry(p + 1, 0);
             case (3, MoveDirection.Left): return PageEntry(p, 2);
+            case (0 or 3, MoveDirection.Down): return Usable(LinkButton);
             case ( >= 0 and <= 3, MoveDirection.Up): return OptionButton;
             case (4, _) when hidden && p == 6:
-                return d switch { MoveDirection.Right => PageEntry(p, 2), MoveDirection.Left => PageEntry(p, 0), MoveDirection.Up => PageEntry(p, 1), _ => null };
+                return d switch { MoveDirection.Right => PageEntry(p, 2), MoveDirection.Left => PageEntry(p, 0), MoveDirection.Up => PageEntry(p, 1), MoveDirection.Down => Usable(LinkButton), _ => null };
             case (4, _) when hidden:
-                return d switch { MoveDirection.Right => PageEntry(p, 3), MoveDirection.Left => PageEntry(p, 1), MoveDirection.Up => PageEntry(p, 2), _ => null };
+                return d switch { MoveDirection.Right => PageEntry(p, 3), MoveDirection.Left => PageEntry(p, 1), MoveDirection.Up => PageEntry(p, 2), MoveDirection.Down => Usable(LinkButton), _ => null };
             default: return null;
         }
     }
+
+    /// <summary>The button when it is there to be used (shown, not hidden with the ads), else none.</summary>
+    private static SceneObject? Usable(SceneObject? button) => button is { ActiveInHierarchy: true } ? button : null;
+
+    private SceneObject? ExitNeighbour(MoveDirection d) => d switch
+    {
+        MoveDirection.Left when NowObj == ExitNoButton => ExitYesButton,
+        MoveDirection.Right when NowObj == ExitYesButton => ExitNoButton,
+        _ => null,
+    };
+
+    private bool AchievementsOpen => _MainMenu?.AchievementsOpen ?? false;
 
     private SceneObject? SoundEntry => MenuProgress.Data.SoundOn ? SoundOnButton : SoundOffButton;
 
@@ -426,6 +475,12 @@ public class PadManager : Behaviour
     public void ClickSelection()
     {
         EnsureFound();
+        if (AchievementsOpen)
+        {
+            // The achievements panel has one way out.
+            _MainMenu?.CloseAchievements();
+            return;
+        }
         var now = NowObj;
         if (now is null || (now == KeyBoardButton && !CanUsePad))
             return;
@@ -434,31 +489,63 @@ public class PadManager : Behaviour
             return;
         if (IsStageButton(now, out var stage) && !MainMenu.StageIsOpen(data, stage))
             return;
+        // The control buttons toggle: one press on the device in use hands the menu to the other one.
+        if (now == KeyBoardButton || now == PadButton)
+        {
+            SwitchControl(toPad: now == KeyBoardButton);
+            return;
+        }
         // A blocked or disabled button refuses the click; then nothing else changes either.
         if (now.GetComponent<TouchButton>()?.ClickPc() != true)
             return;
         if (now == SoundOnButton && SoundOffButton is not null)
-        {
             Select(SoundOffButton);
-        }
         else if (now == SoundOffButton && SoundOnButton is not null)
-        {
             Select(SoundOnButton);
-        }
-        else if (now == KeyBoardButton)
-        {
-            if (PadButton is not null)
-                Select(PadButton);
-            UsePad = true;
-            Log.Info("PadButton");
-        }
-        else if (now == PadButton)
-        {
-            if (KeyBoardButton is not null)
-                Select(KeyBoardButton);
-            UsePad = false;
-            Log.Info("KeyBoardButton");
-        }
+    }
+
+    private void SwitchControl(bool toPad)
+    {
+        var target = toPad ? PadButton : KeyBoardButton;
+        if (target is null || (toPad && FirstPadName() is null))
+            return;
+        SetPad(toPad);
+        Select(target);
+        Log.Info(toPad ? "PadButton" : "KeyBoardButton");
+    }
+
+    /// <summary>The exit panel opened (true) or closed: its "No" takes the selection, then the stage page again.</summary>
+    public void SetExitPanel(bool on)
+    {
+        EnsureFound();
+        if (ExitPanelOn == on)
+            return;
+        if (NowObj is not null)
+            NowObj.Transform.LocalScale = new Vector3(_BaseScale, _BaseScale, 1);
+        ExitPanelOn = on;
+        // Only a key or a pad opens the exit panel: its selection is shown at once.
+        _showSelection |= on;
+        NowObj = on ? ExitNoButton : OptionPanelOn ? LeftLanguageButton : PageEntry(Page, 0);
+        RestartPulse();
+    }
+
+    /// <summary>The ring marks the selection once a key or a pad drives the menu; the open panel's button otherwise.</summary>
+    private void ShowSelection()
+    {
+        if (_marker is not { IsDestroyed: false } marker)
+            return;
+        // Over a story (the intro, the epilogue) or the achievements panel nothing is selected to be seen.
+        var data = MenuProgress.Data;
+        var target = AchievementsOpen || !data.IntroPlay || data.EndingPlay ? null : NowObj;
+        marker.Target = _showSelection || _PcControlType is PcControlType.Xbox or PcControlType.Ps ? target : null;
+    }
+
+    /// <summary>The star under the keyboard or the pad button shows which one drives the menu.</summary>
+    private void ShowControlChoice()
+    {
+        var pad = _PcControlType is PcControlType.Xbox or PcControlType.Ps;
+        KeyBoardButton?.Transform.Find("Check")?.SceneObject.SetActive(!pad);
+        PadButton?.Transform.Find("Check")?.SceneObject.SetActive(pad);
     }
 
     private bool IsStageButton(SceneObject obj, out int stage)
@@ -540,6 +627,7 @@ public class PadManager : Behaviour
     private void SetType(PcControlType type)
     {
         _PcControlType = type;
+        ShowControlChoice();
         if (GameManager.Instance is { IsDestroyed: false } gm)
             gm._PcControlType = (GameManager.PcControlType)(int)type;
     }

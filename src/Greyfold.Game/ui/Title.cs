@@ -70,6 +70,8 @@ public class Title : Behaviour
     protected override void OnUpdate()
     {
         var dt = Time.Delta;
+        if (!CanAction && StartPressed())
+            StartGame();
         UpdateCover(dt);
 
         if (Back is not null)
@@ -154,6 +156,26 @@ public class Title : Behaviour
         if (_buttonGroup is not null)
             _buttonGroup.Alpha = Alpha;
     }
+
+    /// <summary>The keys that press menu buttons elsewhere start the game too, and so does a pad's South.</summary>
+    private static bool StartPressed()
+    {
+        foreach (var key in StartKeys)
+        {
+            if (Input.GetKeyDown(key))
+                return true;
+        }
+        foreach (var button in StartButtons)
+        {
+            if (Input.State.HasButton(button) && Input.GetButtonDown(button))
+                return true;
+        }
+        return false;
+    }
+
+    private static readonly KeyCode[] StartKeys = [KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space, KeyCode.Z, KeyCode.X];
+
+    private static readonly string[] StartButtons = ["Submit", "Player1_Jump", "Player1_Action"];
 
     public void StartGame()
     {

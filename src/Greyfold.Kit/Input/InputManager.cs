@@ -63,6 +63,12 @@ public class InputManager : Behaviour
     public InputButton JumpButton { get; private set; } = null!;
     public InputButton ActionButton { get; private set; } = null!;
     public InputButton PauseButton { get; private set; } = null!;
+
+    /// <summary>
+    /// True when this manager acts on the pause button itself; the character's pause ability then leaves the
+    /// button alone, so one press is one pause and never a pause and an unpause at once.
+    /// </summary>
+    public virtual bool HandlesPauseButton => false;
     public IReadOnlyList<InputButton> ButtonList => buttonList;
 
     public Vector2 PrimaryMovement => _primaryMovement;

@@ -185,6 +185,20 @@ public sealed class KeptOnCreateTests
     }
 
     [Fact]
+    public void AnObjectMadeInARunningSceneAndKeptAtOnceStillStarts()
+    {
+        // The desktop's ad overlay is made and kept while a scene runs; it never updated without its start.
+        using var host = new HeadlessHost();
+        host.LoadScene("one", _ => { });
+        var p = new SceneObject("Overlay").AddComponent<Plain>();
+        Behaviour.KeepAcrossScenes(p.SceneObject);
+
+        host.Step();
+
+        Assert.True(p.HasStarted);
+    }
+
+    [Fact]
     public void AnObjectThatKeepsItselfDoesNotMakeTheNextRootMissItsTurn()
     {
         using var host = new HeadlessHost();

@@ -125,6 +125,7 @@ public sealed class PlayerContentTests
         var report = GameContentChecks.Register(ContentCheckSet.Engine()).Run(Root);
         Assert.Contains("sprites", report.ChecksRun);
         Assert.Contains("level bounds", report.ChecksRun);
+        Assert.Contains("labels", report.ChecksRun);
         Assert.True(report.Ok, string.Join("\n", report.Errors));
     }
 

@@ -10,10 +10,13 @@ internal sealed class ProofRun : IDisposable
     private readonly string _proofPath;
     private InputScript? _script;
 
-    public ProofRun(string stage)
+    /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
+    public ProofRun(string stage, string? contentRoot = null)
     {
         Host = TestGame.Host();
-        var root = Host.UseRepositoryContent();
+        var root = contentRoot ?? Host.UseRepositoryContent();
+        if (contentRoot is not null)
+            GameContent.Attach(Host.Runtime, contentRoot);
         _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
         Host.KeepRecordIn(_store);
         // Leaving the stage (the results board, a restart) is noted, not followed.

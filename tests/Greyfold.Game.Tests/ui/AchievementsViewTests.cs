@@ -5,6 +5,35 @@ namespace Greyfold.Game.Tests.ui;
 public class AchievementsViewTests
 {
     [Fact]
+    public void Every_achievement_is_listed_once_with_the_stage_clears_in_stage_order()
+    {
+        var order = AchievementsView.DisplayOrder;
+
+        Assert.Equal(Enumerable.Range(0, OnlineSettings.AchievementCount), order.Order());
+        var clears = order.Where(i => AchievementNames.StageOf(i) > 0).Select(AchievementNames.StageOf).ToList();
+        Assert.Equal([1, 4, 9, 14, 20, 22, 23, 26, 30], clears);
+    }
+
+    [Fact]
+    public void Every_row_of_the_list_lies_inside_the_frames_border()
+    {
+        using var m = new AchievementMenu();
+        m.View.Open();
+        m.Menu.Host.Step();
+        var frame = m.Menu.At("Achievements/Window/Frame").GetComponent<Engine.RectTransform>()!.CanvasRect;
+        // The dark frame's drawn border sits about 120 units in from its edge.
+        const float border = 120;
+
+        for (var i = 0; i < OnlineSettings.AchievementCount; i++)
+        {
+            var icon = m.View.IconOf(i)!.RectTransform!.CanvasRect;
+            var row = m.View.LabelOf(i)!.RectTransform!.CanvasRect;
+            Assert.True(icon.X >= frame.X + border && row.XMax <= frame.XMax - border, $"row {i} ({AchievementNames.Of(i)}) runs past the frame");
+            Assert.True(row.Y >= frame.Y + border / 2 && row.YMax <= frame.YMax - border, $"row {i} is above or below the frame");
+        }
+    }
+
+    [Fact]
     public void The_menu_button_opens_the_panel_with_a_star_for_each_reported_achievement_and_back_closes_it()
     {
         using var m = new AchievementMenu();

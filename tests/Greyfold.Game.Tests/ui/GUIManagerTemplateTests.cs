@@ -51,8 +51,9 @@ public class GUIManagerTemplateTests
         Assert.NotNull(gui.GameOverScrean.Transform.Find("Noads/Play"));
         Assert.All(new[] { gui.Buttons, gui.Arrows, gui.Joystick }, g => Assert.NotNull(g!.GetComponent<CanvasGroup>()));
         Assert.All(new object?[] { gui.HUD, gui.TimeSplash, gui.AdsScreen, gui.PointsText, gui.LevelText, gui.NoAdsButton, gui.NoAdsButton2 }, Assert.NotNull);
-        Assert.All(new[] { gui.ImagePause, gui.ImageHiddenInfo, gui.ImageHintInfo, gui.ImageYes, gui.ImageNo, gui.ImageContinueInfo, gui.ImageInfoStage }, Assert.NotNull);
-        Assert.Equal((3, 6, 7, 4), (gui.NoAdsGamelLink.Length, gui.AdsGamelLink.Length, gui.ImageDunmora.Length, gui.ImageVantelo.Length));
+        Assert.All(new[] { gui.ImagePause, gui.ImageHiddenInfo, gui.ImageHintInfo, gui.ImageYes, gui.ImageNo, gui.ImageContinueInfo }, Assert.NotNull);
+        // One offer of each kind per panel: no two identical link buttons side by side.
+        Assert.Equal((2, 4, 6, 3), (gui.NoAdsGamelLink.Length, gui.AdsGamelLink.Length, gui.ImageDunmora.Length, gui.ImageVantelo.Length));
         Assert.All([.. gui.NoAdsGamelLink, .. gui.AdsGamelLink], Assert.NotNull);
         Assert.All([.. gui.ImageDunmora, .. gui.ImageVantelo], Assert.NotNull);
 

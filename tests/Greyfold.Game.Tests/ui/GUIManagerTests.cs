@@ -174,8 +174,9 @@ public class GUIManagerTests
         Assert.Equal($"Localrize/Pause/{entry}", ((FakeSprite)stage.Gui.ImagePause!.Sprite!).Path);
         Assert.Equal($"Localrize/Stage/{entry}", ((FakeSprite)stage.Gui.ImageContinueInfo!.Sprite!).Path);
         Assert.All(stage.Gui.ImageDunmora, i => Assert.Equal($"Localrize/Dunmora/{entry}", ((FakeSprite)i!.Sprite!).Path));
-        // Sized to the sprite's own pixels.
-        Assert.Equal(new System.Numerics.Vector2(100 + entry, 50), stage.Gui.ImageYes!.RectTransform!.SizeDelta);
+        // Sized to the sprite's own pixels, shrunk evenly to fit the label's 100 × 100 plate.
+        var shrink = MathF.Min(1f, 100f / (100 + entry));
+        Assert.Equal(new System.Numerics.Vector2(100 + entry, 50) * shrink, stage.Gui.ImageYes!.RectTransform!.SizeDelta);
     }
 
     [Theory]

@@ -76,10 +76,12 @@ public sealed class InputManagerButtonTests
         Assert.Null(stage.Input._PuzzleInputSignal);
     }
 
-    [Fact]
-    public void In_the_menus_jump_clicks_the_selection_with_a_pad_and_never_goes_down()
+    [Theory]
+    [InlineData(PcControl.Xbox)]
+    [InlineData(PcControl.Keyboard)]
+    public void In_the_menus_jump_clicks_the_selection_and_never_goes_down(PcControl control)
     {
-        using var stage = new InputStage(PcControl.Xbox);
+        using var stage = new InputStage(control);
         stage.Game.ChangeGameMode(CGame.GameMode.Pause);
         stage.Input.SetNowOBJForPause();
 
@@ -90,12 +92,10 @@ public sealed class InputManagerButtonTests
         Assert.Empty(stage.Lock!.Signals);
     }
 
-    [Theory]
-    [InlineData(PcControl.None)]
-    [InlineData(PcControl.Keyboard)]
-    public void Without_a_pad_jump_never_clicks_a_menu_button(PcControl control)
+    [Fact]
+    public void With_touch_controls_only_jump_never_clicks_a_menu_button()
     {
-        using var stage = new InputStage(control);
+        using var stage = new InputStage(PcControl.None);
         stage.Game.ChangeGameMode(CGame.GameMode.Clear);
         stage.Input.SetNowOBJForClear();
 

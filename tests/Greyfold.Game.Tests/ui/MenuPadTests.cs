@@ -28,7 +28,7 @@ public sealed class MenuPadTests
     [InlineData(0, "0/02", MoveDirection.Right, 0, "0/03")]
     [InlineData(0, "0/01", MoveDirection.Left, 0, "0/01")] // first page: stays
     [InlineData(0, "0/04", MoveDirection.Up, 0, "Button/Option")]
-    [InlineData(0, "0/03", MoveDirection.Down, 0, "0/03")] // page 0 has no hidden stage
+    [InlineData(0, "0/03", MoveDirection.Down, 0, "Button/Link")] // page 0 has no hidden stage: "More games"
     [InlineData(3, "3/16", MoveDirection.Right, 4, "4/17")] // turns the page
     [InlineData(3, "3/13", MoveDirection.Left, 2, "2/12")]
     [InlineData(2, "2/11", MoveDirection.Down, 2, "2/32")]
@@ -36,14 +36,18 @@ public sealed class MenuPadTests
     [InlineData(2, "2/32", MoveDirection.Left, 2, "2/10")]
     [InlineData(2, "2/32", MoveDirection.Up, 2, "2/11")]
     [InlineData(6, "6/26", MoveDirection.Down, 6, "6/35")]
-    [InlineData(6, "6/27", MoveDirection.Down, 6, "6/27")]
+    [InlineData(6, "6/27", MoveDirection.Down, 6, "Button/Link")]
+    [InlineData(6, "Button/Link", MoveDirection.Up, 6, "6/25")]
     [InlineData(6, "6/35", MoveDirection.Right, 6, "6/27")]
     [InlineData(6, "6/35", MoveDirection.Left, 6, "6/25")]
     [InlineData(6, "6/35", MoveDirection.Up, 6, "6/26")]
     [InlineData(7, "7/Epilogue", MoveDirection.Right, 7, "7/Epilogue")] // last page: stays
     [InlineData(7, "7/30", MoveDirection.Right, 7, "7/Prologue")]
     [InlineData(5, "Button/Option", MoveDirection.Down, 5, "5/24")]
-    [InlineData(5, "Button/Option", MoveDirection.Left, 5, "Button/Option")]
+    [InlineData(5, "Button/Option", MoveDirection.Left, 5, "Button/Achievements")]
+    [InlineData(5, "Button/Achievements", MoveDirection.Right, 5, "Button/Option")]
+    [InlineData(5, "Button/Achievements", MoveDirection.Down, 5, "5/24")]
+    [InlineData(5, "Button/Achievements", MoveDirection.Left, 5, "Button/Achievements")]
     public void Arrow_keys_walk_the_stage_page_map(int page, string from, MoveDirection d, int pageAfter, string to)
     {
         using var f = Menu(d => Array.Fill(d.StageOpen, true));

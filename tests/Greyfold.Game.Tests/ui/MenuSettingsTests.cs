@@ -25,7 +25,9 @@ public sealed class MenuSettingsTests
         f.Menu.SettingOn(true);
         f.Host.StepSeconds(0.6f);
         Assert.Equal(1f, f.Menu._SettingGroup!.Alpha);
-        Assert.Equal(0f, f.Menu._PageGroups[0]!.Alpha);
+        // The page in view stays behind the panel as its backdrop, but its buttons take nothing.
+        Assert.Equal(1f, f.Menu._PageGroups[0]!.Alpha);
+        Assert.False(f.Menu._PageGroups[0]!.Interactable);
 
         f.Menu.SetLanguage(true);
         f.Menu.SetLanguage(true);
@@ -35,7 +37,7 @@ public sealed class MenuSettingsTests
 
         Assert.Equal((2, 1), (f.Record.Data.LanguageCount, f.Record.Saves));
         Assert.False(f.At("Setting").ActiveSelf);
-        Assert.Equal(1f, f.Menu._PageGroups[0]!.Alpha);
+        Assert.True(f.Menu._PageGroups[0]!.Interactable);
         Assert.True(f.Button("Setting/Left").Interactable);
     }
 

@@ -11,7 +11,7 @@ public class CharacterPause : CharacterAbility
 
     protected override void HandleInput()
     {
-        if (InputManager?.PauseButton.IsDown == true)
+        if (InputManager is { HandlesPauseButton: false } input && input.PauseButton.IsDown)
             TriggerPause();
     }
 
