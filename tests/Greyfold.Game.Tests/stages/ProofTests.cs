@@ -34,7 +34,11 @@ public class ProofTests(ITestOutputHelper output)
         Assert.True(run.Cleared(number), $"stage {stage} was not cleared by its proof; the player ended at {run.LastPlayerPosition()}");
         var disk = run.OnDisk();
         Assert.True(disk.StageClear[number - 1], "the clear was not saved");
-        Assert.True(disk.StageOpen[number], "the next stage was not opened");
+        // A hidden stage opens nothing after it: the next hidden stage needs its own key.
+        if (number < FinishLevel.LastRegularStage)
+            Assert.True(disk.StageOpen[number], "the next stage was not opened");
+        else
+            Assert.False(disk.StageOpen[number], "a hidden stage's clear opened the stage after it");
     }
 
     [Theory]
