@@ -334,6 +334,13 @@ public class PlatformTests
         stage.Controller.Teleport(new Vector3(-6, 0.2f, 0));
         stage.Host.Step(3);
         Assert.Null(stage.Player.Transform.Parent);
+
+        // A death in the bucket lets her go, so she respawns at her checkpoint rather than riding on from it.
+        stage.StandAt(bucket.Position.XY() + new Vector2(0, 0.02f));
+        Assert.Same(carrier.Transform, stage.Player.Transform.Parent);
+        stage.Flow.KillPlayer(stage.Player, true);
+        stage.Host.Step(3);
+        Assert.Null(stage.Player.Transform.Parent);
     }
 
     [Fact]

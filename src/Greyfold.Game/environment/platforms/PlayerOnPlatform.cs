@@ -1,9 +1,11 @@
 using Greyfold.Engine;
+using Greyfold.Kit;
 
 namespace Greyfold.Game;
 
 /// <summary>
-/// A carrier: the player inside its zone becomes its child and rides along, and is let go on leaving.
+/// A carrier: the player inside its zone becomes its child and rides along, and is let go on leaving. A dead rider
+/// is let go at once, so the respawn does not find her still carried away from her checkpoint.
 /// </summary>
 public class PlayerOnPlatform : Behaviour
 {
@@ -15,6 +17,12 @@ public class PlayerOnPlatform : Behaviour
         if (!other.CompareTag("Player"))
             return;
         Player = other.SceneObject;
+        if (Player.GetComponent<Character>() is { ConditionState.CurrentState: CharacterStates.CharacterConditions.Dead })
+        {
+            if (Player.Transform.Parent == Transform)
+                Player.Transform.SetParent(null);
+            return;
+        }
         if (Player.Transform.Parent != Transform)
             Player.Transform.SetParent(Transform);
     }
