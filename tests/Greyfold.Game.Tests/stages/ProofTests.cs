@@ -50,6 +50,7 @@ public class ProofTests(ITestOutputHelper output)
         { "02", [4] },
         { "03", [5] },
         { "04", [6, 33] },
+        { "08", [10] },
         { "10", [12, 48] }, // its stars, and the key that opens 32
     };
 
