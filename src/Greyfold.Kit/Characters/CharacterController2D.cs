@@ -26,6 +26,12 @@ public partial class CharacterController2D : Behaviour
     public float SkinWidth = 0.02f;
 
     public int NumberOfHorizontalRays = 4;
+
+    /// <summary>
+    /// Side rays are never further apart than this, however tall the box: a platform thinner than the gap between
+    /// two rays would otherwise let a character walk into it at body height.
+    /// </summary>
+    public float MaxHorizontalRaySpacing = 0.15f;
     public int NumberOfVerticalRays = 4;
 
     /// <summary>Keeps the character on the ground when walking down slopes.</summary>
@@ -259,7 +265,8 @@ public partial class CharacterController2D : Behaviour
     private void HorizontalCollisions(ref Vector2 delta, CharacterControllerParameters p)
     {
         var box = Box();
-        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, NumberOfHorizontalRays - 1);
+        var rays = HorizontalRayCount(box);
+        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, rays - 1);
         // Standing still still feels the walls next to the character.
         ReadOnlySpan<float> directions = delta.X != 0 ? [MathF.Sign(delta.X)] : [-1f, 1f];
         foreach (var dir in directions)
@@ -268,9 +275,12 @@ public partial class CharacterController2D : Behaviour
             if (delta.X == 0)
                 rayLength = 2 * SkinWidth;
             var x = dir < 0 ? box.X + SkinWidth : box.XMax - SkinWidth;
-            for (var i = 0; i < NumberOfHorizontalRays; i++)
+            for (var i = 0; i < rays; i++)
             {
                 var origin = new Vector2(x, box.Y + SkinWidth + i * spacing);
+                // Rays below a ledge the character is stepping up onto only see the ledge's face.
+                if (State.SteppedUp && origin.Y < box.Y + delta.Y + SkinWidth)
+                    continue;
                 if (!Cast(origin, new Vector2(dir, 0), rayLength, PlatformMask, out var hit) || hit.Distance <= 0)
                     continue;
                 var angle = SlopeAngleOf(hit.Normal);
@@ -316,6 +326,11 @@ public partial class CharacterController2D : Behaviour
 
     private Vector2 descendStart;
 
+    private int HorizontalRayCount(Rect box) =>
+        MaxHorizontalRaySpacing <= 0
+            ? NumberOfHorizontalRays
+            : Math.Max(NumberOfHorizontalRays, (int)MathF.Ceiling((box.Height - 2 * SkinWidth) / MaxHorizontalRaySpacing) + 1);
+
     // A low ledge ahead of a grounded character: lift the move onto its top when the top is walkable, low enough
     // and there is room above the character and ahead at the new height.
     private bool TryStepUp(ref Vector2 delta, Vector2 origin, float dir, in RayContact wall)
@@ -339,8 +354,9 @@ public partial class CharacterController2D : Behaviour
             if (Cast(up, Vector2.UnitY, rise + SkinWidth, PlatformMask, out var roof) && roof.Distance > 0)
                 return false;
         }
-        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, NumberOfHorizontalRays - 1);
-        for (var k = 0; k < NumberOfHorizontalRays; k++)
+        var rays = HorizontalRayCount(box);
+        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, rays - 1);
+        for (var k = 0; k < rays; k++)
         {
             var raised = new Vector2(origin.X, box.Y + rise + SkinWidth + k * spacing);
             if (Cast(raised, new Vector2(dir, 0), MathF.Abs(delta.X) + SkinWidth, PlatformMask, out var ahead) && ahead.Distance > 0

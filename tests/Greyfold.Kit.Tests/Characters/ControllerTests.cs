@@ -42,6 +42,31 @@ public sealed class ControllerTests
         Assert.True(f.Controller.State.IsGrounded);
     }
 
+    // A thin plank at any height along the body stops a character walking into it; with four side rays over a tall
+    // box some heights fell between two rays and the character walked into the plank.
+    [Theory]
+    [InlineData(0.35f)]
+    [InlineData(0.55f)]
+    [InlineData(0.75f)]
+    [InlineData(1.0f)]
+    [InlineData(1.2f)]
+    public void AThinPlankAtBodyHeightStopsTheCharacter(float bottom)
+    {
+        using var f = new KitFixture(new Vector3(-6, 0, 0));
+        f.Controller.BoxCollider.Size = new Vector2(0.5f, 1.5f);
+        f.Controller.BoxCollider.Offset = new Vector2(0, 0.75f);
+        var plank = new SceneObject("Plank") { Layer = LayerMask.NameToLayer("Platforms") };
+        plank.Transform.Position = new Vector3(-3.5f, bottom + 0.1f, 0);
+        KitColliders.AddBox(plank, new Vector2(2, 0.2f), trigger: false);
+        f.Host.Step(5);
+
+        f.Move(1);
+        f.Host.Step(90);
+
+        Assert.Equal(-4.5f - 0.25f, f.Position.X, 2);
+        Assert.True(f.Controller.State.IsCollidingRight);
+    }
+
     [Fact]
     public void OneWayPlatformsLetTheCharacterJumpThroughAndLandOnTop()
     {
