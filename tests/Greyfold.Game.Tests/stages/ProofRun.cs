@@ -12,23 +12,50 @@ internal sealed class ProofRun : IDisposable
 
     /// <param name="proof">The proof's name: its stage ("12"), or the stage and a variant ("12-die").</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
-    public ProofRun(string proof, string? contentRoot = null)
+    /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
+    public ProofRun(string proof, string? contentRoot = null, bool online = false)
     {
         Host = TestGame.Host();
         var root = contentRoot ?? Host.UseRepositoryContent();
         if (contentRoot is not null)
             GameContent.Attach(Host.Runtime, contentRoot);
+        if (online)
+        {
+            Games = new LocalGamesService(Path.Combine(_store.Folder, LocalGamesService.FolderName)) { Latency = 0 };
+            Host.Services().Games = Games;
+        }
         _proofPath = Path.Combine(root, "proofs", proof + ".inputs");
         var stage = StageOf(proof);
         Number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
-        Host.KeepRecordIn(_store, data => Prepare(data, proof, Number));
+        var key = HiddenStageKey(stage);
+        // A proof that dies on purpose plays without ads: its deaths go straight to the respawn.
+        var noAds = proof.EndsWith("-die", StringComparison.Ordinal);
+        Host.KeepRecordIn(_store, record =>
+        {
+            key?.Invoke(record);
+            record.bNoAds |= noAds;
+        });
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
         Host.LoadScene(stage);
-        new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
+        var progress = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
+        if (online)
+            OnlineStartup.Connect(progress);
         // As the desktop run starts: on the keyboard until the menu chooses a pad.
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
+    }
+
+    /// <summary>A hidden stage is played as a player reaches it: from a record holding its key, which opened it.</summary>
+    private static Action<SaveData>? HiddenStageKey(string stage)
+    {
+        if (!int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) || number <= FinishLevel.LastRegularStage)
+            return null;
+        return record =>
+        {
+            record.GetKey[number - FinishLevel.LastRegularStage - 1] = true;
+            record.StageOpen[number - 1] = true;
+        };
     }
 
     public HeadlessHost Host { get; }
@@ -39,19 +66,15 @@ internal sealed class ProofRun : IDisposable
     /// <summary>"12" for the proofs "12" and "12-die".</summary>
     public static string StageOf(string proof) => proof.Split('-', 2)[0];
 
-    /// <summary>
-    /// The record a proof starts from: a fresh one; a proof that dies on purpose plays without ads (its deaths go
-    /// straight to the respawn); a hidden stage's proof holds the stage's key, as a player who reached it does.
-    /// </summary>
-    private static void Prepare(SaveData data, string proof, int stage)
+    /// <summary>The games service of an online run.</summary>
+    public LocalGamesService? Games { get; }
+
+    /// <summary>The achievement indexes the games service holds as reported, in order.</summary>
+    public int[] ReportedAchievements()
     {
-        if (proof.EndsWith("-die", StringComparison.Ordinal))
-            data.bNoAds = true;
-        if (stage > FinishLevel.LastRegularStage)
-        {
-            data.GetKey[stage - FinishLevel.LastRegularStage - 1] = true;
-            data.StageOpen[stage - 1] = true;
-        }
+        var ids = Host.Services().OnlineSettings.AchievementIds;
+        var reported = Games?.ReportedAchievements() ?? new Dictionary<string, double>();
+        return [.. Enumerable.Range(0, ids.Count).Where(i => reported.TryGetValue(ids[i], out var percent) && percent >= 100)];
     }
     /// <summary>The stage's proof script (read on first use: scenes without one still load).</summary>
     public InputScript Script => _script ??= InputScript.Load(_proofPath);
