@@ -26,7 +26,8 @@ internal sealed class ProofRun : IDisposable
         }
         _proofPath = Path.Combine(root, "proofs", proof + ".inputs");
         var stage = StageOf(proof);
-        Number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+        // A scene that is no stage (the Lab) has no number.
+        Number = int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) ? number : 0;
         var key = HiddenStageKey(stage);
         // A proof that dies on purpose plays without ads: its deaths go straight to the respawn.
         var noAds = proof.EndsWith("-die", StringComparison.Ordinal);
@@ -60,7 +61,7 @@ internal sealed class ProofRun : IDisposable
 
     public HeadlessHost Host { get; }
 
-    /// <summary>The stage's number.</summary>
+    /// <summary>The stage's number (0 for a scene that is no stage).</summary>
     public int Number { get; }
 
     /// <summary>"12" for the proofs "12" and "12-die".</summary>
