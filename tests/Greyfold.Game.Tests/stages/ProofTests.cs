@@ -46,6 +46,7 @@ public class ProofTests(ITestOutputHelper output)
         { "02", [4] },
         { "03", [5] },
         { "04", [6, 33] },
+        { "05", [7, 47] },
     };
 
     [Theory]
