@@ -4,8 +4,9 @@ namespace Greyfold.Engine;
 
 /// <summary>
 /// Terrain drawn from a path of points (in local space): a closed path's polygon is filled, and a strip runs along
-/// the path as its edge (an open path is only that strip, such as the grass along a hill's top). Fill and edge each have their own material. Editing the path marks the mesh stale; it is
-/// rebuilt the next time it is drawn or asked for.
+/// the path as its edge (an open path is only that strip, such as the grass along a hill's top). Fill and edge each
+/// have their own material. Editing the path marks the mesh stale; it is rebuilt the next time it is drawn or asked
+/// for.
 /// </summary>
 public sealed class TerrainShape : Renderer
 {
