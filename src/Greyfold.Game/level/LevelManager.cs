@@ -45,8 +45,8 @@ public class LevelManager : LevelManagerBase
     /// </summary>
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
-    /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
-    /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA,
+    /// 12 AttackWall, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
+    /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp,
     /// 21 AscendingTerrain, 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
@@ -58,6 +58,9 @@ public class LevelManager : LevelManagerBase
         Reset<Grip>(7),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<PuzzleBombLine>(11),
+        Reset<InfinityCube>(19),
+        Reset<PuzzleInfinityCubeA>(20),
         Reset<BrokenStoneType>(23),
         First<CharacterInBubble>(25, static (_, b) => b.Revive()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
