@@ -130,6 +130,9 @@ public class PuzzleInfinityCubeA : Behaviour, IClickButtonReceiver, IRespawnRese
 
     public void Click(ClickButton button) => SetMove(button.SceneObject.Name);
 
+    /// <summary>The buttons sit on the cubes; the rings turning is the press's answer, the cube keeps its look.</summary>
+    public bool ShowsOwnFeedback => true;
+
     /// <summary>
     /// Starts a move and carries the player on the platform <paramref name="temp"/> names ("A12", "B3"); a name
     /// with another first letter moves the rings without carrying. A platform number past the ring is refused.
