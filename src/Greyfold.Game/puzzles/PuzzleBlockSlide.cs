@@ -413,19 +413,22 @@ public class PuzzleBlockSlide : Behaviour, IClickButtonReceiver, IWiringCheck
         if (Clear)
             return;
         ModeDelay -= dt;
-        if (ModeDelay < 0)
+        var home = true;
+        for (var i = 0; i < RowLength; i++)
+        {
+            home &= Rise(AType[i], ATypePos[i], dt);
+            home &= Rise(BType[i], BTypePos[i], dt);
+        }
+        Array.Clear(ATypeHit);
+        Array.Clear(BTypeHit);
+        // A block that fell further than the second lifts it stays in the return period until it is home: a shift
+        // started with a row out of place would take the fallen places as its new rest.
+        if (ModeDelay < 0 && home)
         {
             ReverseModeAction = false;
             // The next visit to the grey world plays the fall again.
             SoundOn = true;
         }
-        for (var i = 0; i < RowLength; i++)
-        {
-            Rise(AType[i], ATypePos[i], dt);
-            Rise(BType[i], BTypePos[i], dt);
-        }
-        Array.Clear(ATypeHit);
-        Array.Clear(BTypeHit);
     }
 
     /// <summary>One block falls until a ray of half its height down from its centre meets a landing layer.</summary>
@@ -450,16 +453,20 @@ public class PuzzleBlockSlide : Behaviour, IClickButtonReceiver, IWiringCheck
         t.Position = new Vector3(from.X, from.Y - FallSpeed * dt, 0);
     }
 
-    private static void Rise(SceneObject? block, Vector2 rest, float dt)
+    /// <summary>Lifts a fallen block towards its rest place; true once it is there.</summary>
+    private static bool Rise(SceneObject? block, Vector2 rest, float dt)
     {
         if (block is not { IsDestroyed: false })
-            return;
+            return true;
         var t = block.Transform;
         var p = t.Position;
         if (p.Y < rest.Y)
+        {
             t.Position = p with { Y = MathF.Min(rest.Y, p.Y + LiftSpeed * dt) };
-        else
-            t.Position = new Vector3(rest, 0);
+            return false;
+        }
+        t.Position = new Vector3(rest, 0);
+        return true;
     }
 
     /// <summary>Half the block's height, from its picture (its collider when it has none).</summary>
