@@ -49,11 +49,12 @@ internal sealed class PuzzleLab : IDisposable
         Host.StepSeconds(0.4f);
     }
 
-    /// <summary>Puts the girl on the floor at <paramref name="x"/>, past the rows a test is not about.</summary>
+    /// <summary>Puts the girl on the floor at <paramref name="x"/>, past the rows a test is not about, and lets the camera catch up.</summary>
     public void Teleport(float x)
     {
         Player.Transform.Position = new System.Numerics.Vector3(x, 0.05f, 0);
-        Host.StepSeconds(0.5f);
+        // The camera glides after her.
+        Host.StepSeconds(3f);
     }
 
     /// <summary>One press of the action key, held a moment and let go, then the button's press cycle.</summary>

@@ -210,3 +210,110 @@ public sealed class PuzzleLabTests
             Assert.Equal(slide.BTypePos[i], slide.BType[i]!.Transform.Position.XY());
     }
 }
+
+/// <summary>The infinity cube of the puzzle Lab: rides, settings, fuses and the respawn.</summary>
+public sealed class InfinityCubeLabTests
+{
+    /// <summary>Stands the girl on outer platform <paramref name="n"/> and presses its button.</summary>
+    private static void Ride(PuzzleLab lab, PuzzleInfinityCubeA cube, int n)
+    {
+        var top = cube.APlatform[n]!.Position + new Vector3(0, 0.52f, 0);
+        lab.Player.Transform.Position = top;
+        lab.Host.StepSeconds(0.4f);
+        lab.Action();
+    }
+
+    public static TheoryData<string, string[], int, bool> Moves() => new()
+    {
+        { "a ride on A13", ["A13"], 1, true },
+        { "the centre's button moves the rings without carrying", ["Cube"], 1, false },
+        { "a platform past the ring starts nothing", ["A99"], 0, false },
+        { "six moves wrap the settings round to 1", ["x", "x", "x", "x", "x", "x"], 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Moves_turn_the_rings_one_place_and_step_the_settings(string what, string[] buttons, int setting, bool carried)
+    {
+        using var lab = new PuzzleLab();
+        var cube = PuzzleLab.Find<PuzzleInfinityCubeA>("InfinityCube");
+        var slot14 = cube.AOriginPos[14];
+        var inner0 = cube.BOriginPos[1];
+        if (carried)
+        {
+            Ride(lab, cube, 13);
+            Assert.True(cube.Moved);
+            Assert.Same(cube.APlatform[13], lab.Player.Transform.Parent);
+        }
+        else
+        {
+            lab.Teleport(33f);
+        }
+        foreach (var b in carried ? [] : buttons)
+        {
+            cube.SetMove(b);
+            lab.Host.StepSeconds(3.2f);
+        }
+        lab.Host.StepSeconds(3.2f);
+        Assert.False(cube.Moved);
+        Assert.True(setting == cube.MoveCount, what);
+        Assert.Null(lab.Player.Transform.Parent);
+        if (buttons[0] == "A99")
+        {
+            Assert.Equal(slot14, cube.AOriginPos[14]);
+            return;
+        }
+        // Platform 13 stands where 14 stood, and the inner ring turned with it.
+        var moves = carried ? 1 : buttons.Length;
+        if (moves == 1)
+        {
+            Assert.Equal(slot14, cube.APlatform[13]!.Position.XY());
+            Assert.Equal(inner0, cube.BPlatform[0]!.Position.XY());
+        }
+        var safe = PuzzleInfinityCubeA.SafeCubes[cube.MoveCount];
+        for (var i = 0; i < PuzzleInfinityCubeA.CubeCount; i++)
+            Assert.Equal(Array.IndexOf(safe, i) < 0, cube._InfinityCube[i]!.CanAttack);
+    }
+
+    [Fact]
+    public void A_cube_stood_on_fires_after_a_second_when_armed_and_the_respawn_puts_the_rings_back()
+    {
+        using var lab = new PuzzleLab();
+        var cube = PuzzleLab.Find<PuzzleInfinityCubeA>("InfinityCube");
+        var start = cube.APlatform.Select(p => p!.Position.XY()).ToArray();
+        var slots = (Vector2[])cube.AOriginPos.Clone();
+        lab.Teleport(33f);
+        cube.SetMove("x");
+        lab.Host.StepSeconds(3.2f);
+        cube.SetMove("x");
+        lab.Host.StepSeconds(3.2f);
+        Assert.Equal(2, cube.MoveCount);
+
+        // Platform 11 is armed in the first setting after the respawn: standing on it, a killer comes a second later.
+        lab.Player.Transform.Position = start[11].WithZ(0) + new Vector3(0, 0.52f, 0);
+        // As the level flow resets them: the cubes first, then the puzzle.
+        foreach (var c in cube._InfinityCube)
+            c!.Initialization();
+        cube.Initialization();
+        Assert.Equal(start, cube.APlatform.Select(p => p!.Position.XY()).ToArray());
+        Assert.Equal(slots, cube.AOriginPos);
+        var armed = cube._InfinityCube[11]!;
+        Assert.True(armed.CanAttack);
+        lab.Host.StepSeconds(0.5f);
+        Assert.True(armed.CanAction);
+        Assert.NotEqual(CharacterStates.CharacterConditions.Dead, lab.Player.ConditionState.CurrentState);
+        lab.Host.StepSeconds(0.8f);
+        Assert.False(armed.CanAttack);
+        lab.Host.StepUntil(() => lab.Player.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead, 180);
+        Assert.Equal(CharacterStates.CharacterConditions.Dead, lab.Player.ConditionState.CurrentState);
+
+        // The level flow's respawn resets the cubes and the rings: the stood-on cube forgets the girl.
+        lab.Host.StepSeconds(2.5f);
+        Assert.False(armed.CanAction);
+        Assert.Equal(0, cube.MoveCount);
+        lab.Teleport(33f);
+        cube.SetMove("x");
+        lab.Host.StepSeconds(3.2f);
+        Assert.Equal(slots[1], cube.APlatform[0]!.Position.XY());
+    }
+}
