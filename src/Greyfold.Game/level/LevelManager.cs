@@ -45,8 +45,7 @@ public class LevelManager : LevelManagerBase
     /// </summary>
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
-    /// 11 PuzzleBombLine, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
-    /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA
+    /// 14 to 16 CollapsedMineTrigger, CollapsedMineStone and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp
     /// (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
@@ -59,8 +58,11 @@ public class LevelManager : LevelManagerBase
         Reset<InteractionPlatform>(8),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<PuzzleBombLine>(11),
         Reset<AttackWall>(12),
         Reset<PeristalsisPlatform>(13),
+        Reset<InfinityCube>(19),
+        Reset<PuzzleInfinityCubeA>(20),
         Reset<AscendingTerrain>(21),
         Reset<DinosaurNiddle>(22),
         Reset<BrokenStoneType>(23),

@@ -6,15 +6,24 @@ namespace Greyfold.Game.Tests.stages;
 /// <summary>One stage (or any stage-like scene) from its file, with the content attached, scripted input and a record in a temp folder.</summary>
 internal sealed class ProofRun : IDisposable
 {
-    private readonly TempStore _store = new();
+    private readonly TempStore _store;
+    private readonly bool _ownStore;
     private readonly string _proofPath;
     private InputScript? _script;
 
     /// <param name="proof">The proof's name: its stage ("12"), or the stage and a variant ("12-die").</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
-    public ProofRun(string proof, string? contentRoot = null, bool online = false)
+    /// <param name="record">
+    /// The record (and the games service's files) of an earlier run, played on as the next program start would; a
+    /// hidden stage then needs its key to be in it already. A fresh one of this run's own when null.
+    /// </param>
+    public ProofRun(string proof, string? contentRoot = null, bool online = false, TempStore? record = null)
     {
+        _ownStore = record is null;
+        _store = record ?? new TempStore();
+        if (!_ownStore)
+            _store.Reopen();
         Host = TestGame.Host();
         var root = contentRoot ?? Host.UseRepositoryContent();
         if (contentRoot is not null)
@@ -28,7 +37,7 @@ internal sealed class ProofRun : IDisposable
         var stage = StageOf(proof);
         // A scene that is no stage (the Lab) has no number.
         Number = int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) ? number : 0;
-        var key = HiddenStageKey(stage);
+        var key = _ownStore ? HiddenStageKey(stage) : null;
         // A proof that dies on purpose plays without ads: its deaths go straight to the respawn.
         var noAds = proof.EndsWith("-die", StringComparison.Ordinal);
         Host.KeepRecordIn(_store, record =>
@@ -92,6 +101,7 @@ internal sealed class ProofRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _store.Dispose();
+        if (_ownStore)
+            _store.Dispose();
     }
 }
