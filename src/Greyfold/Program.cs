@@ -27,6 +27,7 @@ public static class Program
           --record FILE       with --scene: record what is played into FILE as a proof script
           --watch             with --scene: show saved changes of the scene, its templates, drawings, sounds and
                               the locale in the running window
+          --version           print the version and quit
           --help              show this text
         """;
 
@@ -42,6 +43,8 @@ public static class Program
             return SchemaCommand.Run(args, Console.Out, Console.Error);
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
+        if (StartupChecks.Content() is { } noContent)
+            return noContent;
         // Before anything opens the data folder: a replay's clear must not land in the player's save.
         using var throwAway = cmd.Replay is not null && !cmd.OwnSave ? new ThrowAwayUserData() : null;
         if (throwAway is not null)
@@ -100,6 +103,11 @@ public static class Program
             Console.Error.WriteLine(Usage);
             cmd = new CommandLine();
             return 2;
+        }
+        if (cmd.Version)
+        {
+            Console.WriteLine($"greyfold {EngineInfo.ShortVersion}");
+            return 0;
         }
         if (!cmd.Help)
             return null;
@@ -249,6 +257,7 @@ public static class Program
         public bool Watch;
         public bool OwnSave;
         public bool Help;
+        public bool Version;
 
         public static CommandLine Parse(string[] args)
         {
@@ -316,6 +325,9 @@ public static class Program
                         break;
                     case "--own-save":
                         c.OwnSave = true;
+                        break;
+                    case "--version":
+                        c.Version = true;
                         break;
                     case "--help" or "-h":
                         c.Help = true;

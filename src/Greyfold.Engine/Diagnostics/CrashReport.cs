@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 
 namespace Greyfold.Engine;
@@ -18,10 +17,7 @@ public sealed class CrashReport : IDisposable
     public CrashReport() => Log.Entries += Keep;
 
     /// <summary>The program's version, as the build stamps it.</summary>
-    public static string Version =>
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? Assembly.GetEntryAssembly()?.GetName().Version?.ToString()
-        ?? "unknown";
+    public static string Version => EngineInfo.Version;
 
     public void Dispose() => Log.Entries -= Keep;
 
