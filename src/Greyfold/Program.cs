@@ -27,6 +27,7 @@ public static class Program
           --record FILE       with --scene: record what is played into FILE as a proof script
           --watch             with --scene: show saved changes of the scene, its templates, drawings, sounds and
                               the locale in the running window
+          --verbose           also write the debug lines (service traces, timings) to the console and the log
           --version           print the version and quit
           --help              show this text
         """;
@@ -43,6 +44,7 @@ public static class Program
             return SchemaCommand.Run(args, Console.Out, Console.Error);
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
+        Log.Verbose = cmd.Verbose;
         if (StartupChecks.Content() is { } noContent)
             return noContent;
         // Before anything opens the data folder: a replay's clear must not land in the player's save.
@@ -51,6 +53,8 @@ public static class Program
             Console.WriteLine($"The replay runs on a throw-away data folder ({throwAway.FolderPath}); --own-save plays on yours.");
         if (StartupChecks.DataFolder() is { } unusable)
             return unusable;
+        // Before the first log line: the old log moves with the rest.
+        UserFolderMove.Report(UserFolderMove.Run());
         GameBootstrap.RegisterTypes();
         using var runtime = new GameRuntime(new RuntimeOptions { Services = GameServices.Create });
         var root = GameBootstrap.Prepare(runtime);
@@ -147,8 +151,8 @@ public static class Program
 
     private static int RunWindow(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay)
     {
-        var dataFolder = UserData.FolderPath;
-        var settings = GameSettings.Load(dataFolder);
+        var configFolder = UserData.ConfigFolderPath;
+        var settings = GameSettings.Load(configFolder);
         var window = new DesktopOptions
         {
             Width = settings.WindowWidth,
@@ -168,7 +172,7 @@ public static class Program
             Console.Error.WriteLine($"Greyfold cannot open its window: {e.Message}");
             return 3;
         }
-        KeepWindowSettings(runtime, host, settings, dataFolder);
+        KeepWindowSettings(runtime, host, settings, configFolder);
         RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
         if (!StartGame(runtime, sceneName, cmd, replay, out var proof, window))
@@ -180,7 +184,7 @@ public static class Program
     }
 
     /// <summary>A resized or toggled window is remembered, and written once when the game quits.</summary>
-    private static void KeepWindowSettings(GameRuntime runtime, DesktopHost host, GameSettings settings, string dataFolder)
+    private static void KeepWindowSettings(GameRuntime runtime, DesktopHost host, GameSettings settings, string configFolder)
     {
         var changed = false;
         host.WindowChanged += (w, h, full) =>
@@ -196,7 +200,7 @@ public static class Program
         runtime.Quitting += () =>
         {
             if (changed)
-                settings.Save(dataFolder);
+                settings.Save(configFolder);
         };
     }
 
@@ -258,6 +262,7 @@ public static class Program
         public bool OwnSave;
         public bool Help;
         public bool Version;
+        public bool Verbose;
 
         public static CommandLine Parse(string[] args)
         {
@@ -325,6 +330,9 @@ public static class Program
                         break;
                     case "--own-save":
                         c.OwnSave = true;
+                        break;
+                    case "--verbose":
+                        c.Verbose = true;
                         break;
                     case "--version":
                         c.Version = true;

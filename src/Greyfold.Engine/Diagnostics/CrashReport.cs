@@ -11,6 +11,9 @@ public sealed class CrashReport : IDisposable
 {
     public const int KeptLines = 40;
 
+    /// <summary>Report files are named crash-&lt;time&gt;.txt.</summary>
+    public const string FilePrefix = "crash-";
+
     private readonly Queue<string> _recent = new();
     private readonly Lock _gate = new();
 
@@ -56,7 +59,7 @@ public sealed class CrashReport : IDisposable
         {
             for (var n = 0; n < 20; n++)
             {
-                var path = Path.Combine(place, $"crash-{stamp}" + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt");
+                var path = Path.Combine(place, $"{FilePrefix}{stamp}" + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt");
                 try
                 {
                     Directory.CreateDirectory(place);

@@ -36,7 +36,7 @@ public class LoadingSceneManager : Behaviour
 
     public static void LoadScene(string sceneToLoad, string loadingSceneName)
     {
-        Log.Info(loadingSceneName);
+        Log.Debug(loadingSceneName);
         Open(sceneToLoad, loadingSceneName);
     }
 

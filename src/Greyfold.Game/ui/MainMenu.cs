@@ -581,7 +581,7 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
 
     public void EpilogueSkip(bool held)
     {
-        Log.Info(held.ToString());
+        Log.Debug(held.ToString());
         Skip(EpilogueImage, _EpilogueSkip, held);
     }
 

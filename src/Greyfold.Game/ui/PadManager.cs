@@ -511,7 +511,7 @@ public class PadManager : Behaviour
             return;
         SetPad(toPad);
         Select(target);
-        Log.Info(toPad ? "PadButton" : "KeyBoardButton");
+        Log.Debug(toPad ? "PadButton" : "KeyBoardButton");
     }
 
     /// <summary>The exit panel opened (true) or closed: its "No" takes the selection, then the stage page again.</summary>
