@@ -36,7 +36,10 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// The window around the runtime's <see cref="FrameLoop"/>: each frame it handles the window keys, runs the frame
 /// with the measured frame time (a replay brings its own), then draws the frame's draw list and presents it.
 /// Closing the window asks the game to quit (its quitting handlers run) and ends the loop.
-/// F11 or Alt+Enter toggles fullscreen, F1 shows colliders, F2 the frame time.
+/// F11 or Alt+Enter toggles fullscreen, F1 shows colliders, F2 the frame time. The window follows the display
+/// settings of <see cref="PlatformServices.Settings"/> as the game changes them (fullscreen, vsync), caps the frame
+/// rate at the display's refresh where vsync is off or not honoured, and tells the game whether it has the focus
+/// (the music ducks while it has not).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -49,6 +52,8 @@ public sealed class DesktopHost : IDisposable
     private double frameMs;
     private bool windowOpen;
     private readonly ScreenAwake screenAwake = new(new DesktopScreenSaver());
+    private FramePacer? pacer;
+    private int appliedFps = -1;
 
     public DesktopHost(GameRuntime runtime, DesktopOptions? options = null)
     {
@@ -87,11 +92,55 @@ public sealed class DesktopHost : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.VSync)
-            Raylib_cs.Raylib.SetTargetFPS(0);
+        FitOnMonitor();
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        pacer = new FramePacer(Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()), options.VSync);
+        ApplyFrameCap();
         backend = new RaylibRenderBackend();
+    }
+
+    /// <summary>A window asked larger than the monitor (a size kept from a bigger one) is shrunk to fit on it.</summary>
+    private static void FitOnMonitor()
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh))
+            return;
+        Raylib_cs.Raylib.SetWindowSize(Math.Min(w, mw), Math.Min(h, mh));
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
+    }
+
+    /// <summary>Fullscreen and vsync as the settings say (the settings panel changes them while the game runs).</summary>
+    private void FollowDisplaySettings()
+    {
+        var settings = runtime.Platform.Settings;
+        if (settings.Fullscreen != IsFullscreen)
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            WindowChanged?.Invoke(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), IsFullscreen);
+        }
+        if (pacer is not null && settings.VSync != pacer.VSync)
+        {
+            pacer.VSync = settings.VSync;
+            if (settings.VSync)
+                Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        ApplyFrameCap();
+    }
+
+    private void ApplyFrameCap()
+    {
+        var fps = pacer?.TargetFps ?? 0;
+        if (fps == appliedFps)
+            return;
+        appliedFps = fps;
+        Raylib_cs.Raylib.SetTargetFPS(fps);
+        if (pacer is { VSync: true, VSyncIgnored: true })
+            Log.Info($"The display does not wait for vsync; frames are capped at its refresh, {fps} per second.");
     }
 
     /// <summary>Runs frames until the game quits or the window closes. Returns the process exit code.</summary>
@@ -110,11 +159,17 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
-            screenAwake.Update(runtime.Platform.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
+            FollowDisplaySettings();
+            var focused = Raylib_cs.Raylib.IsWindowFocused();
+            runtime.Platform.WindowFocused = focused;
+            runtime.Audio.MusicDucked = !focused;
+            screenAwake.Update(runtime.Platform.KeepScreenAwake, focused, runtime.Clock.RealNow);
             var render = runtime.Render;
             render.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
             render.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
-            if (!loop.RunFrame(Raylib_cs.Raylib.GetFrameTime()))
+            var frameTime = Raylib_cs.Raylib.GetFrameTime();
+            pacer?.Observe(frameTime);
+            if (!loop.RunFrame(frameTime))
             {
                 // The replayed script has ended.
                 runtime.Quit();
@@ -225,8 +280,8 @@ public sealed class DesktopHost : IDisposable
         var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            WindowChanged?.Invoke(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), IsFullscreen);
+            // The settings say what the window is; the next step follows them.
+            runtime.Platform.Settings.Fullscreen = !IsFullscreen;
         }
         else if (Raylib_cs.Raylib.IsWindowResized() && !IsFullscreen)
         {

@@ -14,6 +14,7 @@ public static class Program
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
           --screenshot FILE   save the frame after N frames as PNG, then quit
+          --window WxH        open the window at this size (e.g. 2520x1080) instead of the kept one
           --grayscale F       show the world of every stage at grayscale F (0 colour .. 1 grey), as the world flip
                               fades it; the HUD and menus keep their colour
           --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
@@ -152,12 +153,13 @@ public static class Program
     private static int RunWindow(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay)
     {
         var configFolder = UserData.ConfigFolderPath;
-        var settings = GameSettings.Load(configFolder);
+        var settings = UseSettings(runtime, configFolder);
         var window = new DesktopOptions
         {
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
+            Width = cmd.Window?.Width ?? settings.WindowWidth,
+            Height = cmd.Window?.Height ?? settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
+            VSync = settings.VSync,
             ScreenshotPath = cmd.Screenshot,
             ScreenshotAfterFrames = cmd.Frames ?? 5,
             MaxFrames = cmd.Screenshot is null ? cmd.Frames ?? 0 : 0,
@@ -181,6 +183,15 @@ public static class Program
         if (proof is not null)
             Console.WriteLine(proof.Finish().Describe());
         return code;
+    }
+
+    /// <summary>The player's settings become the run's: the mixer takes the volumes, the settings panel edits them.</summary>
+    private static GameSettings UseSettings(GameRuntime runtime, string configFolder)
+    {
+        var settings = GameSettings.Load(configFolder);
+        runtime.Platform.Settings = settings;
+        settings.ApplyTo(runtime.Audio);
+        return settings;
     }
 
     /// <summary>A resized or toggled window is remembered, and written once when the game quits.</summary>
@@ -210,6 +221,7 @@ public static class Program
     /// </summary>
     private static int RunHeadless(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay, string root)
     {
+        UseSettings(runtime, UserData.ConfigFolderPath);
         if (!StartGame(runtime, sceneName, cmd, replay, out var proof))
             return 1;
         if (proof is not null)
@@ -247,10 +259,22 @@ public static class Program
 
     private sealed class CommandLine
     {
+        private static (int, int) ParseSize(string text)
+        {
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                && w >= 320 && h >= 180)
+                return (w, h);
+            throw new FormatException($"--window needs a size of at least 320x180, such as 1280x720, not \"{text}\".");
+        }
+
         public string? Scene;
         public bool Headless;
         public int? Frames;
         public string? Screenshot;
+        public (int Width, int Height)? Window;
         public float? Grayscale;
         public string? Replay;
         public string? Record;
@@ -291,6 +315,9 @@ public static class Program
                         break;
                     case "--screenshot":
                         c.Screenshot = Value();
+                        break;
+                    case "--window":
+                        c.Window = ParseSize(Value());
                         break;
                     case "--grayscale":
                         var g = Value();
@@ -358,6 +385,8 @@ public static class Program
                 throw new FormatException("--watch goes with --scene NAME in the window (not with --replay or --headless).");
             if (c.Watch && c.Record is not null)
                 throw new FormatException("--record and --watch do not go together: a stage built again mid-recording could not be replayed.");
+            if (c.Headless && c.Window is not null)
+                throw new FormatException("--window needs a window; it cannot be combined with --headless.");
             // A check or a saved path is a report, not something to watch.
             if (c.Check || c.SavePath)
                 c.Headless = true;
