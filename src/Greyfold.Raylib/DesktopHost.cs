@@ -25,6 +25,12 @@ public sealed class DesktopOptions
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>
+    /// Work to wait for before the first frame, as (done, of): the art of the first scene drawn at the first start.
+    /// A bar shows it; without it the window would stay black until the frame could be drawn.
+    /// </summary>
+    public Func<(int Done, int Total)>? StartupWork { get; init; }
+
     /// <summary>Lines a tool wants in front of everything (the live reload's problems), in the window's plain font.</summary>
     public Func<IReadOnlyList<string>>? Notices { get; set; }
 }
@@ -100,6 +106,27 @@ public sealed class DesktopHost : IDisposable
         backend = new RaylibRenderBackend();
     }
 
+    /// <summary>A bar across the middle of the window while the start-up work runs (no longer than 30 s).</summary>
+    private void ShowStartupWork()
+    {
+        if (options.StartupWork is not { } work)
+            return;
+        var until = Stopwatch.StartNew();
+        while (work() is var (done, total) && done < total && until.Elapsed.TotalSeconds < 30 && !Raylib_cs.Raylib.WindowShouldClose())
+        {
+            var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            var barW = w * 0.5f;
+            var barH = Math.Max(8f, h * 0.025f);
+            var x = (w - barW) / 2;
+            var y = h * 0.5f - barH / 2;
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 20, 30, 255));
+            Raylib_cs.Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, y, barW, barH), 1f, 8, new Raylib_cs.Color(233, 214, 180, 255));
+            Raylib_cs.Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, y, barW * done / Math.Max(1, total), barH), 1f, 8, new Raylib_cs.Color(240, 138, 44, 255));
+            Raylib_cs.Raylib.EndDrawing();
+        }
+    }
+
     /// <summary>A window asked larger than the monitor (a size kept from a bigger one) is shrunk to fit on it.</summary>
     private static void FitOnMonitor()
     {
@@ -148,6 +175,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!windowOpen)
             Open();
+        ShowStartupWork();
         var watch = new Stopwatch();
         var loop = runtime.Loop;
         while (!runtime.QuitRequested)

@@ -163,6 +163,7 @@ public static class Program
             ScreenshotPath = cmd.Screenshot,
             ScreenshotAfterFrames = cmd.Frames ?? 5,
             MaxFrames = cmd.Screenshot is null ? cmd.Frames ?? 0 : 0,
+            StartupWork = ArtDrawn(ContentLoaders.Art?.Cache),
         };
         using var host = new DesktopHost(runtime, window);
         try
@@ -183,6 +184,15 @@ public static class Program
         if (proof is not null)
             Console.WriteLine(proof.Finish().Describe());
         return code;
+    }
+
+    /// <summary>The art drawn since now, of the art started: the first scene's, which the window waits for.</summary>
+    private static Func<(int Done, int Total)>? ArtDrawn(ArtCache? art)
+    {
+        if (art is null)
+            return null;
+        var (started, finished) = (art.DrawsStarted, art.DrawsFinished);
+        return () => (art.DrawsFinished - finished, art.DrawsStarted - started);
     }
 
     /// <summary>The player's settings become the run's: the mixer takes the volumes, the settings panel edits them.</summary>
