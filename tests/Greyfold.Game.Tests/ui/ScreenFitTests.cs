@@ -73,13 +73,6 @@ public sealed class ScreenFitTests
 
         Assert.Equal(new Vector2(width, height), picture!.Size, new NearVector());
     }
-
-    private sealed class NearVector : IEqualityComparer<Vector2>
-    {
-        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.5f;
-
-        public int GetHashCode(Vector2 obj) => 0;
-    }
 }
 
 /// <summary>The menus and a stage's canvas at window shapes other than 16:9: nothing full-screen leaves a gap.</summary>
@@ -182,11 +175,12 @@ public sealed class WindowShapeTests
             Assert.Equal(new Vector2(w, 0), view.CanvasToPixel(new Vector2(window.XMax, window.YMax)), new NearVector());
         }
     }
+}
 
-    private sealed class NearVector : IEqualityComparer<Vector2>
-    {
-        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.5f;
+/// <summary>Two points within half a unit (a pixel) of each other.</summary>
+internal sealed class NearVector : IEqualityComparer<Vector2>
+{
+    public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.5f;
 
-        public int GetHashCode(Vector2 obj) => 0;
-    }
+    public int GetHashCode(Vector2 obj) => 0;
 }
