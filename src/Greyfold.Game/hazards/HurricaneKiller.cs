@@ -126,7 +126,7 @@ public class HurricaneKiller : Behaviour, IRespawnReset, IWiringCheck
     {
         _StartColor[i] = alpha;
         if (_ShapeModule[i] is { } effect)
-            effect.StartColor = new Color(1f, 1f, 1f, alpha);
+            effect.StartColor = new Color(1f, 1f, 1f, MathF.Max(0f, alpha));
     }
 
     public IEnumerable<string> WiringProblems()

@@ -52,6 +52,8 @@ public class MobiusKiller : Behaviour
             {
                 SetAngle(NormalAngle);
                 NormalAction = false;
+                // At rest it is ready for the next flip, also when it started at rest and never swept here.
+                ReverseAction = true;
             }
         }
         else if (mode == ChangePlayType.GameType.reverse && ReverseAction)
@@ -70,6 +72,7 @@ public class MobiusKiller : Behaviour
             {
                 SetAngle(ReverseAngle);
                 ReverseAction = false;
+                NormalAction = true;
             }
         }
     }
