@@ -22,48 +22,48 @@ public class HazardContactTests
         switch (kind)
         {
             case "saw blade":
-            {
-                // Held still: by a blade's teeth she lives, at its rim she dies.
-                var saw = Component.FindObjectOfType<SawBlade>()!;
-                saw.Enabled = false;
-                var blade = saw.Killer[1]!.Position.X;
-                return (new Vector2(blade + 0.67f, 0), () => new Vector2(blade + 0.55f, 0));
-            }
+                {
+                    // Held still: by a blade's teeth she lives, at its rim she dies.
+                    var saw = Component.FindObjectOfType<SawBlade>()!;
+                    saw.Enabled = false;
+                    var blade = saw.Killer[1]!.Position.X;
+                    return (new Vector2(blade + 0.67f, 0), () => new Vector2(blade + 0.55f, 0));
+                }
             case "turning hammer":
-            {
-                // Resting on the ground after a slam it is only a block she stands against; under the next slam she dies.
-                var hammer = Component.FindObjectOfType<RotationHKiller>()!;
-                host.StepUntil(() => hammer.Part!.Position.Y <= hammer.AttackPos.Y, 400);
-                host.Step(3);
-                return (new Vector2(X + 0.95f, 0), () => new Vector2(X, 0));
-            }
+                {
+                    // Resting on the ground after a slam it is only a block she stands against; under the next slam she dies.
+                    var hammer = Component.FindObjectOfType<RotationHKiller>()!;
+                    host.StepUntil(() => hammer.Part!.Position.Y <= hammer.AttackPos.Y, 400);
+                    host.Step(3);
+                    return (new Vector2(X + 0.95f, 0), () => new Vector2(X, 0));
+                }
             case "mode arm":
                 // At rest in colour the arm lies across the path left of its post: its blade kills, the post does not.
                 return (new Vector2(X + 0.3f, 0), () => new Vector2(X - 2.1f, 0));
             case "spike wave":
-            {
-                // Held still just as a spike has popped: it kills; one still lurking under the ground does not.
-                var wave = Component.FindObjectOfType<LurkerKiller>()!;
-                var count = wave.ActionCount;
-                host.StepUntil(() => wave.ActionCount != count && wave.ActionCount is > 0 and <= 10, 400);
-                wave.Enabled = false;
-                var popped = wave.ActionCount - 1;
-                var lurking = popped + 2 < LurkerKiller.SpikeCount ? popped + 2 : popped - 4;
-                return (new Vector2(wave.Killer[lurking]!.Position.X, 0), () => new Vector2(wave.Killer[popped]!.Position.X, 0));
-            }
+                {
+                    // Held still just as a spike has popped: it kills; one still lurking under the ground does not.
+                    var wave = Component.FindObjectOfType<LurkerKiller>()!;
+                    var count = wave.ActionCount;
+                    host.StepUntil(() => wave.ActionCount != count && wave.ActionCount is > 0 and <= 10, 400);
+                    wave.Enabled = false;
+                    var popped = wave.ActionCount - 1;
+                    var lurking = popped + 2 < LurkerKiller.SpikeCount ? popped + 2 : popped - 4;
+                    return (new Vector2(wave.Killer[lurking]!.Position.X, 0), () => new Vector2(wave.Killer[popped]!.Position.X, 0));
+                }
             case "whirlwind":
-            {
-                // Walking in sets it off at its marker: she lives where she walked in, and dies in its funnel.
-                var whirl = Component.FindObjectOfType<HurricaneKiller>()!;
-                return (new Vector2(X, 0), () => new Vector2(whirl.Main!.Position.X, 0));
-            }
+                {
+                    // Walking in sets it off at its marker: she lives where she walked in, and dies in its funnel.
+                    var whirl = Component.FindObjectOfType<HurricaneKiller>()!;
+                    return (new Vector2(X, 0), () => new Vector2(whirl.Main!.Position.X, 0));
+                }
             case "collapse front":
-            {
-                // Dust rains ahead of the front and does not kill; the rubble does.
-                var front = Component.FindObjectOfType<CollapsedMineTrigger>()!;
-                return (new Vector2(front.Transform.Find("Dust2Point")!.Position.X, 0),
-                    () => new Vector2(front.Transform.Position.X - 0.3f, 0));
-            }
+                {
+                    // Dust rains ahead of the front and does not kill; the rubble does.
+                    var front = Component.FindObjectOfType<CollapsedMineTrigger>()!;
+                    return (new Vector2(front.Transform.Find("Dust2Point")!.Position.X, 0),
+                        () => new Vector2(front.Transform.Position.X - 0.3f, 0));
+                }
             default:
                 throw new ArgumentException(kind);
         }
