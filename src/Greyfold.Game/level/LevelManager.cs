@@ -46,8 +46,7 @@ public class LevelManager : LevelManagerBase
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
     /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA,
-    /// 21 AscendingTerrain, 22 DinosaurNiddle, 24 SnowBall (all <see cref="Reset{T}"/>), and 25, which clears the
-    /// first CharacterInBubble's <c>_Death</c>.
+    /// 21 AscendingTerrain, 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -64,6 +63,7 @@ public class LevelManager : LevelManagerBase
         Reset<CollapsedMineWall>(16),
         Reset<HurricaneKiller>(17),
         Reset<BrokenStoneType>(23),
+        First<CharacterInBubble>(25, static (_, b) => b.Revive()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),
@@ -158,6 +158,8 @@ public class LevelManager : LevelManagerBase
             return;
         // Whatever killed it, the swimmer's breath restarts only after the recovery.
         player.FindAbility<CharacterInWater>()?.DeathCharacter();
+        // Any death pops the bubble the character rides, not only a hazard's touch (a pit, the bomb).
+        player.FindAbility<CharacterInBubble>()?.Death();
         health.Kill();
         EventBus.Trigger(new KitEvent(KitEventType.PlayerDeath));
         if (Players.Count > 1)

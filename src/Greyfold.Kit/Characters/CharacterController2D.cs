@@ -154,6 +154,7 @@ public partial class CharacterController2D : Behaviour
 
         var wasGrounded = State.IsCollidingBelow;
         FollowGround();
+        KeepOnChangingGround();
 
         var p = Parameters;
         var g = 0f;

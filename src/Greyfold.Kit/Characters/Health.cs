@@ -35,6 +35,9 @@ public class Health : Behaviour
     /// <summary>Played when damaged or killed; the game plays it through its own audio.</summary>
     public string? DamageSfx;
 
+    /// <summary>The device vibrates when this dies.</summary>
+    public bool VibrateOnDeath;
+
     private Character? character;
     private CharacterController2D? controller;
 
@@ -78,9 +81,11 @@ public class Health : Behaviour
         if (Invulnerable || IsDead || damage <= 0)
             return;
         CurrentHealth = Math.Max(0, CurrentHealth - damage);
-        PlayDamageSound();
+        // A lethal hit sounds once: the kill plays the sound itself.
         if (CurrentHealth == 0)
             Kill();
+        else
+            PlayDamageSound();
     }
 
     /// <summary>Where the damage sound goes; the game routes it to its audio controller.</summary>
@@ -88,11 +93,17 @@ public class Health : Behaviour
     {
     }
 
-    /// <summary>Kills: damage off, death effect, points, collisions off, death force, callback; AI removed later.</summary>
+    /// <summary>
+    /// Kills: the damage sound and the vibration, then damage off, death effect, points, collisions off, death
+    /// force, callback; AI removed later.
+    /// </summary>
     public virtual void Kill()
     {
         if (IsDead && Invulnerable)
             return;
+        PlayDamageSound();
+        if (VibrateOnDeath)
+            Application.Vibrate();
         IsDead = true;
         CurrentHealth = 0;
         DamageDisabled();

@@ -5,7 +5,7 @@ namespace Greyfold.Engine.Tests.Audio;
 /// <summary>Every sound the game loads by path exists, renders to something audible and behaves as a one-shot or loop should.</summary>
 public class ContentSoundTests
 {
-    // The resource paths the game code asks for, names exactly as the code writes them.
+    // The resource paths the game code and its templates ask for, names exactly as they write them.
     public static readonly string[] GamePaths =
     [
         "SFX/Arrow", "SFX/BGM_Water", "SFX/BoombFail", "SFX/BoombSuccess", "SFX/Bubble_pop", "SFX/Button", "SFX/Cannon",
@@ -16,7 +16,8 @@ public class ContentSoundTests
         "SFX/Puzzle_Blockslide", "SFX/Puzzle_Bomb", "SFX/Puzzle_Pipe", "SFX/Puzzle_Signfit", "SFX/Seesaw", "SFX/SnowBall",
         "SFX/StoneGear", "SFX/Stone_Broken", "SFX/Stone_DropPlatform", "SFX/Stone_Loop", "SFX/Stone_Rolling2",
         "SFX/Stone_Rolling3", "SFX/Stone_move", "SFX/TV", "SFX/Thorn", "SFX/WaterUp", "SFX/Watermill_Loop", "SFX/Windmill",
-        "Character/Water_Splash", "BGM/BGM1", "BGM/BGM2",
+        "Character/Water_Splash", "Character/Burn", "Character/Element_Water", "Character/Element_Fire",
+        "Character/Element_Normal", "BGM/BGM1", "BGM/BGM2",
     ];
 
     // Sounds the game keeps running on a looping source.
