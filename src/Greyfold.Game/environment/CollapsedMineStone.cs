@@ -7,11 +7,11 @@ namespace Greyfold.Game;
 /// <summary>
 /// One piece of dust or rock of the collapsing mine: it waits at its spawn marker, riding along with the front and
 /// passing through everything, until the front lets it fall; after its falling time it goes back to the marker.
-/// A rock's lethal child kills only while the rock is really falling, not while it lies on the floor.
+/// A rock's lethal child kills only while the rock is falling, not while it lies or rolls on the floor.
 /// </summary>
 public class CollapsedMineStone : Behaviour, IRespawnReset
 {
-    /// <summary>Speed from which a falling rock's lethal child is armed.</summary>
+    /// <summary>Downward speed from which a falling rock's lethal child is armed.</summary>
     public const float LethalSpeed = 1.5f;
 
     /// <summary>Falling.</summary>
@@ -91,7 +91,7 @@ public class CollapsedMineStone : Behaviour, IRespawnReset
         }
         if (_Collider is not null)
             _Collider.IsTrigger = false;
-        Killer?.SetActive(_Rigidbody is { } b && b.Velocity.Length() >= LethalSpeed);
+        Killer?.SetActive(_Rigidbody is { } b && b.Velocity.Y <= -LethalSpeed);
     }
 
     private void Hold()

@@ -179,7 +179,7 @@ public class CollapsedMineTrigger : Behaviour, IRespawnReset, IWiringCheck
     /// <summary>Back to the restart place of the first gate not reached; with every gate reached it stays.</summary>
     public void Initialization()
     {
-        for (var i = 0; i < GateCount; i++)
+        for (var i = 0; i < Math.Min(GateCount, _CheckPoint.Length); i++)
         {
             if (_CheckPoint[i] is not { } gate)
                 return;
@@ -201,7 +201,7 @@ public class CollapsedMineTrigger : Behaviour, IRespawnReset, IWiringCheck
         if (Sibling("TargetPos") is null)
             yield return "CollapsedMineTrigger has no sibling \"TargetPos\" to show at the start";
         var gates = Sibling("TriggerPos");
-        for (var i = 0; i < GateCount && _CheckPoint[i] is not null; i++)
+        for (var i = 0; i < Math.Min(GateCount, _CheckPoint.Length) && _CheckPoint[i] is not null; i++)
         {
             if (gates?.Find(i.ToString(CultureInfo.InvariantCulture)) is null)
                 yield return $"CollapsedMineTrigger._CheckPoint[{i}] is set but \"TriggerPos/{i}\" is missing";

@@ -76,7 +76,7 @@ public class HazardContactTests
         ["mode arm"] = "hazards/ModeArm",
         ["spike wave"] = "hazards/SpikeWave",
         ["whirlwind"] = "hazards/Whirlwind",
-        ["collapse front"] = "mine/CollapsingMine",
+        ["collapse front"] = "mine/CollapseFront",
     };
 
     /// <summary>Where each template stands so that its working parts are at ground level (y = 0).</summary>

@@ -17,8 +17,11 @@ public class HazardRespawnTests
         using var stage = new HazardStage(place =>
         {
             whirl = place("hazards/Whirlwind", new Vector2(0, 0));
-            mine = place("mine/CollapsingMine", new Vector2(34, 0));
-            mine.Transform.Find("TriggerPos/0")!.LocalPosition = new Vector3(-2, 0, 0);
+            mine = place("mine/CollapseFront", new Vector2(34, 0));
+            // The front's restart places sit beside it; it has no look point, so no camera intro.
+            var restarts = new SceneObject("TriggerPos");
+            new SceneObject("0").Transform.SetParent(restarts.Transform);
+            restarts.Transform.Find("0")!.Position = new Vector3(32, 0, 0);
             wall = place("mine/MineWall", new Vector2(37f, 0));
             hammerObj = place("hazards/TurningHammer", new Vector2(8, 3.7f));
             sawObj = place("hazards/SawBlades", new Vector2(13, 0));
@@ -29,7 +32,7 @@ public class HazardRespawnTests
             gate = gateObj.GetComponent<CheckPoint>()!;
         });
         var host = stage.Host;
-        var front = mine.GetComponentInChildren<CollapsedMineTrigger>()!;
+        var front = mine.GetComponent<CollapsedMineTrigger>()!;
         front._CheckPoint[0] = gate;
         var section = wall.GetComponent<CollapsedMineWall>()!;
         var wallPieces = new[] { "0", "1", "Support0", "Support1", "Support2" }.Select(n => wall.Transform.Find(n)!).ToArray();
