@@ -10,6 +10,7 @@ internal sealed class ProofRun : IDisposable
     private readonly string _proofPath;
     private InputScript? _script;
 
+    /// <param name="stage">The proof: "NN" plays stage NN with its proof, "NN-die" the same stage with its die proof.</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
     public ProofRun(string stage, string? contentRoot = null, bool online = false)
@@ -23,12 +24,13 @@ internal sealed class ProofRun : IDisposable
             Games = new LocalGamesService(Path.Combine(_store.Folder, LocalGamesService.FolderName)) { Latency = 0 };
             Host.Services().Games = Games;
         }
-        _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
-        Host.KeepRecordIn(_store);
+        _proofPath = ProofFiles.PathOf(root, stage);
+        // A die proof plays on a record without ads, as the replay tool does: its death respawns at once.
+        Host.KeepRecordIn(_store, ProofFiles.IsDieProof(stage) ? d => d.bNoAds = true : null);
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
-        Host.LoadScene(stage);
+        Host.LoadScene(ProofFiles.StageOf(stage));
         var progress = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
         if (online)
             OnlineStartup.Connect(progress);
