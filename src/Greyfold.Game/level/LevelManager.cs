@@ -44,9 +44,8 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
-    /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA,
-    /// 21 AscendingTerrain, 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
+    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
+    /// 12 AttackWall, 18 Swamp, 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -55,13 +54,19 @@ public class LevelManager : LevelManagerBase
         Reset<CameraZoomInOut>(5),
         Reset<Pushable>(6),
         Reset<Grip>(7),
+        Reset<InteractionPlatform>(8),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<PuzzleBombLine>(11),
+        Reset<PeristalsisPlatform>(13),
         // The pieces gather at the markers of the front, so the front moves back first.
         Reset<CollapsedMineTrigger>(14),
         Reset<CollapsedMineStone>(15),
         Reset<CollapsedMineWall>(16),
         Reset<HurricaneKiller>(17),
+        Reset<InfinityCube>(19),
+        Reset<PuzzleInfinityCubeA>(20),
+        Reset<AscendingTerrain>(21),
         Reset<BrokenStoneType>(23),
         First<CharacterInBubble>(25, static (_, b) => b.Revive()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),

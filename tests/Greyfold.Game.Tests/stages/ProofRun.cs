@@ -25,8 +25,7 @@ internal sealed class ProofRun : IDisposable
             Host.Services().Games = Games;
         }
         _proofPath = ProofFiles.PathOf(root, stage);
-        // A die proof plays on a record without ads, as the replay tool does: its death respawns at once.
-        Host.KeepRecordIn(_store, ProofFiles.IsDieProof(stage) ? d => d.bNoAds = true : null);
+        Host.KeepRecordIn(_store, RecordFor(stage));
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
@@ -36,6 +35,27 @@ internal sealed class ProofRun : IDisposable
             OnlineStartup.Connect(progress);
         // As the desktop run starts: on the keyboard until the menu chooses a pad.
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
+    }
+
+    /// <summary>
+    /// The record a proof starts from. A hidden stage is played as a player reaches it: from a record holding its
+    /// key, which opened it. A die proof plays without ads, as the replay tool does: its death respawns at once.
+    /// </summary>
+    private static Action<SaveData>? RecordFor(string proof)
+    {
+        var noAds = ProofFiles.IsDieProof(proof);
+        var stage = ProofFiles.StageOf(proof);
+        var hidden = int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) && number > FinishLevel.LastRegularStage;
+        if (!noAds && !hidden)
+            return null;
+        return record =>
+        {
+            record.bNoAds |= noAds;
+            if (!hidden)
+                return;
+            record.GetKey[number - FinishLevel.LastRegularStage - 1] = true;
+            record.StageOpen[number - 1] = true;
+        };
     }
 
     public HeadlessHost Host { get; }
