@@ -9,8 +9,8 @@ namespace Greyfold.Game;
 /// <summary>
 /// The collapse front of a mine: it creeps to the right, showering dust and rocks from its markers and bringing
 /// down the wall sections it reaches, and rumbles the camera when it is near. Shortly after the stage starts the
-/// camera glides to a look point to show it. At a respawn it jumps back to the restart place of the first gate
-/// checkpoint the player has not reached.
+/// camera glides to its look point (a sibling "TargetPos"; a front without one has no such intro) to show it. At a
+/// respawn it jumps back to the restart place of the first gate checkpoint the player has not reached.
 /// </summary>
 public class CollapsedMineTrigger : Behaviour, IRespawnReset, IWiringCheck
 {
@@ -198,8 +198,6 @@ public class CollapsedMineTrigger : Behaviour, IRespawnReset, IWiringCheck
             if (Transform.Find(marker) is null)
                 yield return $"CollapsedMineTrigger has no marker \"{marker}\"";
         }
-        if (Sibling("TargetPos") is null)
-            yield return "CollapsedMineTrigger has no sibling \"TargetPos\" to show at the start";
         var gates = Sibling("TriggerPos");
         for (var i = 0; i < Math.Min(GateCount, _CheckPoint.Length) && _CheckPoint[i] is not null; i++)
         {
