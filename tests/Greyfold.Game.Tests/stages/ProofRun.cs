@@ -6,15 +6,24 @@ namespace Greyfold.Game.Tests.stages;
 /// <summary>One stage (or any stage-like scene) from its file, with the content attached, scripted input and a record in a temp folder.</summary>
 internal sealed class ProofRun : IDisposable
 {
-    private readonly TempStore _store = new();
+    private readonly TempStore _store;
+    private readonly bool _ownStore;
     private readonly string _proofPath;
     private InputScript? _script;
 
     /// <param name="stage">The proof: "NN" plays stage NN with its proof, "NN-die" the same stage with its die proof.</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
-    public ProofRun(string stage, string? contentRoot = null, bool online = false)
+    /// <param name="record">
+    /// The record (and the games service's files) of an earlier run, played on as the next program start would; a
+    /// hidden stage then needs its key to be in it already. A fresh one of this run's own when null.
+    /// </param>
+    public ProofRun(string stage, string? contentRoot = null, bool online = false, TempStore? record = null)
     {
+        _ownStore = record is null;
+        _store = record ?? new TempStore();
+        if (!_ownStore)
+            _store.Reopen();
         Host = TestGame.Host();
         var root = contentRoot ?? Host.UseRepositoryContent();
         if (contentRoot is not null)
@@ -25,7 +34,7 @@ internal sealed class ProofRun : IDisposable
             Host.Services().Games = Games;
         }
         _proofPath = ProofFiles.PathOf(root, stage);
-        Host.KeepRecordIn(_store, RecordFor(stage));
+        Host.KeepRecordIn(_store, _ownStore ? RecordFor(stage) : null);
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
@@ -85,6 +94,7 @@ internal sealed class ProofRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _store.Dispose();
+        if (_ownStore)
+            _store.Dispose();
     }
 }
