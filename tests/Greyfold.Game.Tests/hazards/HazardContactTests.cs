@@ -119,4 +119,43 @@ public class HazardContactTests
         stage.Host.StepSeconds(0.5f);
         Assert.False(stage.Dead);
     }
+
+    [Fact]
+    public void A_falling_rock_kills_and_neither_a_rock_lying_on_the_floor_nor_a_collapsing_wall_does()
+    {
+        SceneObject rock = null!, wall = null!, front = null!;
+        using var stage = new HazardStage(place =>
+        {
+            rock = place("mine/MineRock0", new Vector2(X, 3));
+            wall = place("mine/MineWall", new Vector2(X + 6, 0));
+            front = new SceneObject("Front") { Tag = CollapsedMineTrigger.FrontTag };
+            front.Transform.Position = new Vector3(X + 20, 0, 0);
+            StageFixture.Box(front, new Vector2(0.5f, 4), trigger: true).Offset = new Vector2(0, 2);
+        });
+        rock.Transform.LocalScale = new Vector3(CollapsedMineTrigger.StoneScale, CollapsedMineTrigger.StoneScale, 1);
+        var piece = rock.GetComponent<CollapsedMineStone>()!;
+        piece.ActionTime = -CollapsedMineTrigger.StoneFallTime;
+
+        // Let it fall and come to rest first, then stand on it: only a stone.
+        piece.SetAction();
+        stage.Host.StepSeconds(2f);
+        Assert.True(piece.CanAction);
+        stage.StandAt(new Vector2(rock.Transform.Position.X, 0));
+        stage.Host.StepSeconds(0.5f);
+        Assert.False(stage.Dead, "a rock lying on the floor killed her");
+
+        // The wall section comes down on her: planks and props, not lethal.
+        stage.StandAt(new Vector2(X + 6, 0));
+        front.Transform.Position = new Vector3(X + 6, 0, 0);
+        stage.Host.StepSeconds(2f);
+        Assert.True(wall.GetComponent<CollapsedMineWall>()!.CanAction);
+        Assert.False(stage.Dead, "the collapsing wall killed her");
+
+        // A rock dropped from the roof onto her does.
+        piece.Initialization();
+        rock.Transform.Position = new Vector3(X, 4, 0);
+        stage.StandAt(new Vector2(X, 0));
+        piece.SetAction();
+        Assert.True(stage.Host.StepUntil(() => stage.Dead, 120), "the falling rock did not kill");
+    }
 }

@@ -376,4 +376,69 @@ public class RotatingKillerTests
         Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 0, 1], counts.Take(12));
         Assert.All(peak, p => Assert.InRange(p, -0.5f, -0.35f));
     }
+
+    [Fact]
+    public void Each_killer_sounds_its_clip_at_its_moment()
+    {
+        using var host = StageFixture.Host(Frame);
+        StageFixture.SilentClips(host, seconds: 0.2f);
+        AudioController audio = null!;
+        HurricaneKiller whirl = null!;
+        SceneObject player = null!;
+        host.LoadScene("Sounds", _ =>
+        {
+            audio = new SceneObject("AudioController").AddComponent<AudioController>();
+            var obj = StageFixture.Object("Whirlwind", new Vector2(-20, 0));
+            StageFixture.Box(obj, new Vector2(2, 2), trigger: true);
+            whirl = obj.AddComponent<HurricaneKiller>();
+            whirl._MoveTime = 1;
+            Child(Child(obj, "Main", new Vector2(-20, 0)), "Killer", new Vector2(-20, 0));
+            player = StageFixture.Player(new Vector2(-40, 0));
+        });
+        BuildHammerInto(host);
+        var wave = StageFixture.Object("SpikeWave", new Vector2(20, 0)).AddComponent<LurkerKiller>();
+        for (var i = 0; i < LurkerKiller.SpikeCount; i++)
+            Child(wave.SceneObject, i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(20 + i, -1));
+        Child(wave.SceneObject, "UpPos", new Vector2(20, -0.5f));
+        host.Step();
+        var heard = new List<string>();
+        void Listen(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                host.Step();
+                foreach (var source in audio.OneShotSource)
+                {
+                    if (source.IsPlaying && source.clip is { } clip && (heard.Count == 0 || heard[^1] != clip.Name))
+                        heard.Add(clip.Name);
+                }
+            }
+        }
+
+        // The spike wave's first pop (0.55 s) and the hammer's landing (0.6 s).
+        Listen(14);
+        Assert.Contains(LurkerKiller.SoundPath, heard);
+        Assert.Contains(RotationHKiller.SoundPath, heard);
+        Assert.DoesNotContain(HurricaneKiller.SoundPath, heard);
+
+        // The whirlwind sounds when the player sets it off.
+        player.Transform.Position = new Vector3(-20, 0, 0);
+        Listen(2);
+        Assert.Contains(HurricaneKiller.SoundPath, heard);
+    }
+
+    /// <summary>A hammer at (0, 3) slamming to (0, 0), watched by a camera.</summary>
+    private static RotationHKiller BuildHammerInto(HeadlessHost host)
+    {
+        var obj = StageFixture.Object("Hammer", new Vector2(0, 3));
+        StageFixture.Box(obj, new Vector2(2, 6), trigger: true);
+        var hammer = obj.AddComponent<RotationHKiller>();
+        var part = Child(obj, "Killer", new Vector2(0, 3));
+        Child(part, "Rotater", new Vector2(0, 3));
+        var main = Child(part, "Main", new Vector2(0, 3));
+        Child(main, "Killer", new Vector2(0, 3));
+        Child(obj, "AttackPos", Vector2.Zero);
+        Camera(new Vector2(0, 3));
+        return hammer;
+    }
 }
