@@ -19,7 +19,8 @@ public static class Program
                               fades it; the HUD and menus keep their colour
           --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
                               throw-away data folder (your save and settings are not touched); headless, it
-                              reports whether the stage was cleared, where the player ended and how long it took
+                              reports whether the stage was cleared, where the player ended and how long it took;
+                              --replay NN-die plays the stage's die proof, on a record without ads
             --own-save            play on your own data folder (the clear is saved)
             --from-checkpoint N   start the proof at checkpoint N (its number, 0 the first, or its name)
             --trace [F]           print the player's place and state every F frames (30), each input and moment
@@ -76,7 +77,7 @@ public static class Program
                 Console.Error.WriteLine($"Stage \"{stage}\" has no proof script in content/proofs.");
                 return 2;
             }
-            cmd.Scene ??= stage;
+            cmd.Scene ??= ProofFiles.StageOf(stage);
         }
         var sceneName = cmd.Scene ?? (runtime.Scenes.Exists("Title") ? "Title" : RenderTestScene.Name);
         if (!runtime.Scenes.Exists(sceneName))
@@ -140,6 +141,8 @@ public static class Program
         }
         if (replay is null)
             return true;
+        if (ProofFiles.IsDieProof(cmd.Replay!) && !cmd.OwnSave && MultiplayManager.Instance is { } progress)
+            progress.Data.bNoAds = true;
         proof = new ProofReplay(runtime, sceneName, replay, Console.Out, new ProofReplayOptions
         {
             FromCheckpoint = cmd.FromCheckpoint,
