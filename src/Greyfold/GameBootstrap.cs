@@ -57,32 +57,10 @@ internal static class GameBootstrap
         }
     }
 
-    /// <summary>The proof script of a stage ("01" → content/proofs/01.inputs, "12-die" → 12-die.inputs).</summary>
+    /// <summary>The proof script of a stage ("01" → content/proofs/01.inputs).</summary>
     public static InputScript? LoadProof(string root, string stage)
     {
         var path = Path.Combine(root, "proofs", stage + ".inputs");
         return File.Exists(path) ? InputScript.Load(path) : null;
-    }
-
-    /// <summary>The stage a proof plays: "12" for "12" and for its variants, such as "12-die".</summary>
-    public static string StageOfProof(string proof) => proof.Split('-', 2)[0];
-
-    /// <summary>
-    /// A proof that dies on purpose ("12-die") plays on a record without ads, so each death goes straight to the
-    /// respawn instead of the continue screen.
-    /// </summary>
-    public static bool PlaysWithoutAds(string proof) => proof.EndsWith("-die", StringComparison.Ordinal);
-
-    /// <summary>The run's record, as loaded, with the no-ads flag set.</summary>
-    public static void LoadRecordWithoutAds(GameRuntime runtime)
-    {
-        var services = GameServices.Of(runtime);
-        var load = services.LoadRecord;
-        services.LoadRecord = () =>
-        {
-            var record = load();
-            record.data.bNoAds = true;
-            return record;
-        };
     }
 }

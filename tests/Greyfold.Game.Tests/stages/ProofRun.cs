@@ -11,14 +11,14 @@ internal sealed class ProofRun : IDisposable
     private readonly string _proofPath;
     private InputScript? _script;
 
-    /// <param name="proof">The proof's name: its stage ("12"), or the stage and a variant ("12-die").</param>
+    /// <param name="stage">The proof: "NN" plays stage NN with its proof, "NN-die" the same stage with its die proof.</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
     /// <param name="record">
     /// The record (and the games service's files) of an earlier run, played on as the next program start would; a
     /// hidden stage then needs its key to be in it already. A fresh one of this run's own when null.
     /// </param>
-    public ProofRun(string proof, string? contentRoot = null, bool online = false, TempStore? record = null)
+    public ProofRun(string stage, string? contentRoot = null, bool online = false, TempStore? record = null)
     {
         _ownStore = record is null;
         _store = record ?? new TempStore();
@@ -33,22 +33,12 @@ internal sealed class ProofRun : IDisposable
             Games = new LocalGamesService(Path.Combine(_store.Folder, LocalGamesService.FolderName)) { Latency = 0 };
             Host.Services().Games = Games;
         }
-        _proofPath = Path.Combine(root, "proofs", proof + ".inputs");
-        var stage = StageOf(proof);
-        // A scene that is no stage (the Lab) has no number.
-        Number = int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) ? number : 0;
-        var key = _ownStore ? HiddenStageKey(stage) : null;
-        // A proof that dies on purpose plays without ads: its deaths go straight to the respawn.
-        var noAds = proof.EndsWith("-die", StringComparison.Ordinal);
-        Host.KeepRecordIn(_store, record =>
-        {
-            key?.Invoke(record);
-            record.bNoAds |= noAds;
-        });
+        _proofPath = ProofFiles.PathOf(root, stage);
+        Host.KeepRecordIn(_store, _ownStore ? RecordFor(stage) : null);
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
-        Host.LoadScene(stage);
+        Host.LoadScene(ProofFiles.StageOf(stage));
         var progress = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
         if (online)
             OnlineStartup.Connect(progress);
@@ -56,25 +46,28 @@ internal sealed class ProofRun : IDisposable
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
     }
 
-    /// <summary>A hidden stage is played as a player reaches it: from a record holding its key, which opened it.</summary>
-    private static Action<SaveData>? HiddenStageKey(string stage)
+    /// <summary>
+    /// The record a proof starts from. A hidden stage is played as a player reaches it: from a record holding its
+    /// key, which opened it. A die proof plays without ads, as the replay tool does: its death respawns at once.
+    /// </summary>
+    private static Action<SaveData>? RecordFor(string proof)
     {
-        if (!int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) || number <= FinishLevel.LastRegularStage)
+        var noAds = ProofFiles.IsDieProof(proof);
+        var stage = ProofFiles.StageOf(proof);
+        var hidden = int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) && number > FinishLevel.LastRegularStage;
+        if (!noAds && !hidden)
             return null;
         return record =>
         {
+            record.bNoAds |= noAds;
+            if (!hidden)
+                return;
             record.GetKey[number - FinishLevel.LastRegularStage - 1] = true;
             record.StageOpen[number - 1] = true;
         };
     }
 
     public HeadlessHost Host { get; }
-
-    /// <summary>The stage's number (0 for a scene that is no stage).</summary>
-    public int Number { get; }
-
-    /// <summary>"12" for the proofs "12" and "12-die".</summary>
-    public static string StageOf(string proof) => proof.Split('-', 2)[0];
 
     /// <summary>The games service of an online run.</summary>
     public LocalGamesService? Games { get; }

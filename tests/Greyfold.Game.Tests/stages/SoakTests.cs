@@ -14,17 +14,7 @@ public class SoakTests(ITestOutputHelper output)
 {
     private const float Seconds = 60f;
 
-    /// <summary>One soak per stage: a proof's variants ("12-die") play the same stage.</summary>
-    public static TheoryData<string> Proofs()
-    {
-        var data = new TheoryData<string>();
-        foreach (var proof in ProofTests.Proofs())
-        {
-            if (proof == ProofRun.StageOf(proof))
-                data.Add(proof);
-        }
-        return data;
-    }
+    public static TheoryData<string> Proofs() => ProofTests.Stages();
 
     [Theory]
     [MemberData(nameof(Proofs))]
