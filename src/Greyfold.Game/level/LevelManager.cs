@@ -45,7 +45,7 @@ public class LevelManager : LevelManagerBase
     /// </summary>
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
-    /// 12 AttackWall, 18 Swamp, 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
+    /// 18 Swamp (a <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -58,6 +58,7 @@ public class LevelManager : LevelManagerBase
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
         Reset<PuzzleBombLine>(11),
+        Reset<AttackWall>(12),
         Reset<PeristalsisPlatform>(13),
         // The pieces gather at the markers of the front, so the front moves back first.
         Reset<CollapsedMineTrigger>(14),
@@ -67,7 +68,9 @@ public class LevelManager : LevelManagerBase
         Reset<InfinityCube>(19),
         Reset<PuzzleInfinityCubeA>(20),
         Reset<AscendingTerrain>(21),
+        Reset<DinosaurNiddle>(22),
         Reset<BrokenStoneType>(23),
+        Reset<SnowBall>(24),
         First<CharacterInBubble>(25, static (_, b) => b.Revive()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
