@@ -46,7 +46,7 @@ public class LevelManager : LevelManagerBase
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
     /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
-    /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA,
+    /// and CollapsedMineWall, 17 HurricaneKiller, 19 InfinityCube, 20 PuzzleInfinityCubeA,
     /// 21 AscendingTerrain, 22 DinosaurNiddle, 24 SnowBall (all <see cref="Reset{T}"/>), and 25, which clears the
     /// first CharacterInBubble's <c>_Death</c>.
     /// </remarks>
@@ -59,6 +59,7 @@ public class LevelManager : LevelManagerBase
         Reset<Grip>(7),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<Swamp>(18),
         Reset<BrokenStoneType>(23),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
