@@ -68,8 +68,25 @@ public class Swamp : Behaviour, IRespawnReset
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player"))
-            CanAction = false;
+        if (!other.CompareTag("Player"))
+            return;
+        // Her box leaving the swamp's own ground (she hops, the dip drops away) is not her leaving the zone.
+        if (Zone is { } zone && zone.Bounds.Intersects(other.Bounds))
+            return;
+        CanAction = false;
+    }
+
+    private Collider? Zone
+    {
+        get
+        {
+            foreach (var collider in GetComponents<Collider>())
+            {
+                if (collider.IsTrigger && collider.Enabled)
+                    return collider;
+            }
+            return null;
+        }
     }
 
     /// <summary>The respawn: the swamp lets go of the player and rises back by itself.</summary>

@@ -61,6 +61,7 @@ public class ArrowMachineType : ObjectAbillity
             for (var i = 0; i < PoolSize; i++)
             {
                 var rig = Instantiate(Arrow, Transform.Position, System.Numerics.Quaternion.Identity);
+                rig.SetActive(true);
                 _Arrow[i] = rig;
                 _Arr[i] = rig.Transform.Find("Arrow")?.SceneObject.GetComponent<Arrow>();
             }
