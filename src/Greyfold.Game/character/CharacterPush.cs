@@ -227,6 +227,7 @@ public class CharacterPush : CharacterAbility
             if (box.Transform.Parent == Transform)
                 box.Transform.SetParent(boxParent is { SceneObject.IsDestroyed: false } ? boxParent : null);
             box.GetComponent<PushType>()?.SetSound(false);
+            StepOutOf(box);
         }
         boxParent = null;
         if (GetComponent<HingeJoint>() is { } hinge)
@@ -245,6 +246,24 @@ public class CharacterPush : CharacterAbility
         if (suspendedWalk is { IsDestroyed: false } walk)
             walk.PermitAbility(true);
         suspendedWalk = null;
+    }
+
+    /// <summary>
+    /// The holding distance (half the block plus 0.1) leaves the body's face inside the block, as the body is wider
+    /// than that margin; a body that starts inside a collider does not see it, so after letting go it would walk
+    /// straight through the block. It steps back to the block's face instead.
+    /// </summary>
+    private void StepOutOf(SceneObject box)
+    {
+        if (_controller is null || box.GetComponent<Collider>() is not { Enabled: true } collider)
+            return;
+        var body = _controller.Box();
+        var block = collider.Bounds;
+        if (body.YMax <= block.Min.Y || body.Y >= block.Max.Y)
+            return;
+        var shift = body.Center.X < block.Center.X ? Math.Min(0f, block.Min.X - body.XMax) : Math.Max(0f, block.Max.X - body.X);
+        if (shift != 0f)
+            Transform.Position += new Vector3(shift, 0f, 0f);
     }
 
     /// <summary>Allows or forbids grabbing; forbidding lets go of a held block first.</summary>

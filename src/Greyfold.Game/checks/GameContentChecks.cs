@@ -4,7 +4,8 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// What the game adds to <c>greyfold check</c>: stages not made yet are warnings, the picture lists the game loads
-/// by name must exist, a scene with a player keeps it inside level bounds, and every localized label fits its plate.
+/// by name must exist, a scene with a player keeps it inside level bounds, every localized label fits its plate,
+/// and a stage holds its own three stars.
 /// </summary>
 public static class GameContentChecks
 {
@@ -28,5 +29,6 @@ public static class GameContentChecks
             .Register(new LevelBoundsRule())
             .Register(new AdManagerRule())
             .Register(new StoryAnimationRule())
-            .Register(new LabelFitRule());
+            .Register(new LabelFitRule())
+            .Register(new StageStarsRule());
 }

@@ -134,6 +134,12 @@ public class MultiplayManager : Behaviour
         StartRoutine(DeferredSave(LastSaveTime + SaveInterval - now));
     }
 
+    /// <summary>
+    /// The record changed in memory and is to be written later: with the next save, or at the latest when the
+    /// scene changes or the game quits.
+    /// </summary>
+    public void NoteChange() => _dirty = true;
+
     /// <summary>Writes a pending change now, whatever the interval: before a scene change and on quit.</summary>
     public void FlushProgress()
     {

@@ -47,6 +47,28 @@ public sealed class PushContentTests
     }
 }
 
+/// <summary>Letting go of a pushed crate, then walking on into it.</summary>
+public sealed class PushReleaseContentTests
+{
+    [Fact]
+    public void After_letting_go_the_girl_stands_at_the_crates_face_and_cannot_walk_through_it()
+    {
+        using var lab = new Lab();
+        lab.Input.Press("Player1_Action");
+        lab.Walk(1, 150);
+        Assert.Same(lab.Crate, lab.Push.g_PushBox);
+        lab.Input.Release("Player1_Action");
+        lab.Walk(0, 3);
+
+        var body = lab.Push.Character.GetComponent<CharacterController2D>()!.Box();
+        var crate = lab.Crate.GetComponent<BoxCollider>()!.Bounds;
+        Assert.True(body.XMax <= crate.Min.X + 1e-3f, $"the body reaches {body.XMax}, the crate starts at {crate.Min.X}");
+
+        lab.Walk(1, 60);
+        Assert.True(lab.Push.Character.Transform.Position.X < lab.Crate.Transform.Position.X, "she walked through the crate");
+    }
+}
+
 /// <summary>The Lab stage from the repository content, played with the keyboard.</summary>
 internal sealed class Lab : IDisposable
 {

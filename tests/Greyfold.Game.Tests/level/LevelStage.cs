@@ -112,11 +112,12 @@ internal static class Triggers
 /// </summary>
 internal sealed class LevelStage : IDisposable
 {
-    public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null)
+    /// <param name="record">Changes the record as it is loaded, as a returning player's.</param>
+    public LevelStage(string sceneName = "05", bool noAds = false, Action<Scene>? extra = null, Action<SaveData>? record = null)
     {
         Store = new TempStore();
         Host = TestGame.Host();
-        Host.KeepRecordIn(Store);
+        Host.KeepRecordIn(Store, record);
         Loaded = Host.NoteSceneChanges();
         Host.LoadScene(sceneName, scene =>
         {

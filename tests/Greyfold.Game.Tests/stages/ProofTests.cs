@@ -32,9 +32,53 @@ public class ProofTests(ITestOutputHelper output)
 
         output.WriteLine($"stage {stage}: {frames} frames, player last at {run.LastPlayerPosition()}");
         Assert.True(run.Cleared(number), $"stage {stage} was not cleared by its proof; the player ended at {run.LastPlayerPosition()}");
+        // A star taken just before the exit may have used the second's write; the clear follows within it.
+        run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
         var disk = run.OnDisk();
         Assert.True(disk.StageClear[number - 1], "the clear was not saved");
         Assert.True(disk.StageOpen[number], "the next stage was not opened");
+    }
+
+    /// <summary>Each proof on a fresh record, and the achievements that record earns: its clear and its stars.</summary>
+    public static TheoryData<string, int[]> StarProofs => new()
+    {
+        { "01", [0, 1, 3] },
+        { "02", [4] },
+        { "03", [5] },
+        { "04", [6, 33] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StarProofs))]
+    public void The_proof_takes_its_stages_three_stars_and_the_games_service_hears_of_them(string stage, int[] achievements)
+    {
+        var number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+        using var run = new ProofRun(stage, online: true);
+
+        ReplayRunner.Run(run.Host, run.Script, stopWhen: () => run.Cleared(number));
+        Assert.True(run.Cleared(number), $"stage {stage} was not cleared; the player ended at {run.LastPlayerPosition()}");
+        run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
+
+        var stars = run.OnDisk().GetStar;
+        var first = 3 * number - 3;
+        Assert.Equal([first, first + 1, first + 2], Enumerable.Range(0, stars.Length).Where(i => stars[i]));
+        Assert.Equal(achievements, run.ReportedAchievements());
+
+        // The results board pops the three in one after the other.
+        var board = Component.FindObjectOfType<ScoreBoard>()!;
+        var previousAtStart = new float[3];
+        Assert.True(run.Host.StepUntil(() =>
+        {
+            for (var k = 1; k < 3; k++)
+            {
+                if (previousAtStart[k] == 0f && board.StarScale(k) > 0f)
+                    previousAtStart[k] = board.StarScale(k - 1);
+            }
+            return board.StarScale(2) >= 1f;
+        }, 600), "the board did not show the third star");
+        Assert.Equal(1f, board.StarScale(0));
+        Assert.Equal(1f, board.StarScale(1));
+        Assert.All(previousAtStart.Skip(1), s => Assert.True(s >= 0.8f, $"a star started when the one before it was at {s}"));
     }
 
     [Theory]
