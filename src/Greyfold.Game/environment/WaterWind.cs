@@ -11,8 +11,11 @@ namespace Greyfold.Game;
 /// </summary>
 public class WaterWind : Behaviour, IStepButtonReceiver
 {
-    /// <summary>Horizontal force added to the player's controller each frame in the wind.</summary>
+    /// <summary>Horizontal force added to the player's controller each frame in the wind, at 60 frames a second.</summary>
     public const float Push = 2f;
+
+    /// <summary>The frame rate <see cref="Push"/> is given for.</summary>
+    public const float PushFrameRate = 60f;
 
     /// <summary>Degrees per second the fan turns about z.</summary>
     public const float FanSpeed = -400f;
@@ -86,9 +89,10 @@ public class WaterWind : Behaviour, IStepButtonReceiver
         if (!CanAction || !WindOn)
             return;
         Fan?.Rotate(new Vector3(0, 0, FanSpeed * Time.Delta));
-        // The wind carries the living, not a body hanging where it died.
+        // The wind carries the living, not a body hanging where it died. The push is per frame at 60 frames a
+        // second and scaled by the frame time, so a faster screen is not a stronger wind.
         if (PlayerOn && _CharacterController is { } controller
                 && _Player?.ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead)
-            controller.AddHorizontalForce(Push);
+            controller.AddHorizontalForce(Push * PushFrameRate * Time.Delta);
     }
 }

@@ -63,6 +63,38 @@ public class WaterWindTests
     }
 
     [Fact]
+    public void The_push_is_the_same_wind_on_a_slow_screen_and_a_fast_one()
+    {
+        float Drift(float frame)
+        {
+            using var host = StageFixture.Host(frame);
+            Character player = null!;
+            host.LoadScene("Wind", _ =>
+            {
+                var floor = StageFixture.Object("Floor", new Vector2(10, -0.5f));
+                floor.Layer = LayerMask.NameToLayer("Platforms");
+                StageFixture.Box(floor, new Vector2(40, 1));
+                Fan(on: true);
+                WaterScene.Camera(new Vector2(5, 1), new Vector2(4, 4));
+                var obj = StageFixture.Object("Pomme", new Vector2(3, 0.51f), "Player");
+                StageFixture.Box(obj, new Vector2(0.5f, 1f), trigger: true).Offset = new Vector2(0, 0.5f);
+                obj.AddComponent<CharacterController2D>();
+                player = obj.AddComponent<Character>();
+                obj.AddComponent<CharacterHorizontalMovement>();
+            });
+            host.StepSeconds(0.2f);
+            var x = player.Transform.Position.X;
+            host.StepSeconds(0.5f);
+            return player.Transform.Position.X - x;
+        }
+
+        var slow = Drift(1f / 30);
+        var fast = Drift(1f / 120);
+        Assert.True(slow > 1f, $"pushed {slow} at 30 frames a second");
+        Assert.InRange(fast / slow, 0.7f, 1.4f);
+    }
+
+    [Fact]
     public void A_press_switches_on_the_wind_its_streaks_and_its_sound()
     {
         WaterWind wind = null!;
