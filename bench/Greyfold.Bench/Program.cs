@@ -13,6 +13,10 @@ public static class Program
             return AllocationProbe.Run(args);
         if (FrameHarness.IsChild(args))
             return FrameHarness.RunOne(args);
+        if (LoadTimes.IsChild(args))
+            return LoadTimes.RunOne(args);
+        if (args.Contains("--load-times"))
+            return LoadTimes.Run(args);
         if (args.Length > 0 && (args[0] == "harness" || args[0] == "--frames"))
             return FrameHarness.Run(args);
         if (args.Contains("--physics-ratio"))

@@ -125,6 +125,8 @@ public sealed class DesktopHost : IDisposable
             FramesRun++;
             var shot = options.ScreenshotPath is not null && FramesRun >= options.ScreenshotAfterFrames ? options.ScreenshotPath : null;
             DrawFrame(loop.DrawList, render.ScreenWidth, render.ScreenHeight, shot);
+            if (FramesRun == 1)
+                ReportFirstFrame();
             frameMs = frameMs * 0.9 + watch.Elapsed.TotalMilliseconds * 0.1;
             if (loop.Replay is { } feed)
                 KeepPace(watch, feed.FrameTime);
@@ -156,6 +158,13 @@ public sealed class DesktopHost : IDisposable
             DrawNotices(b, notices, w);
         if (!b.EndFrame(screenshotPath))
             ScreenshotSaved = false;
+    }
+
+    private static void ReportFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {ms:F0} ms after the start."));
     }
 
     /// <summary>

@@ -17,13 +17,21 @@ namespace Greyfold.Raylib;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDisposable
 {
     private const int RlLines = 0x0001;
+    // The sprite shader with the fade to grey, used while a material's grey factor is above 0.
+    private const string GreySprite = "sprite/grey";
 
     private readonly Dictionary<string, ShaderSlot> shaders = new(StringComparer.Ordinal);
-    private readonly List<GpuTexture> uploaded = [];
+    private readonly List<GpuSlot> uploaded = [];
+    private readonly GpuAtlas atlas = new();
+    private Material? atlasMaterial;
+    private int atlasMaterialVersion;
+    private bool atlasMaterialOk;
     private readonly HashSet<string> warned = [];
     private readonly Material uiMaterial = new(Material.SpriteShader, "UI");
     private ShaderSlot? currentShader;
     private Material? currentMaterial;
+    private EColor currentTint = EColor.White;
+    private bool tinted;
     private int currentMaterialVersion;
     private uint currentTexture = uint.MaxValue;
     private const int MaxQuads = 8192;
@@ -52,6 +60,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
 
     public int QuadsThisFrame { get; private set; }
 
+    /// <summary>Whether small pictures are drawn from the shared atlas pages (on by default; off to compare).</summary>
+    public bool UsesAtlas { get; set; } = true;
+
     /// <summary>Textures uploaded so far (each engine texture once per change of pixels).</summary>
     public int Uploads { get; private set; }
 
@@ -62,7 +73,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     public RaylibRenderBackend()
     {
         Load(Material.SpriteShader, Shaders.Sprite);
-        Load(Material.TerrainShader, Shaders.Terrain);
+        Load(GreySprite, Shaders.SpriteGrey);
         Load(Material.BurnShader, Shaders.Burn);
         Load(Material.BreathShader, Shaders.Breath);
         noise = MakeNoise(128);
@@ -160,46 +171,107 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         return tex;
     }
 
-    /// <summary>The GPU copy of an engine texture, uploading it the first time and after its pixels change.</summary>
+    /// <summary>The back end's record of an engine texture, made on first sight.</summary>
+    private GpuSlot SlotOf(Texture texture)
+    {
+        if (texture.BackendSlot is GpuSlot slot && slot.Owner == this)
+            return slot;
+        slot = new GpuSlot(this, texture);
+        texture.BackendSlot = slot;
+        return slot;
+    }
+
+    /// <summary>The pixels to upload, or null (with a warning once) for a texture that has none.</summary>
+    private byte[]? PixelsOf(Texture texture)
+    {
+        var pixels = texture.Pixels;
+        if (pixels is null && warned.Add("tex:" + texture.Name))
+            Log.Warning($"Texture '{texture.Name}' has no pixels yet; drawn white.");
+        return pixels;
+    }
+
+    /// <summary>The GPU copy of an engine texture in a texture of its own, uploading it the first time and after its pixels change.</summary>
     internal uint TextureId(Texture? texture)
     {
         texture ??= Engine.Texture.White;
-        if (texture.BackendSlot is GpuTexture slot && slot.Owner == this && slot.Version == texture.Version)
+        var slot = SlotOf(texture);
+        if (slot.Texture.Id != 0 && slot.Version == texture.Version)
             return slot.Texture.Id;
-        var pixels = texture.Pixels;
-        if (pixels is null)
-        {
-            if (warned.Add("tex:" + texture.Name))
-                Log.Warning($"Texture '{texture.Name}' has no pixels yet; drawn white.");
+        if (PixelsOf(texture) is not { } pixels)
             return texture == Engine.Texture.White ? 0 : TextureId(Engine.Texture.White);
-        }
-        if (texture.BackendSlot is GpuTexture old && old.Owner == this && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
+        if (slot.Texture.Id != 0 && slot.Texture.Width == texture.Width && slot.Texture.Height == texture.Height)
         {
             Flush();
             fixed (byte* p = pixels)
-                Raylib_cs.Raylib.UpdateTexture(old.Texture, p);
-            old.Version = texture.Version;
-            Uploads++;
-            return old.Texture.Id;
+                Raylib_cs.Raylib.UpdateTexture(slot.Texture, p);
         }
-        if (texture.BackendSlot is GpuTexture resized && resized.Owner == this)
+        else
         {
-            // A picture redrawn at another size gets a GPU copy of its new size.
-            Flush();
-            Raylib_cs.Raylib.UnloadTexture(resized.Texture);
-            uploaded.Remove(resized);
+            if (slot.Texture.Id != 0)
+            {
+                // A picture redrawn at another size gets a GPU copy of its new size.
+                Flush();
+                Raylib_cs.Raylib.UnloadTexture(slot.Texture);
+                uploaded.Remove(slot);
+            }
+            slot.Texture = Upload(pixels, texture.Width, texture.Height, texture.Filter, texture.Wrap);
+            uploaded.Add(slot);
         }
-        var gpu = new GpuTexture(this, texture, Upload(pixels, texture.Width, texture.Height, texture.Filter, texture.Wrap), texture.Version);
-        texture.BackendSlot = gpu;
-        uploaded.Add(gpu);
+        slot.Version = texture.Version;
         Uploads++;
-        return gpu.Texture.Id;
+        return slot.Texture.Id;
+    }
+
+    /// <summary>
+    /// The atlas place of a texture drawn with a material whose shader only samples the picture (sprites, terrain,
+    /// the UI), copying it in the first time and after its pixels change; null when it draws from its own texture.
+    /// </summary>
+    private AtlasSpot? SpotOf(Texture texture, Material material)
+    {
+        if (!UsesAtlas || !GpuAtlas.Fits(texture) || !SamplesOnlyThePicture(material))
+            return null;
+        var slot = SlotOf(texture);
+        // A picture redrawn at another size takes a new place; its old one stays taken until the pages are emptied.
+        if (slot.Spot is { } spot && spot.Generation == atlas.Generation && spot.Width == texture.Width && spot.Height == texture.Height)
+        {
+            if (spot.Version == texture.Version)
+                return spot;
+            if (PixelsOf(texture) is not { } changed)
+                return null;
+            // Quads already queued show the old pixels.
+            Flush();
+            atlas.Update(spot, texture, changed);
+            slot.Spot = spot with { Version = texture.Version };
+            Uploads++;
+            return slot.Spot;
+        }
+        if (PixelsOf(texture) is not { } pixels)
+            return null;
+        slot.Spot = atlas.Add(texture, pixels, Flush);
+        if (slot.Spot is not null)
+            Uploads++;
+        return slot.Spot;
+    }
+
+    // Asked for every quad: the answer for the last material is kept until it changes.
+    private bool SamplesOnlyThePicture(Material material)
+    {
+        if (!ReferenceEquals(material, atlasMaterial) || material.Version != atlasMaterialVersion)
+        {
+            atlasMaterial = material;
+            atlasMaterialVersion = material.Version;
+            atlasMaterialOk = ShaderFor(material).Name is Material.SpriteShader or GreySprite;
+        }
+        return atlasMaterialOk;
     }
 
     /// <summary>The GL texture id of an engine texture, uploading it if needed (for measuring against raw raylib).</summary>
     public uint UploadForBench(Texture texture) => TextureId(texture);
 
-    /// <summary>Unloads the GPU copies of engine textures that were garbage collected (scene art of earlier scenes).</summary>
+    /// <summary>
+    /// Unloads the GPU copies of engine textures that were garbage collected (scene art of earlier scenes). Their atlas
+    /// places stay taken until the atlas is next emptied.
+    /// </summary>
     public int FreeUnusedTextures()
     {
         var freed = 0;
@@ -266,11 +338,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         currentMaterial = material;
         currentMaterialVersion = material.Version;
         currentTexture = texture;
+        currentTint = material.Color;
+        tinted = currentTint != EColor.White;
     }
 
     private ShaderSlot ShaderFor(Material m)
     {
-        if (shaders.TryGetValue(m.Shader, out var s))
+        // Terrain is drawn as sprites are; either fades to grey only while its factor is above 0.
+        var name = m.Shader == Material.TerrainShader ? Material.SpriteShader : m.Shader;
+        if (name == Material.SpriteShader && m.GetFloat(Material.GrayscaleFactor) > 0f)
+            name = GreySprite;
+        if (shaders.TryGetValue(name, out var s))
             return s;
         if (warned.Add("shader:" + m.Shader))
             Log.Warning($"Material '{m.Name}' asks for an unknown shader \"{m.Shader}\"; drawn with \"sprite\".");
@@ -294,20 +372,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         var m = currentMaterial;
         Rlgl.EnableShader(slot.Shader.Id);
         Rlgl.SetUniformMatrix(slot.MvpLoc, Matrix4x4.Identity);
-        var white = Vector4.One;
-        Rlgl.SetUniform(slot.ColDiffuseLoc, &white, UniformVec4, 1);
         var unit0 = 0;
         Rlgl.SetUniform(slot.Texture0Loc, &unit0, UniformSampler, 1);
         foreach (var (name, loc, fallback) in slot.Floats)
         {
             var v = m.HasFloat(name) ? m.GetFloat(name) : fallback;
             Rlgl.SetUniform(loc, &v, UniformFloat, 1);
-        }
-        if (slot.ColorLoc >= 0)
-        {
-            var c = m.Color;
-            var v = new Vector4(c.R, c.G, c.B, c.A);
-            Rlgl.SetUniform(slot.ColorLoc, &v, UniformVec4, 1);
         }
         if (slot.NoiseLoc >= 0)
         {
@@ -335,22 +405,43 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         quadCount = 0;
     }
 
-    public void DrawQuad(Texture? texture, Material material, in Quad quad)
+    public void DrawQuad(Texture? texture, Material material, in Quad quad) => DrawAnyQuad(material.MainTexture ?? texture, material, quad);
+
+    // A quad's texture coordinates stay inside its picture, so it may come from the atlas; meshes may tile and do not.
+    private void DrawAnyQuad(Texture? texture, Material material, in Quad quad)
     {
-        Use(material, TextureId(material.MainTexture ?? texture));
-        PutQuad(quad);
+        if (SpotOf(texture ?? Engine.Texture.White, material) is { } spot)
+        {
+            Use(material, atlas.PageId(spot.Page));
+            PutQuad(quad, spot);
+        }
+        else
+        {
+            Use(material, TextureId(texture));
+            PutQuad(quad, null);
+        }
     }
 
-    private void PutQuad(in Quad q)
+    private void PutQuad(in Quad q, AtlasSpot? spot)
     {
         if (quadCount == MaxQuads)
             Submit();
-        var rgba = Pack(q.Color);
+        var rgba = Pack(tinted ? q.Color * currentTint : q.Color);
         var i = quadCount * 4;
-        vertices[i] = Clip(q.P0, q.Uv0, rgba);
-        vertices[i + 1] = Clip(q.P1, q.Uv1, rgba);
-        vertices[i + 2] = Clip(q.P2, q.Uv2, rgba);
-        vertices[i + 3] = Clip(q.P3, q.Uv3, rgba);
+        if (spot is null)
+        {
+            vertices[i] = Clip(q.P0, q.Uv0, rgba);
+            vertices[i + 1] = Clip(q.P1, q.Uv1, rgba);
+            vertices[i + 2] = Clip(q.P2, q.Uv2, rgba);
+            vertices[i + 3] = Clip(q.P3, q.Uv3, rgba);
+        }
+        else
+        {
+            vertices[i] = Clip(q.P0, spot.Map(q.Uv0), rgba);
+            vertices[i + 1] = Clip(q.P1, spot.Map(q.Uv1), rgba);
+            vertices[i + 2] = Clip(q.P2, spot.Map(q.Uv2), rgba);
+            vertices[i + 3] = Clip(q.P3, spot.Map(q.Uv3), rgba);
+        }
         quadCount++;
         QuadsThisFrame++;
     }
@@ -383,9 +474,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
             ref readonly var b = ref meshVertices[indices[i + 1]];
             ref readonly var c = ref meshVertices[indices[i + 2]];
             var k = quadCount * 4;
-            vertices[k] = Clip(a.Position, a.Uv, Pack(a.Color));
-            vertices[k + 1] = Clip(b.Position, b.Uv, Pack(b.Color));
-            vertices[k + 2] = Clip(c.Position, c.Uv, Pack(c.Color));
+            vertices[k] = Clip(a.Position, a.Uv, Pack(tinted ? a.Color * currentTint : a.Color));
+            vertices[k + 1] = Clip(b.Position, b.Uv, Pack(tinted ? b.Color * currentTint : b.Color));
+            vertices[k + 2] = Clip(c.Position, c.Uv, Pack(tinted ? c.Color * currentTint : c.Color));
             vertices[k + 3] = vertices[k + 2];
             quadCount++;
         }
@@ -416,11 +507,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         Rlgl.End();
     }
 
-    public void DrawScreenQuad(Texture? texture, Material? material, in Quad quad)
-    {
-        Use(material ?? uiMaterial, TextureId(material?.MainTexture ?? texture));
-        PutQuad(quad);
-    }
+    public void DrawScreenQuad(Texture? texture, Material? material, in Quad quad) =>
+        DrawAnyQuad(material?.MainTexture ?? texture, material ?? uiMaterial, quad);
 
     /// <summary>Draws world-space debug shapes through the given camera view.</summary>
     public void DrawDebug(in CameraView cameraView, Action<IDebugDraw> draw)
@@ -536,6 +624,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         foreach (var t in uploaded)
             Raylib_cs.Raylib.UnloadTexture(t.Texture);
         uploaded.Clear();
+        atlas.Dispose();
         Raylib_cs.Raylib.UnloadTexture(noise);
         Rlgl.UnloadVertexArray(vao);
         Rlgl.UnloadVertexBuffer(vbo);
@@ -553,13 +642,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         public uint Rgba;
     }
 
-    private sealed class GpuTexture(RaylibRenderBackend owner, Texture source, Texture2D texture, int version)
+    /// <summary>What the back end keeps of an engine texture: a texture of its own (id 0 until needed) and an atlas place.</summary>
+    private sealed class GpuSlot(RaylibRenderBackend owner, Texture source)
     {
         public RaylibRenderBackend Owner { get; } = owner;
         /// <summary>Weak, so an engine texture nobody uses any more can be collected and its GPU copy freed.</summary>
         public WeakReference<Texture> Source { get; } = new(source);
-        public Texture2D Texture { get; } = texture;
-        public int Version { get; set; } = version;
+        public Texture2D Texture { get; set; }
+        public int Version { get; set; }
+        public AtlasSpot? Spot { get; set; }
     }
 
     private sealed class ShaderSlot
@@ -584,9 +675,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
                     floats.Add((n, loc, f));
             }
             Floats = [.. floats];
-            ColorLoc = Raylib_cs.Raylib.GetShaderLocation(shader, Material.ColorParameter);
             MvpLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "mvp");
-            ColDiffuseLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "colDiffuse");
             Texture0Loc = Raylib_cs.Raylib.GetShaderLocation(shader, "texture0");
             NoiseLoc = Raylib_cs.Raylib.GetShaderLocation(shader, "_NoiseTex");
         }
@@ -594,9 +683,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         public string Name { get; }
         public Shader Shader { get; }
         public (string name, int loc, float fallback)[] Floats { get; }
-        public int ColorLoc { get; }
         public int MvpLoc { get; }
-        public int ColDiffuseLoc { get; }
         public int Texture0Loc { get; }
         public int NoiseLoc { get; }
     }

@@ -1,6 +1,9 @@
 namespace Greyfold.Raylib;
 
-/// <summary>GLSL 330 sources of the back end's shaders. All share raylib's vertex layout.</summary>
+/// <summary>
+/// GLSL 330 sources of the back end's shaders. All share raylib's vertex layout. A material's tint ("_Color") is
+/// multiplied into the vertex colours on the CPU, so no shader multiplies it per pixel.
+/// </summary>
 internal static class Shaders
 {
     public const string Vertex = """
@@ -25,8 +28,6 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 _Color;
         uniform float _GrayscailFactor;
         vec3 toGray(vec3 c, float f)
         {
@@ -36,19 +37,22 @@ internal static class Shaders
 
         """;
 
-    /// <summary>Colour fades towards its own brightness as the factor goes from 0 to 1.</summary>
+    /// <summary>The picture times its vertex colour: what the world in full colour is drawn with.</summary>
     public const string Sprite = Head + """
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
-            // Most of the time the world is in full colour; skip the mix then.
-            if (_GrayscailFactor > 0.0) c.rgb = toGray(c.rgb, _GrayscailFactor);
-            finalColor = c;
+            finalColor = texture(texture0, fragTexCoord) * fragColor;
         }
         """;
 
-    /// <summary>Terrain edge and fill: the same fade.</summary>
-    public const string Terrain = Sprite;
+    /// <summary>The same, fading towards its own brightness as the factor goes from 0 to 1 (the grey world).</summary>
+    public const string SpriteGrey = Head + """
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(toGray(c.rgb, _GrayscailFactor), c.a);
+        }
+        """;
 
     /// <summary>
     /// Burns the picture away like paper as "_Death_Burn" goes from 0 to 1: the fire starts at its edges and eats
@@ -75,7 +79,7 @@ internal static class Shaders
         }
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
             vec3 rgb = _GrayscailFactor > 0.0 ? toGray(c.rgb, _GrayscailFactor) : c.rgb;
             float burn = clamp(_Death_Burn, 0.0, 1.0);
             if (burn <= 0.0 || c.a <= 0.0)
@@ -122,7 +126,7 @@ internal static class Shaders
         uniform float _Size;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse * _Color;
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float r = clamp(_Size, 0.0, 4.0) / 4.0 * 0.5;
             float d = distance(fragTexCoord, vec2(0.5));
             float a = 1.0 - smoothstep(r - 0.01, r + 0.01, d);

@@ -19,13 +19,16 @@ internal static class GameBootstrap
         ComponentTypes.AddAssembly(typeof(CGame).Assembly);
         ComponentTypes.AddAssembly(typeof(Character).Assembly);
         ContentLoaders.Register();
+        // A scene's art is drawn on the pool's threads while the scene is built.
+        ContentLoaders.Art!.DrawWhileLoading = true;
     }
 
     /// <summary>The content folder (with its project settings and the UI's fonts), the input map and the code scenes; returns the folder.</summary>
     public static string Prepare(GameRuntime runtime)
     {
         var root = ContentRoot.Find();
-        ContentLoaders.Attach(runtime, root);
+        var content = ContentLoaders.Attach(runtime, root);
+        _ = StandardContent.PrefetchMusic(content.Resources);
         runtime.Input.Map = InputMap.LoadDefault(root);
         runtime.Scenes.Register(Demo.RenderTestScene.Name, Demo.RenderTestScene.Build);
         Demo.CharacterLooksScenes.Register(runtime.Scenes);

@@ -79,9 +79,12 @@ public static class Program
         if (cmd.Grayscale is { } g)
             ChangePlayType.PinLookOfEveryStage(runtime.Scenes, g);
 
-        return cmd.Headless
+        var code = cmd.Headless
             ? RunHeadless(runtime, sceneName, cmd, replay, root)
             : RunWindow(runtime, sceneName, cmd, replay);
+        // What this run drew and rendered is there for the next start.
+        ContentLoaders.FlushCaches();
+        return code;
     }
 
     /// <summary>Null to go on; else the exit code (0 after --help, 2 for a mistake).</summary>

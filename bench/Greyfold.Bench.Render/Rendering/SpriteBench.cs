@@ -20,6 +20,8 @@ public static class SpriteBench
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "stages")
+            return StageDraws.Run(args);
         var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5000;
         var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
 

@@ -18,9 +18,18 @@ public static class SoundLibrary
         var file = FileFor(contentRoot, path);
         if (file is null || !File.Exists(file))
             return null;
+        return Render(path, file, File.ReadAllBytes(file));
+    }
+
+    /// <summary>Renders the recipe (or, for "BGM/…", the score) whose file holds <paramref name="recipe"/>.</summary>
+    public static AudioClip Render(string path, string file, byte[] recipe)
+    {
+        // As File.ReadAllText reads it: a byte-order mark names the encoding, else UTF-8.
+        using var reader = new StreamReader(new MemoryStream(recipe, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var json = reader.ReadToEnd();
         return IsMusic(path)
-            ? MusicSequencer.Render(MusicScore.Load(file), path)
-            : SoundSynth.Render(SoundRecipe.Load(file), path);
+            ? MusicSequencer.Render(MusicScore.Parse(json, file), path)
+            : SoundSynth.Render(SoundRecipe.Parse(json, file), path);
     }
 
     /// <summary>The file behind a resource path, or null for a path that could never name one.</summary>

@@ -8,7 +8,8 @@ namespace Greyfold.Engine;
 /// <summary>
 /// Rasterizes art through a folder of PNGs keyed by the SVG's content hash and the scale, so a second start
 /// decodes a PNG instead of drawing the vectors again. The cache is only an accelerator: a folder that cannot be
-/// written or a damaged PNG falls back to drawing, and the damaged file is replaced.
+/// written or a damaged PNG falls back to drawing, and the damaged file is replaced. New PNGs are encoded and
+/// written off the caller's thread (encoding costs about twice the drawing); <see cref="Flush"/> waits for them.
 /// </summary>
 public sealed class ArtCache
 {
@@ -17,6 +18,7 @@ public sealed class ArtCache
 
     private int _rasterized;
     private int _hits;
+    private readonly CacheFiles files = new();
 
     public ArtCache(string directory)
     {
@@ -36,31 +38,16 @@ public sealed class ArtCache
     /// <summary>A cache in the user's data cache folder (see <see cref="DefaultDirectory()"/>).</summary>
     public static ArtCache CreateDefault() => new(DefaultDirectory());
 
-    /// <summary>
-    /// <c>$GREYFOLD_DATA_DIR/cache/art</c> when that variable is set, else <c>$XDG_CACHE_HOME/greyfold/art</c>,
-    /// else <c>~/.cache/greyfold/art</c>.
-    /// </summary>
-    public static string DefaultDirectory() =>
-        DefaultDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    internal static string DefaultDirectory(Func<string, string?> getEnv, string home)
-    {
-        var data = getEnv("GREYFOLD_DATA_DIR");
-        if (!string.IsNullOrWhiteSpace(data))
-            return Path.Combine(data, "cache", "art");
-        var xdg = getEnv("XDG_CACHE_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg))
-            return Path.Combine(xdg, "greyfold", "art");
-        if (string.IsNullOrWhiteSpace(home))
-            home = Path.GetTempPath();
-        return Path.Combine(home, ".cache", "greyfold", "art");
-    }
+    /// <summary>The user's cache folder for art (see <see cref="CacheFiles.DefaultFolder(string)"/>).</summary>
+    public static string DefaultDirectory() => CacheFiles.DefaultFolder("art");
 
     /// <summary>The SVG at the given scale (1 = 100 pixels per unit), from the cache when possible.</summary>
-    public RasterImage Load(string svgPath, float scale = 1f)
+    public RasterImage Load(string svgPath, float scale = 1f) => Load(svgPath, SvgRasterizer.ReadFile(svgPath), scale, scale);
+
+    /// <summary>The SVG whose bytes are <paramref name="content"/>, stretched by the two scales, from the cache when possible.</summary>
+    public RasterImage Load(string svgPath, byte[] content, float scaleX, float scaleY)
     {
-        var content = SvgRasterizer.ReadFile(svgPath);
-        var cachePath = CachePathFor(content, scale);
+        var cachePath = CachePathFor(content, scaleX, scaleY);
 
         var cached = TryReadPng(cachePath);
         if (cached is not null)
@@ -69,19 +56,29 @@ public sealed class ArtCache
             return cached;
         }
 
-        var image = SvgRasterizer.Rasterize(svgPath, content, scale);
+        var image = SvgRasterizer.Rasterize(svgPath, content, scaleX, scaleY);
         Interlocked.Increment(ref _rasterized);
-        TryWritePng(cachePath, image);
+        files.WriteLater(cachePath, () => EncodePng(image));
         return image;
     }
 
+    /// <summary>Waits until the PNGs drawn so far are on disk (or failed); false when the time ran out first.</summary>
+    public bool Flush(TimeSpan? timeout = null) => files.Flush(timeout);
+
     /// <summary>Where the PNG for this content and scale lives.</summary>
-    public string CachePathFor(byte[] svgContent, float scale)
+    public string CachePathFor(byte[] svgContent, float scale) => CachePathFor(svgContent, scale, scale);
+
+    /// <summary>Where the PNG for this content stretched by two scales lives (one scale in the name when they match).</summary>
+    public string CachePathFor(byte[] svgContent, float scaleX, float scaleY)
     {
-        var hash = Convert.ToHexStringLower(SHA256.HashData(svgContent));
-        var scaleText = scale.ToString("0.####", CultureInfo.InvariantCulture);
-        return Path.Combine(Directory, $"{hash[..32]}_x{scaleText}_{RendererVersion}.png");
+        var scaleText = ScaleText(scaleX) + (scaleX == scaleY ? "" : "x" + ScaleText(scaleY));
+        return Path.Combine(Directory, $"{KeyOf(svgContent)}_x{scaleText}_{RendererVersion}.png");
     }
+
+    /// <summary>What names a drawing in the cache: the start of its content's hash.</summary>
+    public static string KeyOf(byte[] svgContent) => Convert.ToHexStringLower(SHA256.HashData(svgContent))[..32];
+
+    private static string ScaleText(float scale) => scale.ToString("0.####", CultureInfo.InvariantCulture);
 
     /// <summary>Encodes an image as PNG (straight alpha).</summary>
     public static byte[] EncodePng(RasterImage image)
@@ -124,38 +121,5 @@ public sealed class ArtCache
         }
     }
 
-    private static RasterImage? TryReadPng(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? DecodePng(File.ReadAllBytes(path)) : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static void TryWritePng(string path, RasterImage image)
-    {
-        // Write beside the target and move into place, so a crash never leaves half a PNG under the real name.
-        var temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(temp, EncodePng(image));
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the cache is optional.
-            }
-        }
-    }
+    private static RasterImage? TryReadPng(string path) => CacheFiles.TryRead(path) is { } png ? DecodePng(png) : null;
 }

@@ -102,23 +102,107 @@ public static class AtlasPacker
             var (name, image) = images[i];
             var (px, py) = spots[i];
             regions[i] = new AtlasRegion(name, px, py, image.Width, image.Height);
-            if (image.Width == 0 || image.Height == 0)
-                continue;
-            for (var row = -padding; row < image.Height + padding; row++)
-            {
-                var srcRow = Math.Clamp(row, 0, image.Height - 1);
-                for (var col = -padding; col < image.Width + padding; col++)
-                {
-                    var srcCol = Math.Clamp(col, 0, image.Width - 1);
-                    var src = ((srcRow * image.Width) + srcCol) * 4;
-                    var dst = (((py + row) * width) + px + col) * 4;
-                    page.Rgba[dst] = image.Rgba[src];
-                    page.Rgba[dst + 1] = image.Rgba[src + 1];
-                    page.Rgba[dst + 2] = image.Rgba[src + 2];
-                    page.Rgba[dst + 3] = image.Rgba[src + 3];
-                }
-            }
+            CopyExtruded(image.Rgba, image.Width, image.Height, page.Rgba, width, px, py, padding);
         }
         return new AtlasPage(page, regions);
     }
+
+    /// <summary>
+    /// The image with a ring of <paramref name="padding"/> pixels copied from its edges, as one block of
+    /// (width + 2 × padding) × (height + 2 × padding) RGBA pixels: what goes into a page around a region.
+    /// </summary>
+    public static byte[] Extruded(ReadOnlySpan<byte> rgba, int width, int height, int padding)
+    {
+        var w = width + (2 * padding);
+        var block = new byte[w * (height + (2 * padding)) * 4];
+        CopyExtruded(rgba, width, height, block, w, padding, padding, padding);
+        return block;
+    }
+
+    /// <summary>Copies an image to (x, y) of a page <paramref name="pageWidth"/> wide, its edge pixels repeated into the ring.</summary>
+    private static void CopyExtruded(ReadOnlySpan<byte> src, int width, int height, Span<byte> page, int pageWidth, int x, int y, int padding)
+    {
+        if (width == 0 || height == 0)
+            return;
+        for (var row = -padding; row < height + padding; row++)
+        {
+            var srcRow = Math.Clamp(row, 0, height - 1) * width * 4;
+            var dstRow = (((y + row) * pageWidth) + x) * 4;
+            // The row itself in one copy, then its first and last pixel repeated outwards.
+            src.Slice(srcRow, width * 4).CopyTo(page[dstRow..]);
+            for (var col = 1; col <= padding; col++)
+            {
+                src.Slice(srcRow, 4).CopyTo(page[(dstRow - (col * 4))..]);
+                src.Slice(srcRow + ((width - 1) * 4), 4).CopyTo(page[(dstRow + ((width - 1 + col) * 4))..]);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Places images one at a time on the shelves of a page of fixed size, as they arrive: a back end filling a texture
+/// atlas while it draws. Each place keeps a ring of <see cref="Padding"/> pixels for the image's repeated edges.
+/// </summary>
+public sealed class AtlasShelves
+{
+    private readonly List<Shelf> shelves = [];
+    private int top;
+
+    public AtlasShelves(int width, int height, int padding = 2)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(padding);
+        Width = width;
+        Height = height;
+        Padding = padding;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Padding { get; }
+
+    /// <summary>
+    /// Finds room for an image; (x, y) is where its top-left pixel goes (the ring lies around it). False when the
+    /// page has no room left for it.
+    /// </summary>
+    public bool TryPlace(int width, int height, out int x, out int y)
+    {
+        x = y = 0;
+        var w = width + (2 * Padding);
+        var h = height + (2 * Padding);
+        if (width < 0 || height < 0 || w > Width || h > Height)
+            return false;
+        // The shelf that wastes the least height; a shelf over twice as tall is used only when no new one fits.
+        var best = -1;
+        for (var i = 0; i < shelves.Count; i++)
+        {
+            var s = shelves[i];
+            if (s.Height >= h && s.X + w <= Width && (best < 0 || s.Height < shelves[best].Height))
+                best = i;
+        }
+        var canOpen = top + h <= Height;
+        if (best < 0 || (shelves[best].Height > 2 * h && canOpen))
+        {
+            if (!canOpen)
+                return false;
+            shelves.Add(new Shelf(top, h, 0));
+            top += h;
+            best = shelves.Count - 1;
+        }
+        var shelf = shelves[best];
+        x = shelf.X + Padding;
+        y = shelf.Y + Padding;
+        shelves[best] = shelf with { X = shelf.X + w };
+        return true;
+    }
+
+    /// <summary>Empties the page: every place given so far may be given again.</summary>
+    public void Clear()
+    {
+        shelves.Clear();
+        top = 0;
+    }
+
+    private readonly record struct Shelf(int Y, int Height, int X);
 }

@@ -41,6 +41,15 @@ public static class ContentLoaders
         return content;
     }
 
+    /// <summary>Waits (a few seconds at most) for the art and sounds made this run to reach the cache folders.</summary>
+    public static void FlushCaches()
+    {
+        var timeout = TimeSpan.FromSeconds(5);
+        if (Art is { } art)
+            art.Cache.Flush(timeout);
+        StandardContent.Sounds?.Flush(timeout);
+    }
+
     /// <summary>
     /// Art as a repeating texture ("art/world/terrain/meadow_fill" for a terrain fill): the sprite's pixels in a
     /// texture of its own, so tiling never changes how the sprite itself is sampled.
@@ -49,9 +58,13 @@ public static class ContentLoaders
     {
         public override Texture? Load(ResourceContext context, string path)
         {
-            if (context.Library.Load<Sprite>(path) is not { Texture: { Pixels: { } pixels } source })
+            if (context.Library.Load<Sprite>(path) is not { Texture: { } source })
                 return null;
-            return new Texture(source.Width, source.Height, pixels, source.Name) { Wrap = TextureWrap.Repeat };
+            // The same pixels, read when this texture is first uploaded (the sprite's drawing may still be under way).
+            return new Texture(source.Width, source.Height, () => source.Pixels ?? new byte[source.Width * source.Height * 4], source.Name)
+            {
+                Wrap = TextureWrap.Repeat,
+            };
         }
     }
 

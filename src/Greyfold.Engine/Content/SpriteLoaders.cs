@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Greyfold.Engine;
@@ -5,7 +6,8 @@ namespace Greyfold.Engine;
 /// <summary>
 /// Sprites from the SVG art: "art/world/objects/star" is content/art/world/objects/star.svg, drawn through an
 /// <see cref="ArtCache"/> at <see cref="Scale"/> × 100 pixels per unit, with its data-pivot as the pivot. The
-/// library caches the sprite, so each file becomes one texture per game.
+/// library caches the sprite, and games side by side in one process (tests, tools) share the texture of a file
+/// while any of them holds it, so each drawing is decoded once.
 /// </summary>
 public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
 {
@@ -13,6 +15,7 @@ public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
     public const string Extension = ".svg";
 
     private readonly Lazy<ArtCache> cache;
+    private readonly ConcurrentDictionary<string, WeakReference<VectorArt>> shared = new(StringComparer.Ordinal);
 
     /// <param name="cache">Where rasterized PNGs are kept; the user's cache folder when null.</param>
     /// <param name="scale">Raster scale: 2 draws twice the pixels at 200 per unit, so world sizes stay the same.</param>
@@ -27,6 +30,12 @@ public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
     public float Scale { get; }
 
     public ArtCache Cache => cache.Value;
+
+    /// <summary>
+    /// Whether a loaded file starts drawing at once on a pool thread (the game: a scene's art is drawn side by side
+    /// while the scene is built) or only when its pixels are first read (tests and tools that never draw).
+    /// </summary>
+    public bool DrawWhileLoading { get; set; }
 
     /// <summary>The SVG file a resource path names, or null when the path is not under "art/".</summary>
     public static string? FileFor(ResourceContext context, string path) => FileFor(context.ContentRoot, path);
@@ -46,7 +55,15 @@ public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
             return null;
         try
         {
-            return FromFile(file, Resources.NormalizePath(path), Cache, Scale);
+            var name = Resources.NormalizePath(path);
+            var content = SvgRasterizer.ReadFile(file);
+            var key = ArtCache.KeyOf(content) + "|" + file;
+            if (!shared.TryGetValue(key, out var held) || !held.TryGetTarget(out var art))
+            {
+                art = VectorArt.Load(file, content, Cache, Scale, DrawWhileLoading, name);
+                shared[key] = new WeakReference<VectorArt>(art);
+            }
+            return SpriteOf(art, name);
         }
         catch (SvgArtException e)
         {
@@ -56,16 +73,19 @@ public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
         }
     }
 
-    /// <summary>Rasterizes one SVG into a sprite of its own texture.</summary>
-    public static Sprite FromFile(string svgFile, string name, ArtCache cache, float scale = 1f)
+    /// <summary>One SVG as a sprite of its own texture, drawn when its pixels are first read.</summary>
+    public static Sprite FromFile(string svgFile, string name, ArtCache cache, float scale = 1f) =>
+        SpriteOf(VectorArt.Load(svgFile, cache, scale, name: name), name);
+
+    private static Sprite SpriteOf(VectorArt art, string name)
     {
-        var info = SvgRasterizer.ReadInfo(svgFile);
-        var image = cache.Load(svgFile, scale);
-        var texture = new Texture(image.Width, image.Height, image.Rgba, name);
+        var texture = art.Texture;
         // The art measures its pivot from the top-left, y down; sprites measure from the bottom-left, y up.
-        var p = info.PivotNormalized;
-        return Sprite.Create(texture, new Rect(0, 0, image.Width, image.Height), new Vector2(p.X, 1f - p.Y),
-            SvgArtInfo.PixelsPerUnit * scale, name);
+        var p = art.Info.PivotNormalized;
+        var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(p.X, 1f - p.Y),
+            SvgArtInfo.PixelsPerUnit * art.Scale, name);
+        sprite.Vector = art;
+        return sprite;
     }
 
     public override IEnumerable<string> List(ResourceContext context, string folder)
@@ -96,9 +116,18 @@ public sealed class LocalizedSpriteLoader : ResourceLoader<Sprite>
         var files = FilesOf(context);
         if (files?.Table is not { } table || !table.Contains(list))
             return null;
-        var image = files.Render(list, language);
-        var texture = new Texture(image.Width, image.Height, image.Rgba, Resources.NormalizePath(path));
-        return Sprite.Create(texture, SvgArtInfo.PixelsPerUnit, Resources.NormalizePath(path));
+        // Menus load all sixteen languages of a list and show one: each is measured now and drawn when first read.
+        var (width, height) = files.Measure(list, language);
+        var name = Resources.NormalizePath(path);
+        var texture = new Texture(width, height, () =>
+        {
+            var image = files.Render(list, language);
+            if (image.Width == width && image.Height == height)
+                return image.Rgba;
+            Log.Warning($"\"{name}\" was measured {width}x{height} but drew {image.Width}x{image.Height}; shown empty.");
+            return new byte[width * height * 4];
+        }, name);
+        return Sprite.Create(texture, SvgArtInfo.PixelsPerUnit, name);
     }
 
     public override IEnumerable<string> List(ResourceContext context, string folder)
@@ -181,6 +210,15 @@ public sealed class LocalizedSpriteLoader : ResourceLoader<Sprite>
             // The shaper and the fonts are not safe to share across threads.
             lock (gate)
                 return r.Render(Table, list, language);
+        }
+
+        public (int Width, int Height) Measure(string list, int language)
+        {
+            var r = rasterizer.Value;
+            if (r is null || Table is null)
+                return (1, 1);
+            lock (gate)
+                return r.Measure(Table, list, language);
         }
     }
 }

@@ -8,24 +8,43 @@ public static class StandardContent
 {
     private static int registered;
 
-    public static void Register()
+    /// <summary>Where the sound loader keeps rendered sounds; null before <see cref="Register"/>.</summary>
+    public static SoundCache? Sounds { get; private set; }
+
+    /// <summary>Registers once per process; <paramref name="sounds"/> defaults to the user's cache folder.</summary>
+    public static void Register(SoundCache? sounds = null)
     {
         if (Interlocked.Exchange(ref registered, 1) == 1)
             return;
-        Resources.RegisterLoader(new AudioClipLoader());
+        Sounds = sounds ?? SoundCache.CreateDefault();
+        Resources.RegisterLoader(new AudioClipLoader(Sounds));
         Resources.RegisterLoader(new MaterialLoader());
     }
+
+    /// <summary>
+    /// Starts loading every score ("BGM/…") of the library on a pool thread: music takes the longest to render, and
+    /// the first scene asks for it in its first frame. The library keeps them; a scene asking sooner waits for the
+    /// one rendering.
+    /// </summary>
+    public static Task PrefetchMusic(ResourceLibrary library) => Task.Run(() =>
+    {
+        foreach (var path in SoundLibrary.ListPaths(library.ContentRoot))
+        {
+            if (path.StartsWith("BGM/", StringComparison.Ordinal))
+                library.Load<AudioClip>(path);
+        }
+    });
 
     /// <summary>The built-in checks plus the sound and locale checks, for a full check of the real content.</summary>
     public static IReadOnlyList<IContentCheck> AllChecks => [.. ContentChecker.Checks, new SoundsCheck(), new LocaleCheck()];
 
-    private sealed class AudioClipLoader : ResourceLoader<AudioClip>
+    private sealed class AudioClipLoader(SoundCache cache) : ResourceLoader<AudioClip>
     {
         public override AudioClip? Load(ResourceContext context, string path)
         {
             try
             {
-                return SoundLibrary.Load(context.ContentRoot, path);
+                return cache.Load(context.ContentRoot, path);
             }
             catch (SoundFormatException e)
             {

@@ -29,7 +29,10 @@ public sealed record SvgArtInfo(
     public Vector2 PivotNormalized => new((Pivot.X - ViewX) / Width, (Pivot.Y - ViewY) / Height);
 
     /// <summary>Pixel size of the image rasterized at the given scale (1 = 100 pixels per unit).</summary>
-    public (int Width, int Height) PixelSize(float scale) => (ScaledSize(Width, scale), ScaledSize(Height, scale));
+    public (int Width, int Height) PixelSize(float scale) => PixelSize(scale, scale);
+
+    /// <summary>Pixel size of the image stretched by different scales across and down.</summary>
+    public (int Width, int Height) PixelSize(float scaleX, float scaleY) => (ScaledSize(Width, scaleX), ScaledSize(Height, scaleY));
 
     internal static int ScaledSize(float size, float scale) => Math.Max(1, (int)MathF.Ceiling((size * scale) - 0.001f));
 }

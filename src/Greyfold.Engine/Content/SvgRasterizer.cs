@@ -19,16 +19,24 @@ public static class SvgRasterizer
     /// <summary>Reads size, pivot and slice borders without drawing.</summary>
     public static SvgArtInfo ReadInfo(string path) => Parse(path, ReadFile(path)).Info;
 
+    /// <summary>The same, from the file's bytes already read.</summary>
+    internal static SvgArtInfo ReadInfo(string path, byte[] content) => Parse(path, content).Info;
+
     /// <summary>Draws the file at the given scale (1 = 100 pixels per unit).</summary>
     public static RasterImage Rasterize(string path, float scale = 1f) => Rasterize(path, ReadFile(path), scale);
 
-    internal static RasterImage Rasterize(string path, byte[] content, float scale)
+    internal static RasterImage Rasterize(string path, byte[] content, float scale) => Rasterize(path, content, scale, scale);
+
+    /// <summary>Draws the file stretched: <paramref name="scaleX"/> across, <paramref name="scaleY"/> down.</summary>
+    internal static RasterImage Rasterize(string path, byte[] content, float scaleX, float scaleY)
     {
-        if (!(scale > 0f) || float.IsInfinity(scale))
-            throw new ArgumentOutOfRangeException(nameof(scale), scale, "Scale must be a positive number.");
+        if (!(scaleX > 0f) || float.IsInfinity(scaleX))
+            throw new ArgumentOutOfRangeException(nameof(scaleX), scaleX, "Scale must be a positive number.");
+        if (!(scaleY > 0f) || float.IsInfinity(scaleY))
+            throw new ArgumentOutOfRangeException(nameof(scaleY), scaleY, "Scale must be a positive number.");
 
         var (info, text) = Parse(path, content);
-        var (width, height) = info.PixelSize(scale);
+        var (width, height) = info.PixelSize(scaleX, scaleY);
 
         SKPicture? picture;
         using var svg = new SKSvg();

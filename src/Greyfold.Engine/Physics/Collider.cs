@@ -26,6 +26,9 @@ public abstract class Collider : Component
     [NonSerialized] internal int WorldIndex = -1;
     [NonSerialized] internal int SeenVersion = int.MinValue;
     [NonSerialized] internal bool ShapeDirty = true;
+    /// <summary>Moved, reshaped, refiltered or new since the last trigger pass: its overlaps must be looked for again.</summary>
+    [NonSerialized] internal bool TriggerDirty = true;
+    [NonSerialized] internal bool SeenHostEnabled;
     [NonSerialized] internal ShapeMapping Mapping;
     [NonSerialized] internal Vector2 HostPosition;
     [NonSerialized] internal float HostAngle;

@@ -12,7 +12,9 @@ namespace Greyfold.Engine;
 /// share a body. Pairs are per collider (an object with two colliders in a zone makes two pairs). Each step the
 /// overlapping pairs are found afresh and compared with the previous step: new pairs get an enter, pairs that were
 /// already there a stay, vanished pairs an exit. So the first stay comes on the step after the enter, and a pair
-/// whose collider was disabled, deactivated, destroyed, shrunk or flattened exits on the next step. Callbacks go to
+/// whose collider was disabled, deactivated, destroyed, shrunk or flattened exits on the next step. Only what moved
+/// is looked for again: a pair of two colliders that neither moved, changed shape or filter, nor lost their body
+/// stays as it was, so zones that stand still cost nothing while nothing passes them. Callbacks go to
 /// every behaviour on the collider's object, enabled or not (zones keep working while their script is switched
 /// off), and to the object of the body the collider belongs to when that is another object. Inactive and destroyed
 /// objects get nothing.
@@ -31,6 +33,7 @@ public sealed partial class PhysicsWorld
     private struct TriggerPair
     {
         public long Key;
+        public int Seq;
         public Collider A;
         public Collider B;
         public SceneObject? BodyA;
@@ -65,6 +68,7 @@ public sealed partial class PhysicsWorld
     private readonly List<CollisionEvent> collisionEvents = [];
     private readonly List<CollisionEvent> deliveringCollisions = [];
     private QueryReportFixtureDelegate? triggerQuery;
+    private static readonly Comparison<TriggerPair> PairOrder = ComparePairs;
     private Collider? queryCollider;
     private WorldShape queryShape;
 
@@ -170,10 +174,32 @@ public sealed partial class PhysicsWorld
         triggerQuery ??= TriggerCandidate;
         currentKeys.Clear();
         currentPairs.Clear();
+        var triggers = 0;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i].IsTrigger)
+                triggers++;
+        }
+
+        // Pairs of two colliders that stayed as they were still overlap.
+        foreach (var p in previousPairs)
+        {
+            if (!Moved(p.A) && !Moved(p.B) && CanOverlap(p.A) && CanOverlap(p.B))
+            {
+                currentKeys.Add(p.Key);
+                currentPairs.Add(p with { Seq = currentPairs.Count });
+            }
+        }
+        var carried = currentPairs.Count;
+
+        // Whatever moved looks around itself: a trigger for anything, anything else for triggers.
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.IsTrigger || c.Fixtures.Count == 0 || c.Host is not { Enabled: true })
+            var moved = Moved(c);
+            c.TriggerDirty = false;
+            c.SeenHostEnabled = c.Host is { Enabled: true };
+            if (!moved || !CanOverlap(c) || (!c.IsTrigger && triggers == 0))
                 continue;
             queryCollider = c;
             foreach (var f in c.Fixtures)
@@ -185,6 +211,9 @@ public sealed partial class PhysicsWorld
             }
         }
         queryCollider = null;
+        // Events go out in the order a pass looking from every trigger would find them.
+        if (currentPairs.Count > carried && currentPairs.Count > 1)
+            currentPairs.Sort(PairOrder);
 
         triggerEvents.Clear();
         foreach (var p in currentPairs)
@@ -226,7 +255,7 @@ public sealed partial class PhysicsWorld
     private bool TriggerCandidate(Fixture other)
     {
         var c = queryCollider!;
-        if (other.Tag is not Collider oc || oc == c || oc.World != this)
+        if (other.Tag is not Collider oc || oc == c || oc.World != this || !(c.IsTrigger || oc.IsTrigger))
             return true;
         if (oc.Attached is not null && oc.Attached == c.Attached)
             return true;
@@ -238,10 +267,21 @@ public sealed partial class PhysicsWorld
         var os = WorldShape.Of(other);
         if (!ShapeOverlap.Test(queryShape, os))
             return true;
+        // The pair belongs to its trigger, the one first in the list when both are.
+        var (a, b) = !c.IsTrigger || (oc.IsTrigger && oc.WorldIndex < c.WorldIndex) ? (oc, c) : (c, oc);
         currentKeys.Add(key);
-        currentPairs.Add(new TriggerPair { Key = key, A = c, B = oc, BodyA = BodyObject(c), BodyB = BodyObject(oc) });
+        currentPairs.Add(new TriggerPair { Key = key, Seq = currentPairs.Count, A = a, B = b, BodyA = BodyObject(a), BodyB = BodyObject(b) });
         return true;
     }
+
+    /// <summary>Moved, changed, new, or on a body that may have moved this step.</summary>
+    private static bool Moved(Collider c) =>
+        c.TriggerDirty || c.Host is not { } h || h.Enabled != c.SeenHostEnabled || (h.BodyType != BodyType.Static && h.Awake);
+
+    private bool CanOverlap(Collider c) => c.World == this && c.Fixtures.Count > 0 && c.Host is { Enabled: true };
+
+    private static int ComparePairs(TriggerPair x, TriggerPair y) =>
+        x.A.WorldIndex != y.A.WorldIndex ? x.A.WorldIndex.CompareTo(y.A.WorldIndex) : x.Seq.CompareTo(y.Seq);
 
     private static void SendTrigger(SceneObject obj, Collider other, EventKind kind) => Send(obj, kind, other, default);
 

@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld
         c.WorldIndex = colliders.Count;
         colliders.Add(c);
         c.ShapeDirty = true;
+        c.TriggerDirty = true;
         c.SeenVersion = int.MinValue;
         c.SeenParent = c.Transform.Parent;
         c.Attached = Collider.FindBody(c);
@@ -206,6 +207,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnColliderFilterChanged(Collider c)
     {
+        c.TriggerDirty = true;
         foreach (var f in c.Fixtures)
         {
             // Clearing first forces the library to re-check pairs that already touch.
@@ -306,6 +308,7 @@ public sealed partial class PhysicsWorld
         var v = t.Version;
         if (!c.ShapeDirty && v == c.SeenVersion && c.Host is not null)
             return;
+        c.TriggerDirty = true;
 
         Vector2 hostPos;
         float hostAngle;
@@ -359,18 +362,30 @@ public sealed partial class PhysicsWorld
     {
         var host = c.Host!;
         WakeTouching(host);
-        foreach (var f in c.Fixtures)
+        if (c is BoxCollider box && ShapeSink.TryReshapeBox(box, host, map))
         {
-            EndContactsOf(host, f);
-            host.Remove(f);
+            var reshaped = c.Fixtures[0];
+            EndContactsOf(host, reshaped);
+            // The library places a fixture in its broad phase when the fixture joins a body: rejoining places the
+            // new corners.
+            host.Remove(reshaped);
+            host.Add(reshaped);
         }
-        c.Fixtures.Clear();
-        if (!map.IsDegenerate)
+        else
         {
-            var sink = new ShapeSink(c, host, map);
-            c.BuildShape(ref sink);
             foreach (var f in c.Fixtures)
-                ApplyFilter(c, f);
+            {
+                EndContactsOf(host, f);
+                host.Remove(f);
+            }
+            c.Fixtures.Clear();
+            if (!map.IsDegenerate)
+            {
+                var sink = new ShapeSink(c, host, map);
+                c.BuildShape(ref sink);
+                foreach (var f in c.Fixtures)
+                    ApplyFilter(c, f);
+            }
         }
         if (!c.OwnsHost && host.Tag is RigidBody rb)
         {

@@ -96,6 +96,40 @@ internal ref struct ShapeSink
         Attach(new EdgeShape(wa.ToA(), wb.ToA()));
     }
 
+    /// <summary>
+    /// Moves the corners of a box's one polygon to where the box maps now, in place: a box that changes size or
+    /// folds every frame keeps its fixture instead of getting a new one (and its garbage) each time. False when
+    /// the box is not one plain polygon, would vanish, or sits on a body the library moves by its mass.
+    /// </summary>
+    public static bool TryReshapeBox(BoxCollider box, Body host, in ShapeMapping map)
+    {
+        if (box.Fixtures.Count != 1 || host.BodyType == BodyType.Dynamic || map.IsDegenerate)
+            return false;
+        if (box.Fixtures[0].Shape is not PolygonShape { Vertices.Count: 4, Normals.Count: 4 } shape)
+            return false;
+        var size = box.Size;
+        if (!(size.X > 0 && size.Y > 0))
+            return false;
+        var h = size * 0.5f;
+        var o = box.Offset;
+        Span<Vector2> p = [map.Map(o + new Vector2(-h.X, -h.Y)), map.Map(o + new Vector2(h.X, -h.Y)), map.Map(o + new Vector2(h.X, h.Y)), map.Map(o + new Vector2(-h.X, h.Y))];
+        var twiceArea = 0f;
+        for (var i = 0; i < 4; i++)
+            twiceArea += AetherMath.Cross(p[i], p[(i + 1) % 4]);
+        if (MathF.Abs(twiceArea) * 0.5f < 1e-9f)
+            return false;
+        // As a new polygon is made: counter-clockwise, with outward edge normals.
+        if (twiceArea < 0)
+            p.Reverse();
+        for (var i = 0; i < 4; i++)
+        {
+            var edge = p[(i + 1) % 4] - p[i];
+            shape.Vertices[i] = p[i].ToA();
+            shape.Normals[i] = Vector2.Normalize(new Vector2(edge.Y, -edge.X)).ToA();
+        }
+        return true;
+    }
+
     private readonly void Attach(Shape shape)
     {
         var f = body.CreateFixture(shape);

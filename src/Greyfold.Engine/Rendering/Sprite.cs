@@ -23,6 +23,9 @@ public sealed class Sprite : ISpriteAsset, IReloadableAsset
     public float PixelsPerUnit { get; private set; }
     public string Name { get; set; }
 
+    /// <summary>The vector drawing the sprite was rasterized from, when it came from art; the UI draws it sharp at any size.</summary>
+    public VectorArt? Vector { get; internal set; }
+
     /// <summary>The region's size in texture pixels (what the UI's native size uses).</summary>
     public Vector2 PixelSize => new(Rect.Width, Rect.Height);
 
@@ -58,6 +61,8 @@ public sealed class Sprite : ISpriteAsset, IReloadableAsset
         Rect = s.Rect;
         Pivot = s.Pivot;
         PixelsPerUnit = s.PixelsPerUnit;
+        // The UI draws the new drawing at its own sizes too.
+        Vector = s.Vector;
         return true;
     }
 

@@ -19,6 +19,8 @@ public enum TextureWrap
 public sealed class Texture : IReloadableAsset
 {
     private byte[]? pixels;
+    private Func<byte[]>? pixelSource;
+    private readonly Lock gate = new();
 
     public Texture(int width, int height, byte[]? pixels = null, string name = "")
     {
@@ -31,6 +33,18 @@ public sealed class Texture : IReloadableAsset
             SetPixels(pixels);
     }
 
+    /// <summary>
+    /// A texture whose pixels are made the first time someone reads them (a back end uploading it), so a size
+    /// that is listed but never drawn — a headless run, a frame skipped — costs nothing.
+    /// </summary>
+    public Texture(int width, int height, Func<byte[]> pixelSource, string name = "")
+        : this(width, height, (byte[]?)null, name)
+    {
+        ArgumentNullException.ThrowIfNull(pixelSource);
+        this.pixelSource = pixelSource;
+        Version = 1;
+    }
+
     public int Width { get; private set; }
     public int Height { get; private set; }
     public string Name { get; set; }
@@ -38,7 +52,10 @@ public sealed class Texture : IReloadableAsset
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
 
     /// <summary>Rows from the top of the image, 4 bytes per pixel; null until the image is loaded.</summary>
-    public byte[]? Pixels => pixels;
+    public byte[]? Pixels => pixels ?? MakePixels();
+
+    /// <summary>Whether the pixels exist yet (false while a deferred texture has not been read).</summary>
+    public bool HasPixels => pixels is not null;
 
     /// <summary>Bumped whenever the pixels change.</summary>
     public int Version { get; private set; }
@@ -46,10 +63,29 @@ public sealed class Texture : IReloadableAsset
     /// <summary>Owned by the back end: its handle of the uploaded copy.</summary>
     public object? BackendSlot { get; set; }
 
+    private byte[]? MakePixels()
+    {
+        if (pixelSource is null)
+            return pixels;
+        lock (gate)
+        {
+            if (pixelSource is { } source)
+            {
+                var made = source();
+                if (made.Length != Width * Height * 4)
+                    throw new InvalidOperationException($"Texture '{Name}' is {Width}x{Height} but its pixel source made {made.Length} bytes.");
+                pixels = made;
+                pixelSource = null;
+            }
+            return pixels;
+        }
+    }
+
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != Width * Height * 4)
             throw new ArgumentException($"Texture '{Name}' is {Width}x{Height} and needs {Width * Height * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        pixelSource = null;
         pixels = rgba;
         Version++;
     }
@@ -59,10 +95,14 @@ public sealed class Texture : IReloadableAsset
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException($"Texture '{Name}' cannot take {rgba.Length} bytes as {width}x{height}.", nameof(rgba));
-        Width = width;
-        Height = height;
-        pixels = rgba;
-        Version++;
+        lock (gate)
+        {
+            Width = width;
+            Height = height;
+            pixelSource = null;
+            pixels = rgba;
+            Version++;
+        }
     }
 
     public bool TakeContentOf(object fresh)

@@ -18,6 +18,8 @@ public sealed class UiScreenBridge : IScreenDrawable
 
     public void AddScreenQuads(RenderList list)
     {
+        var render = runtime.Render;
+        var pixelsPerUnit = CanvasView.Fit(render.ScreenWidth, render.ScreenHeight).Scale;
         var quads = runtime.Ui.DrawList.Quads;
         for (var i = 0; i < quads.Count; i++)
         {
@@ -27,6 +29,9 @@ public sealed class UiScreenBridge : IScreenDrawable
             var rect = new Rect(c.X + 960f, c.Y + 540f, c.Width, c.Height);
             switch (q.Texture)
             {
+                case Sprite { Vector: { } art }:
+                    AddArt(list, art, rect, pixelsPerUnit, q.Color);
+                    break;
                 case Sprite s:
                     // Sprite v runs from the top of the image; canvas quads take v top to bottom too.
                     list.AddScreenQuad(s.Texture, rect, new Rect(s.U0, s.V0, s.U1 - s.U0, s.V1 - s.V0), q.Color);
@@ -39,6 +44,17 @@ public sealed class UiScreenBridge : IScreenDrawable
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// Vector art drawn sharp at the window's scale: rasterized (stretched as the rectangle stretches it) at the size
+    /// it covers in window pixels, in the art's size steps.
+    /// </summary>
+    internal static void AddArt(RenderList list, VectorArt art, Rect rect, float pixelsPerUnit, Color color)
+    {
+        var info = art.Info;
+        var texture = art.TextureAt(rect.Width * pixelsPerUnit / info.Width, rect.Height * pixelsPerUnit / info.Height);
+        list.AddScreenQuad(texture, rect, color);
     }
 
     private Texture TextureOf(TextImage image) =>

@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Greyfold.Engine;
 
-/// <summary>A configuration field with a compiled setter, cached per (type, name): scene loading sets thousands.</summary>
+/// <summary>
+/// A configuration field, cached per (type, name): scene loading sets thousands. Reflection's own invokers are
+/// quick once warm; compiling a setter per field cost more at a scene's first load than every set it saved.
+/// </summary>
 internal sealed class FieldBinder
 {
     // What reflection says about a type: the same for every game in the process, and concurrent.
@@ -14,7 +16,7 @@ internal sealed class FieldBinder
     private FieldBinder(FieldInfo field)
     {
         Field = field;
-        Set = MakeSetter(field);
+        Set = field.SetValue;
     }
 
     public FieldInfo Field { get; }
@@ -58,25 +60,13 @@ internal sealed class FieldBinder
         return prev[b.Length];
     }
 
-    /// <summary>A fresh component of the type, through a cached constructor call.</summary>
+    /// <summary>A fresh component of the type, through its constructor without parameters.</summary>
     public static Component NewComponent(Type type) => Factories.GetOrAdd(type, MakeFactory)();
 
     private static Func<Component> MakeFactory(Type type)
     {
         var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} has no constructor without parameters.");
-        return Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
-    }
-
-    private static Action<object, object?> MakeSetter(FieldInfo field)
-    {
-        var owner = field.DeclaringType!;
-        // Boxed structs must be written in place, which only reflection does.
-        if (owner.IsValueType)
-            return field.SetValue;
-        var o = Expression.Parameter(typeof(object), "o");
-        var v = Expression.Parameter(typeof(object), "v");
-        var body = Expression.Assign(Expression.Field(Expression.Convert(o, owner), field), Expression.Convert(v, field.FieldType));
-        return Expression.Lambda<Action<object, object?>>(body, o, v).Compile();
+        return () => (Component)ctor.Invoke(null);
     }
 }

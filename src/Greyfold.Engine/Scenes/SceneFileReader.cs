@@ -326,7 +326,8 @@ internal sealed class SceneFileReader
             Error(jp, $"template \"{templatePath}\" has no child \"{objPath}\"");
             return;
         }
-        var dot = rest.IndexOf('.');
+        // The field follows the last dot, so a component may be named in full ("Greyfold.Game.Ladder.normalType").
+        var dot = rest.LastIndexOf('.');
         if (dot < 0)
         {
             if (!ApplyObjectProperty(target, rest, value, jp))

@@ -49,7 +49,18 @@ public sealed class TextRasterizer
     /// <see cref="TextStyle.MaxWidth"/> is above 0, wrap to it. Empty or blank text gives a 1×1
     /// transparent image so callers always get a usable picture.
     /// </summary>
-    public RasterImage Render(string text, int languageIndex, TextStyle style)
+    public RasterImage Render(string text, int languageIndex, TextStyle style) =>
+        Compose(text, languageIndex, style, draw: true).Image!;
+
+    /// <summary>The size <see cref="Render(string, int, TextStyle)"/> would give, without drawing (shaping only).</summary>
+    public (int Width, int Height) Measure(string text, int languageIndex, TextStyle style) =>
+        Compose(text, languageIndex, style, draw: false).Size;
+
+    /// <summary>The size of a table entry's picture, as <see cref="Render(LocaleTable, string, int)"/> would draw it.</summary>
+    public (int Width, int Height) Measure(LocaleTable table, string key, int languageIndex) =>
+        Measure(table.Get(key, languageIndex), languageIndex, table.GetStyle(key));
+
+    private ((int Width, int Height) Size, RasterImage? Image) Compose(string text, int languageIndex, TextStyle style, bool draw)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(style);
@@ -58,7 +69,7 @@ public sealed class TextRasterizer
 
         var lines = Layout(text, languageIndex, style.Size, style.MaxWidth);
         if (lines.All(l => l.Runs.Count == 0))
-            return new RasterImage(1, 1, new byte[4]);
+            return ((1, 1), draw ? new RasterImage(1, 1, new byte[4]) : null);
 
         var (ascent, descent) = LineMetrics(lines, languageIndex, style.Size);
         var lineHeight = (ascent + descent) * style.LineSpacing;
@@ -98,7 +109,7 @@ public sealed class TextRasterizer
             if (width > MaxImageSide || height > MaxImageSide)
                 throw new ArgumentException($"text picture would be {width}×{height} pixels; keep it within {MaxImageSide}", nameof(text));
 
-            return Draw(blobs, width, height, -left, -top, style);
+            return ((width, height), draw ? Draw(blobs, width, height, -left, -top, style) : null);
         }
         finally
         {

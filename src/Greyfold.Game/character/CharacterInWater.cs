@@ -69,6 +69,8 @@ public class CharacterInWater : CharacterAbility
     [NonSerialized] public float CollSizeY = UprightSizeY;
 
     [NonSerialized] private Vector2 sizeScale = Vector2.One;
+    [NonSerialized] private Vector2 uprightSize;
+    [NonSerialized] private Vector2 uprightOffset;
 
     protected override void Initialization()
     {
@@ -84,8 +86,12 @@ public class CharacterInWater : CharacterAbility
         _InWaterSFX = Resources.Load<AudioClip>(UnderwaterLoopPath);
         _BoxCollider2D = GetComponent<BoxCollider>();
         // The shape sizes are for an upright box of 2.66 × 15.37; a box of another size scales them to its own.
-        if (_BoxCollider2D is { Size: { X: > 0f, Y: > 0f } size })
+        if (_BoxCollider2D is { Size: { X: > 0f, Y: > 0f } size } box)
+        {
             sizeScale = new Vector2(size.X / UprightSizeX, size.Y / UprightSizeY);
+            uprightSize = size;
+            uprightOffset = box.Offset;
+        }
         RegisterAnimatorParameter("InWater", AnimatorParameterType.Bool);
         RegisterAnimatorParameter("Swimming", AnimatorParameterType.Bool);
         RegisterAnimatorParameter("verticalInput", AnimatorParameterType.Float);
@@ -187,7 +193,14 @@ public class CharacterInWater : CharacterAbility
             CollSizeY = CollSizeY > SwimSizeY ? CollSizeY - 20 * dt : SwimSizeY;
         }
         if (_BoxCollider2D is { IsDestroyed: false } box)
-            box.Size = new Vector2(CollSizeX, CollSizeY) * sizeScale;
+        {
+            var size = new Vector2(CollSizeX, CollSizeY) * sizeScale;
+            box.Size = size;
+            // Flattened for swimming, the box keeps its bottom at her feet: shrunk about its middle it rose out of
+            // shallow water, she left and re-entered the pool by turns, and the box was rebuilt every frame.
+            if (uprightSize.Y > 0f)
+                box.Offset = uprightOffset - new Vector2(0f, (uprightSize.Y - size.Y) / 2f);
+        }
     }
 
     private void InWaterStep(CharacterController2D c, float dt)

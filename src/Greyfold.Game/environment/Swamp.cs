@@ -7,7 +7,7 @@ namespace Greyfold.Game;
 /// <summary>
 /// A swamp: a terrain piece whose surface point 3 gives under the player. While she is in its zone the point
 /// follows her along the swamp and sinks at 0.5 units per second, down to 2 below its rest height; once she is
-/// out (or has respawned) it rises back at 1 unit per second. The terrain's <see cref="PolygonCollider"/> (or
+/// out (or has respawned) it rises back at 1 unit per second, level under her while she wades out. The terrain's <see cref="PolygonCollider"/> (or
 /// <see cref="EdgeCollider"/>) is given the path again after every change, so she stands on the dip she sees.
 /// </summary>
 public class Swamp : Behaviour, IRespawnReset
@@ -38,24 +38,23 @@ public class Swamp : Behaviour, IRespawnReset
 
     protected override void OnStart()
     {
-        _Terrain = GetComponent<TerrainShape>();
-        if (_Terrain is null || _Terrain.PointCount <= MovingPointInt + 1)
-        {
-            Log.Warning($"Swamp on '{SceneObject.Path}' needs a TerrainShape with a point on each side of point {MovingPointInt}; it is switched off.");
-            Enabled = false;
+        // The moving point and a neighbour on each side, which it stays between.
+        _Terrain = TerrainPlatform.Find(this, MovingPointInt - 1, MovingPointInt, MovingPointInt + 1);
+        if (_Terrain is null)
             return;
-        }
         OriginPos = _Terrain.GetPoint(MovingPointInt);
         Posy = OriginPos.Y;
         // The point stays between its neighbours, so the outline never folds over itself.
         minX = _Terrain.GetPoint(MovingPointInt - 1).X + 0.05f;
         maxX = _Terrain.GetPoint(MovingPointInt + 1).X - 0.05f;
-        Rebuild();
+        TerrainPlatform.Rebuild(_Terrain);
     }
 
+    // The player's box meets both the zone and the swamp's own ground, and both report to this object: only her
+    // box really inside the zone counts as her being in the swamp.
     protected override void OnTriggerStay(Collider other)
     {
-        if (CanAction || _Terrain is null || !other.CompareTag("Player"))
+        if (CanAction || _Terrain is null || !other.CompareTag("Player") || !InZone(other))
             return;
         if (other.GetComponentInParent<Character>() is not { } player)
             return;
@@ -63,30 +62,29 @@ public class Swamp : Behaviour, IRespawnReset
         Taget = player.SceneObject;
         var point = _Terrain.GetPoint(MovingPointInt);
         _Terrain.SetPoint(MovingPointInt, new Vector2(FollowX(), point.Y));
-        Rebuild();
+        TerrainPlatform.Rebuild(_Terrain);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag("Player"))
-            return;
-        // Her box leaving the swamp's own ground (she hops, the dip drops away) is not her leaving the zone.
-        if (Zone is { } zone && zone.Bounds.Intersects(other.Bounds))
-            return;
-        CanAction = false;
+        if (other.CompareTag("Player") && !InZone(other))
+            CanAction = false;
     }
 
-    private Collider? Zone
+    // Really overlapping the zone (the swamp's trigger collider), not just touching its edge as she steps out.
+    private bool InZone(Collider other)
     {
-        get
+        const float Margin = 0.02f;
+        foreach (var collider in GetComponents<Collider>())
         {
-            foreach (var collider in GetComponents<Collider>())
-            {
-                if (collider.IsTrigger && collider.Enabled)
-                    return collider;
-            }
-            return null;
+            if (!collider.IsTrigger || !collider.Enabled)
+                continue;
+            var zone = collider.Bounds;
+            var box = other.Bounds;
+            return box.Max.X - zone.Min.X > Margin && zone.Max.X - box.Min.X > Margin
+                && box.Max.Y - zone.Min.Y > Margin && zone.Max.Y - box.Min.Y > Margin;
         }
+        return false;
     }
 
     /// <summary>The respawn: the swamp lets go of the player and rises back by itself.</summary>
@@ -112,11 +110,25 @@ public class Swamp : Behaviour, IRespawnReset
         else
         {
             Posy = Posy < OriginPos.Y ? MathF.Min(OriginPos.Y, point.Y + RiseSpeed * dt) : OriginPos.Y;
+            // Wading out, she is still over the dip: it keeps under her as it rises, so she is lifted out on level
+            // mud instead of climbing a wall of it that rises into her feet.
+            if (Posy < OriginPos.Y && OverSwamp(out var over))
+                x = over;
         }
         if (point == new Vector2(x, Posy))
             return;
         _Terrain.SetPoint(MovingPointInt, new Vector2(x, Posy));
-        Rebuild();
+        TerrainPlatform.Rebuild(_Terrain);
+    }
+
+    /// <summary>The player (still alive, not respawned) is over the part of the swamp that gives, at path x <paramref name="x"/>.</summary>
+    private bool OverSwamp(out float x)
+    {
+        x = 0;
+        if (Taget is not { IsDestroyed: false } target)
+            return false;
+        x = Transform.InverseTransformPoint(target.Transform.Position).X;
+        return x > minX && x < maxX;
     }
 
     /// <summary>The player's x in the terrain's path space.</summary>
@@ -126,17 +138,5 @@ public class Swamp : Behaviour, IRespawnReset
             return _Terrain!.GetPoint(MovingPointInt).X;
         var local = Transform.InverseTransformPoint(target.Transform.Position);
         return MathUtil.Clamp(local.X, minX, maxX);
-    }
-
-    private void Rebuild()
-    {
-        var terrain = _Terrain!;
-        var points = new Vector2[terrain.PointCount];
-        for (var i = 0; i < points.Length; i++)
-            points[i] = terrain.GetPoint(i);
-        if (GetComponent<PolygonCollider>() is { } polygon)
-            polygon.Points = points;
-        if (GetComponent<EdgeCollider>() is { } edge)
-            edge.Points = terrain.Closed ? [.. points, points[0]] : points;
     }
 }

@@ -44,11 +44,10 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
-    /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
+    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
+    /// 11 PuzzleBombLine, 12 AttackWall, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
     /// and CollapsedMineWall, 17 HurricaneKiller, 19 InfinityCube, 20 PuzzleInfinityCubeA,
-    /// 21 AscendingTerrain, 22 DinosaurNiddle, 24 SnowBall (all <see cref="Reset{T}"/>), and 25, which clears the
-    /// first CharacterInBubble's <c>_Death</c>.
+    /// 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -57,10 +56,14 @@ public class LevelManager : LevelManagerBase
         Reset<CameraZoomInOut>(5),
         Reset<Pushable>(6),
         Reset<Grip>(7),
+        Reset<InteractionPlatform>(8),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<PeristalsisPlatform>(13),
         Reset<Swamp>(18),
+        Reset<AscendingTerrain>(21),
         Reset<BrokenStoneType>(23),
+        First<CharacterInBubble>(25, static (_, b) => b.Revive()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),
@@ -155,6 +158,8 @@ public class LevelManager : LevelManagerBase
             return;
         // Whatever killed it, the swimmer's breath restarts only after the recovery.
         player.FindAbility<CharacterInWater>()?.DeathCharacter();
+        // Any death pops the bubble the character rides, not only a hazard's touch (a pit, the bomb).
+        player.FindAbility<CharacterInBubble>()?.Death();
         health.Kill();
         EventBus.Trigger(new KitEvent(KitEventType.PlayerDeath));
         if (Players.Count > 1)

@@ -139,11 +139,14 @@ public abstract class CharacterAbility : Behaviour
     protected void RegisterAnimatorParameter(string name, AnimatorParameterType type) =>
         _character.RegisterAnimatorParameter(name, type);
 
-    /// <summary>True when the character may act on its own now (alive, not frozen, paused or steered).</summary>
+    /// <summary>
+    /// True when the character may act on its own now (alive, not frozen, paused or steered). In a bubble it may
+    /// not: the bubble's ride steers it, and a jump, a climb or a grip would pull it out of the ride's states.
+    /// </summary>
     protected bool CanAct =>
         AbilityPermitted
         && _character.ConditionState.CurrentState is CharacterStates.CharacterConditions.Normal
-            or CharacterStates.CharacterConditions.InWater or CharacterStates.CharacterConditions.InBubble;
+            or CharacterStates.CharacterConditions.InWater;
 
     public virtual void PlayAbilityStartSfx()
     {

@@ -18,6 +18,30 @@ public class Ladder : Behaviour
     public bool CenterCharacterOnLadder = true;
     public SceneObject? LadderPlatform;
 
+    /// <summary>Puts the top platform on the ladder's top when the ladder starts.</summary>
+    public bool AutoPositionLadderPlatform;
+
+    [NonSerialized] protected BoxCollider? _boxCollider;
+    [NonSerialized] protected BoxCollider? _ladderPlatformBoxCollider;
+    [NonSerialized] protected EdgeCollider? _ladderPlatformEdgeCollider;
+
+    protected override void OnStart()
+    {
+        _boxCollider = GetComponent<BoxCollider>();
+        if (LadderPlatform is null)
+            return;
+        _ladderPlatformBoxCollider = LadderPlatform.GetComponent<BoxCollider>();
+        _ladderPlatformEdgeCollider = LadderPlatform.GetComponent<EdgeCollider>();
+        if (_ladderPlatformBoxCollider is null && _ladderPlatformEdgeCollider is null)
+            Log.Warning(SceneObject.Name + " : this ladder's LadderPlatform is missing a BoxCollider2D or an EdgeCollider2D.");
+        if (AutoPositionLadderPlatform && _boxCollider is not null)
+        {
+            var top = _boxCollider.Bounds.Max.Y;
+            var p = LadderPlatform.Transform.Position;
+            LadderPlatform.Transform.Position = new System.Numerics.Vector3(p.X, top, p.Z);
+        }
+    }
+
     protected override void OnTriggerEnter(Collider other) => Touch(other);
 
     protected override void OnTriggerStay(Collider other) => Touch(other);

@@ -15,6 +15,7 @@ public class ArtCacheTests
         var first = new ArtCache(cacheDir);
         var drawn = first.Load(svg, 2f);
         Assert.Equal((1, 0), (first.RasterizedCount, first.CacheHitCount));
+        Assert.True(first.Flush(), "the PNG is written off the loading thread");
         Assert.Single(Directory.GetFiles(cacheDir, "*.png"));
         Assert.Empty(Directory.GetFiles(cacheDir, "*.tmp"));
 
@@ -34,12 +35,14 @@ public class ArtCacheTests
 
         cache.Load(svg, 1f);
         cache.Load(svg, 0.5f);                       // other scale: drawn again
+        cache.Load(svg, File.ReadAllBytes(svg), 1f, 0.5f); // stretched: drawn again
+        cache.Flush();
         File.WriteAllText(svg, Dot.Replace("#3070d0", "#d07030", StringComparison.Ordinal));
         var edited = cache.Load(svg, 1f);            // edited content: drawn again
         var copy = tmp.Write("copy.svg", Dot);
         cache.Load(copy, 1f);                        // same content as the first: hit
 
-        Assert.Equal((3, 1), (cache.RasterizedCount, cache.CacheHitCount));
+        Assert.Equal((4, 1), (cache.RasterizedCount, cache.CacheHitCount));
         var centre = ((15 * edited.Width) + 15) * 4;
         Assert.True(edited.Rgba[centre] > edited.Rgba[centre + 2], "the edited (orange) art must not come from the old cache entry");
     }
@@ -50,7 +53,9 @@ public class ArtCacheTests
         using var tmp = new TempFolder();
         var svg = tmp.Write("dot.svg", Dot);
         var cacheDir = Path.Combine(tmp.Path, "cache");
-        var good = new ArtCache(cacheDir).Load(svg);
+        var first = new ArtCache(cacheDir);
+        var good = first.Load(svg);
+        first.Flush();
         var png = Directory.GetFiles(cacheDir, "*.png").Single();
         File.WriteAllBytes(png, [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
 
@@ -58,6 +63,7 @@ public class ArtCacheTests
         var image = cache.Load(svg);
         Assert.Equal((1, 0), (cache.RasterizedCount, cache.CacheHitCount));
         Assert.Equal(good.Rgba, image.Rgba);
+        cache.Flush();
         Assert.NotNull(ArtCache.DecodePng(File.ReadAllBytes(png)));
     }
 
@@ -81,7 +87,7 @@ public class ArtCacheTests
     public void Default_folder_prefers_data_dir_then_xdg_then_home(string? data, string? xdg, string expected)
     {
         var env = new Dictionary<string, string?> { ["GREYFOLD_DATA_DIR"] = data, ["XDG_CACHE_HOME"] = xdg };
-        var dir = ArtCache.DefaultDirectory(k => env.GetValueOrDefault(k), "/home/u");
+        var dir = CacheFiles.DefaultFolder("art", k => env.GetValueOrDefault(k), "/home/u");
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), dir.Replace('/', Path.DirectorySeparatorChar));
     }
 }

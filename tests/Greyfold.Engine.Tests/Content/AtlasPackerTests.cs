@@ -76,4 +76,55 @@ public class AtlasPackerTests
         Assert.Equal(sprites.Count, page.Regions.Count);
         Assert.True(page.Image.HasVisiblePixels());
     }
+
+    [Fact]
+    public void Shelves_place_arrivals_apart_inside_the_page_until_it_is_full()
+    {
+        var rng = new Random(11);
+        var shelves = new AtlasShelves(256, 256, padding: 2);
+        var placed = new List<AtlasRegion>();
+        // Arrivals keep coming; the page is full once fifty in a row find no room.
+        for (var misses = 0; misses < 50;)
+        {
+            var (w, h) = (rng.Next(1, 60), rng.Next(1, 60));
+            if (shelves.TryPlace(w, h, out var x, out var y))
+            {
+                placed.Add(new AtlasRegion("r" + placed.Count, x, y, w, h));
+                misses = 0;
+            }
+            else
+            {
+                misses++;
+            }
+        }
+        Assert.True(placed.Count > 20, $"only {placed.Count} fitted");
+        var used = placed.Sum(r => (long)(r.Width + 4) * (r.Height + 4));
+        Assert.True(used > 256 * 256 * 6 / 10, $"the page is only {used * 100 / (256 * 256)} % used");
+        for (var a = 0; a < placed.Count; a++)
+        {
+            var r = placed[a];
+            Assert.True(r.X >= 2 && r.Y >= 2 && r.X + r.Width + 2 <= 256 && r.Y + r.Height + 2 <= 256, r.ToString());
+            var ring = r with { X = r.X - 2, Y = r.Y - 2, Width = r.Width + 4, Height = r.Height + 4 };
+            for (var b = a + 1; b < placed.Count; b++)
+                Assert.False(ring.Overlaps(placed[b]), $"{r} overlaps {placed[b]}");
+        }
+
+        Assert.False(shelves.TryPlace(253, 10, out _, out _), "wider than the page with its ring");
+        shelves.Clear();
+        Assert.True(shelves.TryPlace(252, 252, out var cx, out var cy));
+        Assert.Equal((2, 2), (cx, cy));
+    }
+
+    [Fact]
+    public void An_extruded_block_repeats_the_edges_around_the_image()
+    {
+        // 2 x 1: a red and a blue pixel.
+        byte[] rgba = [255, 0, 0, 255, 0, 0, 255, 255];
+        var block = AtlasPacker.Extruded(rgba, 2, 1, padding: 1);
+        Assert.Equal(4 * 3 * 4, block.Length);
+        byte[] Pixel(int x, int y) => block.AsSpan(((y * 4) + x) * 4, 4).ToArray();
+        Assert.Equal(rgba[..4], Pixel(0, 0));   // the corner takes the red corner pixel
+        Assert.Equal(rgba[..4], Pixel(1, 1));   // the image itself
+        Assert.Equal(rgba[4..], Pixel(3, 2));   // the far corner takes the blue one
+    }
 }

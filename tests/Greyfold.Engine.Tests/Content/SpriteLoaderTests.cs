@@ -61,21 +61,45 @@ public sealed class SpriteLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Each_file_is_drawn_once_and_shared()
+    public void Each_file_is_drawn_once_when_first_shown_and_shared()
     {
         var cache = new ArtCache(cacheDir.Path);
-        var lib = Library(cache: cache);
+        var loader = new ArtSpriteLoader(cache);
+        var lib = new ResourceLibrary(content.Path);
+        lib.AddLoader(loader);
         var a = lib.Load<Sprite>("art/world/plank");
         var b = lib.Load<Sprite>("art\\world\\plank/");
         Assert.Same(a, b);
+        Assert.Equal(0, cache.RasterizedCount);
+        Assert.NotNull(a!.Texture.Pixels);
         Assert.Equal(1, cache.RasterizedCount);
 
-        // A second game reads the PNG the first one left instead of drawing again.
-        var other = Library(cache: cache).Load<Sprite>("art/world/plank");
-        Assert.NotSame(a, other);
-        Assert.Equal(1, cache.RasterizedCount);
-        Assert.Equal(1, cache.CacheHitCount);
-        Assert.Equal(a!.Texture.Pixels, other!.Texture.Pixels);
+        // A second game in the same process has its own sprite on the same texture.
+        var beside = new ResourceLibrary(content.Path);
+        beside.AddLoader(loader);
+        var twin = beside.Load<Sprite>("art/world/plank");
+        Assert.NotSame(a, twin);
+        Assert.Same(a.Texture, twin!.Texture);
+
+        // A later start reads the PNG the first one left instead of drawing again.
+        cache.Flush();
+        var later = new ArtCache(cacheDir.Path);
+        var other = Library(cache: later).Load<Sprite>("art/world/plank");
+        Assert.Equal(a.Texture.Pixels, other!.Texture.Pixels);
+        Assert.Equal((0, 1), (later.RasterizedCount, later.CacheHitCount));
+    }
+
+    [Fact]
+    public void Drawing_while_loading_starts_at_once_and_a_read_waits_for_it()
+    {
+        var cache = new ArtCache(cacheDir.Path);
+        var lib = new ResourceLibrary(content.Path);
+        lib.AddLoader(new ArtSpriteLoader(cache) { DrawWhileLoading = true });
+        var sprites = new[] { "art/world/plank", "art/world/round" }.Select(lib.LoadRequired<Sprite>).ToArray();
+        Assert.True(SpinWait.SpinUntil(() => cache.RasterizedCount == 2, TimeSpan.FromSeconds(10)), "both are drawn before anyone reads them");
+        Assert.All(sprites, s => Assert.True(new RasterImage(s.Texture.Width, s.Texture.Height, s.Texture.Pixels!).HasVisiblePixels()));
+        Assert.Equal(2, cache.RasterizedCount);
+        cache.Flush();
     }
 
     [Theory]

@@ -80,6 +80,31 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_box_that_grows_mirrors_or_folds_keeps_its_fixture_and_rays_see_its_new_outline()
+    {
+        using var host = Row();
+        var solid = host.Find("Solid")!;
+        var box = solid.GetComponent<BoxCollider>()!;
+        float Hit() => P.Raycast(Vector2.Zero, Vector2.UnitX, 10, 1 << 8).Distance;
+        Assert.Equal(1.5f, Hit(), 3);
+        var fixture = box.Fixtures.Single();
+
+        box.Size = new Vector2(2, 1);
+        Assert.Equal(1f, Hit(), 3);
+        box.Offset = new Vector2(0.5f, 0);
+        Assert.Equal(1.5f, Hit(), 3);
+        // Mirrored, the corners turn clockwise; the box must still be solid from outside.
+        solid.Transform.LocalScale = new Vector3(-1, 1, 1);
+        Assert.Equal(0.5f, Hit(), 3);
+        Assert.Equal(7.5f, P.Raycast(new Vector2(10, 0), -Vector2.UnitX, 20, 1 << 8).Distance, 3);
+        // Folding about y foreshortens it across.
+        solid.Transform.LocalScale = Vector3.One;
+        solid.Transform.LocalEulerAngles = new Vector3(0, 60, 0);
+        Assert.Equal(2f - 0.5f * 0.5f, Hit(), 3);
+        Assert.Same(fixture, box.Fixtures.Single());
+    }
+
+    [Fact]
     public void Overlap_queries_find_shapes_that_really_overlap()
     {
         using var host = Row();

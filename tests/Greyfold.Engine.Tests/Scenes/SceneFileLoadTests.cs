@@ -56,7 +56,7 @@ public sealed class SceneFileLoadTests
                 { "name": "Door", "rotation": [0, 180, 0], "components": [ { "type": "SfMarker", "fields": { "Id": 9 } } ] },
                 { "template": "Crate", "position": [5, 0],
                   "overrides": { "SfProbe.Speed": 8, "SfMarker[1].Id": 20, "Lid:SfMarker.Id": 30, "Lid:active": false, "SfProbe.Settings": { "Label": "over" } } },
-                { "template": "Crate", "name": "Crate2", "overrides": { "SfProbe.enabled": false, "SfProbe.Anchor": "/Hero" } },
+                { "template": "Crate", "name": "Crate2", "overrides": { "SfProbe.enabled": false, "SfProbe.Anchor": "/Hero", "Greyfold.Engine.Tests.Scenes.SfProbe.Speed": 6 } },
               ],
             },
           ],
@@ -134,6 +134,7 @@ public sealed class SceneFileLoadTests
         // The second copy is separate, and its override reference reaches outside the template.
         var probe2 = crate2.GetComponent<SfProbe>()!;
         Assert.False(probe2.Enabled);
+        Assert.Equal(6f, probe2.Speed); // the component named in full
         Assert.Same(crate2.Transform.Find("Lid")!.SceneObject, probe2.Target);
         Assert.Same(host.Find("Hero")!.Transform, probe2.Anchor);
         Assert.Equal(3, crate2.Transform.Find("Lid")!.SceneObject.GetComponent<SfMarker>()!.Id);

@@ -71,6 +71,21 @@ public class SwimTests
     }
 
     [Fact]
+    public void The_flattened_swimming_box_keeps_its_bottom_at_her_feet()
+    {
+        using var host = StageFixture.Host(Frame);
+        var s = Build(host, new Vector2(0, 1));
+        var box = s.Player.GetComponent<BoxCollider>()!;
+        var bottom = box.Offset.Y - box.Size.Y / 2;
+        host.Step(60, _ => StayDown(s));
+
+        Assert.True(s.Swim.Swim);
+        Assert.Equal(CharacterInWater.SwimSizeY, box.Size.Y, 2);
+        // Shrunk about its middle it would rise by half the height it lost, out of shallow water.
+        Assert.Equal(bottom, box.Offset.Y - box.Size.Y / 2, 3);
+    }
+
+    [Fact]
     public void A_diver_who_stays_down_drowns_after_the_grace_period_and_the_breath_time()
     {
         using var host = StageFixture.Host(Frame);

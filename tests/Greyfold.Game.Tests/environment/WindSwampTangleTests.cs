@@ -116,15 +116,15 @@ public class WaterWindTests
 
 public class SwampTests
 {
-    /// <summary>A swamp 8 wide whose surface point 3 sits at its middle, with a zone 6 wide over it.</summary>
+    /// <summary>A swamp 14 wide whose surface point 3 sits at its middle, with a zone 6 wide over it.</summary>
     internal static Swamp Build(Vector2 at)
     {
         var obj = StageFixture.Object("Swamp", at);
         obj.Layer = LayerMask.NameToLayer("Platforms");
         var terrain = obj.AddComponent<TerrainShape>();
-        terrain.SetPath([new(-4, -3), new(-4, 0), new(-3, 0), new(0, 0), new(3, 0), new(4, 0), new(4, -3)]);
+        terrain.SetPath([new(-7, -3), new(-7, 0), new(-6, 0), new(0, 0), new(6, 0), new(7, 0), new(7, -3)]);
         var polygon = obj.AddComponent<PolygonCollider>();
-        polygon.Points = [new(-4, -3), new(-4, 0), new(4, 0), new(4, -3)];
+        polygon.Points = [new(-7, -3), new(-7, 0), new(7, 0), new(7, -3)];
         // Deep enough to hold her at the swamp's full depth.
         var zone = StageFixture.Box(obj, new Vector2(6, 5), trigger: true);
         zone.Offset = new Vector2(0, 0);
@@ -145,12 +145,16 @@ public class SwampTests
 
         // She goes down with the dip she sees, on the collider that follows the path: never in it, never far above.
         var lowest = 0f;
+        var air = new List<int>();
         for (var i = 0; i < 120; i++)
         {
             stage.Host.Step();
-            Assert.InRange(hazards.ArrowTests.GapBelow(stage), -0.02f, 0.05f);
+            Assert.InRange(hazards.ArrowTests.GapBelow(stage), -0.02f, 0.02f);
+            if (i > 2 && !stage.Player.Controller!.IsGrounded)
+                air.Add(i);
             lowest = MathF.Min(lowest, Surface(swamp));
         }
+        Assert.True(air.Count == 0, "in the air on frames " + string.Join(", ", air));
         Assert.InRange(lowest, -1.1f, -0.9f);
         Assert.Equal(-1f, swamp._Terrain!.GetPoint(3).X, 1);
 
@@ -163,12 +167,44 @@ public class SwampTests
         Assert.Equal(0f, swamp._Terrain.GetPoint(3).X, 1);
         Assert.Equal(-Swamp.MaxDepth, Surface(swamp), 3);
 
-        stage.Player.Transform.Position = new Vector3(20, 1, 0);
-        stage.Host.StepSeconds(1f);
+        // Walking out of the zone along the swamp's own ground: that ground is no zone, so it lets her go and rises
+        // at 1 unit a second, carrying her up.
+        stage.Player.Transform.Position = new Vector3(43.7f, 0.6f, 0);
+        var walk = stage.Player.FindAbility<CharacterHorizontalMovement>()!;
+        walk.SetHorizontalMove(0.5f);
+        stage.Host.StepSeconds(0.3f);
+        walk.SetHorizontalMove(0);
+        stage.Host.Step(2);
         Assert.False(swamp.CanAction);
-        Assert.InRange(Surface(swamp), -1.1f, -0.9f);
-        stage.Host.StepSeconds(1.2f);
+        var risen = Surface(swamp);
+        stage.Host.StepSeconds(0.5f);
+        Assert.Equal(risen + 0.5f, Surface(swamp), 1);
+        Assert.True(stage.Player.Controller!.IsGrounded);
+        stage.Host.StepSeconds(2f);
         Assert.Equal(0f, Surface(swamp));
+    }
+}
+
+public class SwampGroundTests
+{
+    [Fact]
+    public void Sunk_to_its_full_depth_she_can_still_wade_out_and_the_swamp_lets_her_go()
+    {
+        using var host = TestGame.Host();
+        Swamp swamp = null!;
+        Character player = null!;
+        host.LoadScene("Swamp", _ =>
+        {
+            swamp = SwampTests.Build(Vector2.Zero);
+            player = PlayerFixture.Add(new Vector2(1f, 0.05f));
+        });
+        host.StepSeconds(4.5f);
+        Assert.Equal(-Swamp.MaxDepth, swamp._Terrain!.GetPoint(3).Y, 3);
+
+        player.FindAbility<CharacterHorizontalMovement>()!.SetHorizontalMove(1f);
+        Assert.True(host.StepUntil(() => player.Transform.Position.X > 6.5f, 300), $"stuck at {player.Transform.Position}");
+        Assert.False(swamp.CanAction);
+        Assert.InRange(player.Transform.Position.Y, -0.2f, 0.2f);
     }
 }
 

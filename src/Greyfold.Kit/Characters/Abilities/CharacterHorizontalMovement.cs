@@ -46,8 +46,10 @@ public class CharacterHorizontalMovement : CharacterAbility
         if (_controller is null)
             return;
         var condition = ConditionState.CurrentState;
+        // In a bubble the ride steers.
         if (!AbilityPermitted || condition is CharacterStates.CharacterConditions.Dead
-                or CharacterStates.CharacterConditions.Frozen or CharacterStates.CharacterConditions.Paused)
+                or CharacterStates.CharacterConditions.Frozen or CharacterStates.CharacterConditions.Paused
+                or CharacterStates.CharacterConditions.InBubble)
             return;
         // Other movement (ladders, grips, wall jumps) owns the horizontal force in those states.
         if (MovementState.CurrentState is CharacterStates.MovementStates.LadderClimbing
