@@ -18,7 +18,8 @@ public static class Program
                               fades it; the HUD and menus keep their colour
           --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
                               throw-away data folder (your save and settings are not touched); headless, it
-                              reports whether the stage was cleared, where the player ended and how long it took
+                              reports whether the stage was cleared, where the player ended and how long it took;
+                              --replay NN-die plays the stage's second proof (content/proofs/NN-die.inputs)
             --own-save            play on your own data folder (the clear is saved)
             --from-checkpoint N   start the proof at checkpoint N (its number, 0 the first, or its name)
             --trace [F]           print the player's place and state every F frames (30), each input and moment
@@ -68,7 +69,7 @@ public static class Program
                 Console.Error.WriteLine($"Stage \"{stage}\" has no proof script in content/proofs.");
                 return 2;
             }
-            cmd.Scene ??= stage;
+            cmd.Scene ??= ProofFiles.StageOf(stage);
         }
         var sceneName = cmd.Scene ?? (runtime.Scenes.Exists("Title") ? "Title" : RenderTestScene.Name);
         if (!runtime.Scenes.Exists(sceneName))

@@ -6,6 +6,16 @@ public static class ProofFiles
     public const string Folder = "proofs";
     public const string Extension = ".inputs";
 
+    /// <summary>
+    /// The stage a proof plays: "NN" for NN.inputs and for its variants NN-WHAT.inputs (NN-die.inputs dies on the way
+    /// and still finishes, so the respawn reset is played too).
+    /// </summary>
+    public static string StageOf(string proof)
+    {
+        var dash = proof.IndexOf('-', StringComparison.Ordinal);
+        return dash > 0 ? proof[..dash] : proof;
+    }
+
     /// <summary>content/proofs/NN.inputs for stage NN.</summary>
     public static string PathOf(string contentRoot, string stage) => Path.Combine(contentRoot, Folder, stage + Extension);
 

@@ -68,6 +68,9 @@ public class Arrow : Behaviour
     private int platformsLayer;
     private int defaultLayer;
 
+    // The arrow's point lay inside solid ground last frame (a pooled arrow waits inside its launcher's rock).
+    private bool inGround;
+
     /// <summary>The mode value for the current world mode says stop: frozen, harmless, solid.</summary>
     public bool Stopped => (_ChangePlayType?.type ?? ChangePlayType.GameType.normal) == ChangePlayType.GameType.reverse
         ? reverseType == ReverseType.Stop
@@ -102,6 +105,7 @@ public class Arrow : Behaviour
             return;
         SetColor(1f);
         SetKiller(true);
+        inGround = InGround(Transform.Position.XY());
     }
 
     /// <summary>Back to the pool: invisible at the launcher, its rig as it started, new speeds for the next flight.</summary>
@@ -138,8 +142,14 @@ public class Arrow : Behaviour
         {
             var position = Transform.Position.XY();
             var ahead = GoRight ? Vector2.UnitX : -Vector2.UnitX;
-            var stuck = Physics.Raycast(position, -Vector2.UnitY, RayLength, GroundMask).Collider is not null
-                || Physics.Raycast(position, ahead, RayLength, GroundMask).Collider is not null;
+            // The short rays miss ground they start inside: an arrow that crosses a corner between two frames would
+            // fly on through the rock and out of it, so coming into ground sticks it too.
+            var inside = InGround(position);
+            var stuck = Reload
+                || Physics.Raycast(position, -Vector2.UnitY, RayLength, GroundMask).Collider is not null
+                || Physics.Raycast(position, ahead, RayLength, GroundMask).Collider is not null
+                || (inside && !inGround);
+            inGround = inside;
             if (stuck)
             {
                 Reload = true;
@@ -173,6 +183,16 @@ public class Arrow : Behaviour
         if (to != Vector2.Zero)
             Transform.EulerAngles = new Vector3(0, 0, MathF.Atan2(to.Y, to.X) * MathUtil.Rad2Deg);
         Transform.Position = MathUtil.MoveTowards(Transform.Position.XY(), Target.Position.XY(), _ArrowSpeed * dt).WithZ(0);
+    }
+
+    private static bool InGround(Vector2 point)
+    {
+        foreach (var collider in Physics.OverlapPointAll(point, GroundMask))
+        {
+            if (!collider.IsTrigger)
+                return true;
+        }
+        return false;
     }
 
     private void SetKiller(bool state)

@@ -259,4 +259,26 @@ public class ArrowTests
         stage.Host.Step(2);
         Assert.True(stage.PlayerDead);
     }
+
+    [Fact]
+    public void An_arrow_that_crosses_a_corner_between_two_frames_sticks_there_and_does_not_fly_through_the_rock()
+    {
+        SceneObject rig = null!;
+        using var stage = Stage(_ =>
+        {
+            World();
+            // Straight at the ledge's corner (47, 3.3), from above and to the left.
+            rig = Rig(new Vector2(44, 6.3f), new Vector2(6, -6), speed: 3.2f);
+            Ground(new Vector2(48.5f, -3.35f), new Vector2(3, 13.3f));
+        });
+        var arrow = ArrowOf(rig);
+        arrow.MSpeed = arrow._MSpeed = 0;
+        Fly(stage, arrow);
+
+        stage.Host.StepSeconds(2f);
+
+        Assert.True(arrow.Reload);
+        Assert.InRange(arrow.Transform.Position.X, 46.8f, 47.15f);
+        Assert.InRange(arrow.Transform.Position.Y, 3.15f, 3.5f);
+    }
 }

@@ -23,17 +23,21 @@ internal sealed class ProofRun : IDisposable
             Games = new LocalGamesService(Path.Combine(_store.Folder, LocalGamesService.FolderName)) { Latency = 0 };
             Host.Services().Games = Games;
         }
+        // A proof's variant (NN-die) plays its stage's scene.
+        var scene = ProofFiles.StageOf(stage);
         _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
-        Host.KeepRecordIn(_store, HiddenStageKey(stage));
+        Host.KeepRecordIn(_store, HiddenStageKey(scene));
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
-        Host.LoadScene(stage);
+        Host.LoadScene(scene);
         var progress = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
         if (online)
             OnlineStartup.Connect(progress);
-        // As the desktop run starts: on the keyboard until the menu chooses a pad.
+        // As the desktop run starts: on the keyboard until the menu chooses a pad, house ads drawn over the stage
+        // (a die proof's continue shows one, and the key that closes it is the ad's).
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
+
     }
 
     /// <summary>A hidden stage is played as a player reaches it: from a record holding its key, which opened it.</summary>

@@ -12,12 +12,22 @@ namespace Greyfold.Game.Tests.stages;
 /// </summary>
 public class ProofTests(ITestOutputHelper output)
 {
-    public static TheoryData<string> Proofs()
+    /// <summary>Every proof: each stage's own (NN) and its variants (NN-die).</summary>
+    public static TheoryData<string> Proofs() => ProofNames(_ => true);
+
+    /// <summary>One proof per stage: its own.</summary>
+    public static TheoryData<string> StageProofs() => ProofNames(name => ProofFiles.StageOf(name) == name);
+
+    private static TheoryData<string> ProofNames(Func<string, bool> keep)
     {
         var data = new TheoryData<string>();
         var dir = Path.Combine(ContentRoot.Find(), "proofs");
         foreach (var file in Directory.EnumerateFiles(dir, "*.inputs").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (keep(name))
+                data.Add(name);
+        }
         return data;
     }
 
@@ -25,10 +35,18 @@ public class ProofTests(ITestOutputHelper output)
     [MemberData(nameof(Proofs))]
     public void The_proof_script_clears_its_stage(string stage)
     {
-        var number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+        var number = int.Parse(ProofFiles.StageOf(stage), System.Globalization.CultureInfo.InvariantCulture);
         using var run = new ProofRun(stage);
+        // A die proof dies on the way, to a hazard: a counted death, so the continue screen comes up.
+        var continued = false;
 
-        var frames = ReplayRunner.Run(run.Host, run.Script, stopWhen: () => run.Cleared(number));
+        var frames = ReplayRunner.Run(run.Host, run.Script, stopWhen: () =>
+        {
+            continued |= GUIManager.Instance is { GameOverOn: true };
+            return run.Cleared(number);
+        });
+        if (stage.EndsWith("-die", StringComparison.Ordinal))
+            Assert.True(continued, $"{stage} never died to a hazard on its way");
 
         output.WriteLine($"stage {stage}: {frames} frames, player last at {run.LastPlayerPosition()}");
         Assert.True(run.Cleared(number), $"stage {stage} was not cleared by its proof; the player ended at {run.LastPlayerPosition()}");
@@ -91,7 +109,7 @@ public class ProofTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Proofs))]
+    [MemberData(nameof(StageProofs))]
     public void A_stage_holds_each_stage_system_once_and_its_exit_knows_its_number(string stage)
     {
         using var run = new ProofRun(stage);
