@@ -45,8 +45,8 @@ public class LevelManager : LevelManagerBase
     /// </summary>
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
-    /// 11 PuzzleBombLine, 12 AttackWall, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
-    /// and CollapsedMineWall, 17 HurricaneKiller, 19 InfinityCube, 20 PuzzleInfinityCubeA,
+    /// 12 AttackWall, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
+    /// and CollapsedMineWall, 17 HurricaneKiller,
     /// 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
@@ -59,8 +59,11 @@ public class LevelManager : LevelManagerBase
         Reset<InteractionPlatform>(8),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<PuzzleBombLine>(11),
         Reset<PeristalsisPlatform>(13),
         Reset<Swamp>(18),
+        Reset<InfinityCube>(19),
+        Reset<PuzzleInfinityCubeA>(20),
         Reset<AscendingTerrain>(21),
         Reset<BrokenStoneType>(23),
         First<CharacterInBubble>(25, static (_, b) => b.Revive()),

@@ -299,7 +299,10 @@ public partial class CharacterController2D : Behaviour
                 }
                 if (State.ClimbingSlope && angle <= p.MaximumSlopeAngle)
                     continue;
-                if (i == 0 && delta.X != 0 && TryStepUp(ref delta, origin, dir, hit))
+                // Any ray low enough to meet a step tries it, not just the lowest: a ledge that hangs a little
+                // above the ground (a jumper's top) is missed by the lowest ray and met first by the next one.
+                if (delta.X != 0 && !State.SteppedUp && origin.Y <= box.Y + MaxStepHeight + SkinWidth
+                        && TryStepUp(ref delta, origin, dir, hit))
                     continue;
                 if (delta.X != 0)
                 {

@@ -6,14 +6,23 @@ namespace Greyfold.Game.Tests.stages;
 /// <summary>One stage (or any stage-like scene) from its file, with the content attached, scripted input and a record in a temp folder.</summary>
 internal sealed class ProofRun : IDisposable
 {
-    private readonly TempStore _store = new();
+    private readonly TempStore _store;
+    private readonly bool _ownStore;
     private readonly string _proofPath;
     private InputScript? _script;
 
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
-    public ProofRun(string stage, string? contentRoot = null, bool online = false)
+    /// <param name="record">
+    /// The record (and the games service's files) of an earlier run, played on as the next program start would; a
+    /// hidden stage then needs its key to be in it already. A fresh one of this run's own when null.
+    /// </param>
+    public ProofRun(string stage, string? contentRoot = null, bool online = false, TempStore? record = null)
     {
+        _ownStore = record is null;
+        _store = record ?? new TempStore();
+        if (!_ownStore)
+            _store.Reopen();
         Host = TestGame.Host();
         var root = contentRoot ?? Host.UseRepositoryContent();
         if (contentRoot is not null)
@@ -26,7 +35,7 @@ internal sealed class ProofRun : IDisposable
         // A proof's variant (NN-die) plays its stage's scene.
         var scene = ProofFiles.StageOf(stage);
         _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
-        Host.KeepRecordIn(_store, HiddenStageKey(scene));
+        Host.KeepRecordIn(_store, _ownStore ? HiddenStageKey(scene) : null);
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
@@ -37,7 +46,7 @@ internal sealed class ProofRun : IDisposable
         // As the desktop run starts: on the keyboard until the menu chooses a pad, house ads drawn over the stage
         // (a die proof's continue shows one, and the key that closes it is the ad's).
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
-
+        HouseAdOverlay.Install();
     }
 
     /// <summary>A hidden stage is played as a player reaches it: from a record holding its key, which opened it.</summary>
@@ -79,6 +88,7 @@ internal sealed class ProofRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _store.Dispose();
+        if (_ownStore)
+            _store.Dispose();
     }
 }

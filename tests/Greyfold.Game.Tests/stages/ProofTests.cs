@@ -68,6 +68,7 @@ public class ProofTests(ITestOutputHelper output)
         { "02", [4] },
         { "03", [5] },
         { "04", [6, 33] },
+        { "05", [7, 47] }, // its stars, and the key that opens 31
         { "06", [8] },
         { "07", [9] },
         { "08", [10] },
@@ -106,6 +107,37 @@ public class ProofTests(ITestOutputHelper output)
         Assert.Equal(1f, board.StarScale(0));
         Assert.Equal(1f, board.StarScale(1));
         Assert.All(previousAtStart.Skip(1), s => Assert.True(s >= 0.8f, $"a star started when the one before it was at {s}"));
+    }
+
+    /// <summary>
+    /// One record played on from stage to stage as a player would: the first chapter, stage 05 (where the key to 31
+    /// is found), then the hidden stage it opened. The record ends with those clears, all their stars and the key, and
+    /// the games service has heard of every achievement that record earns.
+    /// </summary>
+    [Fact]
+    public void One_record_through_the_proofs_of_01_to_05_and_then_31_ends_with_their_clears_stars_key_and_achievements()
+    {
+        using var record = new TempStore();
+        int[] reported = [];
+        foreach (var stage in new[] { "01", "02", "03", "04", "05", "31" })
+        {
+            var number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+            using var run = new ProofRun(stage, online: true, record: record);
+            ReplayRunner.Run(run.Host, run.Script, stopWhen: () => run.Cleared(number));
+            Assert.True(run.Cleared(number), $"stage {stage} was not cleared on the shared record; the player ended at {run.LastPlayerPosition()}");
+            run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
+            reported = run.ReportedAchievements();
+        }
+
+        var disk = CSaveGame.LoadFromDisk(record.Reopen(), SaveSettings.Default).data;
+        Assert.Equal([0, 1, 2, 3, 4, 30], Enumerable.Range(0, disk.StageClear.Length).Where(i => disk.StageClear[i]));
+        Assert.Equal(Enumerable.Range(0, 15), Enumerable.Range(0, disk.GetStar.Length).Where(i => disk.GetStar[i]));
+        Assert.Equal([0], Enumerable.Range(0, disk.GetKey.Length).Where(i => disk.GetKey[i]));
+        Assert.True(disk.StageOpen[30], "the key did not open stage 31");
+        Assert.False(disk.StageOpen[31], "clearing 31 opened the stage after it");
+        // Stage 1's clear and first star, all three stars of stages 1 to 5, stage 4 cleared, hidden stage 31 cleared,
+        // hidden key 0 found.
+        Assert.Equal([0, 1, 3, 4, 5, 6, 7, 33, 41, 47], reported);
     }
 
     [Theory]
