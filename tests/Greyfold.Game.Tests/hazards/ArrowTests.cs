@@ -84,31 +84,42 @@ public class ArrowTests
     }
 
     [Fact]
-    public void The_launcher_waits_its_delay_between_shots_and_a_due_shot_waits_for_a_free_arrow()
+    public void The_launcher_draws_its_bow_then_shoots_at_its_delay_and_a_due_shot_waits_for_a_free_arrow()
     {
         ArrowMachineType launcher = null!;
+        AudioController audio = null!;
         using var stage = Stage(_ =>
         {
             World();
+            audio = StageFixture.Object("AudioController", new Vector2(0, 20)).AddComponent<AudioController>();
             var template = Rig(new Vector2(0, 20), new Vector2(3, 0));
             template.SetActive(false);
-            launcher = StageFixture.Object("Launcher", new Vector2(0, 20)).AddComponent<ArrowMachineType>();
+            var obj = StageFixture.Object("Launcher", new Vector2(0, 20));
+            StageFixture.Object("Tell", new Vector2(0, 20)).Transform.SetParent(obj.Transform);
+            launcher = obj.AddComponent<ArrowMachineType>();
             launcher.Arrow = template;
             launcher.Delay = 1f;
             launcher.CanBehavior = true;
         });
+        var clock = stage.Host.Runtime.Clock;
+        var begun = clock.Now;
         var arrows = launcher._Arr.Select(a => a!).ToArray();
         Assert.Equal(ArrowMachineType.PoolSize, arrows.Length);
 
+        // The drawn bow shows before the first shot, and the shot twangs.
+        Assert.True(stage.Host.StepUntil(() => launcher.Tell!.ActiveSelf, 120));
+        Assert.DoesNotContain(arrows, a => a.CanAction);
+        Assert.True(stage.Host.StepUntil(() => arrows.Any(a => a.CanAction), 60));
+        Assert.Contains(audio.OneShotSource, source => source.clip?.Name == ArrowMachineType.LaunchSoundPath);
+
         // No ground anywhere: every arrow flies on, so the pool runs dry after twenty shots.
-        var shots = new List<double>();
-        var begun = stage.Host.Runtime.Clock.Now;
-        var taken = 0;
+        var shots = new List<double> { clock.Now - begun };
+        var taken = 1;
         stage.Host.StepUntil(() =>
         {
             var now = arrows.Count(a => a.CanAction);
             if (now > taken)
-                shots.Add(stage.Host.Runtime.Clock.Now - begun);
+                shots.Add(clock.Now - begun);
             taken = now;
             return taken == arrows.Length;
         }, 60 * 60);
