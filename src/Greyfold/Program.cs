@@ -20,7 +20,7 @@ public static class Program
           --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
                               throw-away data folder (your save and settings are not touched); headless, it
                               reports whether the stage was cleared, where the player ended and how long it took;
-                              --replay NN-die plays the stage's second proof (content/proofs/NN-die.inputs)
+                              --replay NN-die plays the stage's die proof, on a record without ads
             --own-save            play on your own data folder (the clear is saved)
             --from-checkpoint N   start the proof at checkpoint N (its number, 0 the first, or its name)
             --trace [F]           print the player's place and state every F frames (30), each input and moment
@@ -141,6 +141,8 @@ public static class Program
         }
         if (replay is null)
             return true;
+        if (ProofFiles.IsDieProof(cmd.Replay!) && !cmd.OwnSave && MultiplayManager.Instance is { } progress)
+            progress.Data.bNoAds = true;
         proof = new ProofReplay(runtime, sceneName, replay, Console.Out, new ProofReplayOptions
         {
             FromCheckpoint = cmd.FromCheckpoint,

@@ -45,9 +45,7 @@ public class LevelManager : LevelManagerBase
     /// </summary>
     /// <remarks>
     /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
-    /// 12 AttackWall, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
-    /// and CollapsedMineWall, 17 HurricaneKiller,
-    /// 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
+    /// 12 AttackWall, 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -61,6 +59,11 @@ public class LevelManager : LevelManagerBase
         Reset<ObjectAbillity>(10),
         Reset<PuzzleBombLine>(11),
         Reset<PeristalsisPlatform>(13),
+        // The pieces gather at the markers of the front, so the front moves back first.
+        Reset<CollapsedMineTrigger>(14),
+        Reset<CollapsedMineStone>(15),
+        Reset<CollapsedMineWall>(16),
+        Reset<HurricaneKiller>(17),
         Reset<Swamp>(18),
         Reset<InfinityCube>(19),
         Reset<PuzzleInfinityCubeA>(20),
