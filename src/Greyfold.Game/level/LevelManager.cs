@@ -44,8 +44,7 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
-    /// 18 Swamp (a <see cref="Reset{T}"/>).
+    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate.
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -65,6 +64,7 @@ public class LevelManager : LevelManagerBase
         Reset<CollapsedMineStone>(15),
         Reset<CollapsedMineWall>(16),
         Reset<HurricaneKiller>(17),
+        Reset<Swamp>(18),
         Reset<InfinityCube>(19),
         Reset<PuzzleInfinityCubeA>(20),
         Reset<AscendingTerrain>(21),
