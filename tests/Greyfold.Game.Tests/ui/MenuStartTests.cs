@@ -109,13 +109,16 @@ public sealed class MenuStartTests
         using var f = new MenuFixture(d => d.IntroPlay = false).OpenMenu();
         var lines = Enumerable.Range(0, 6).Select(i => f.At($"Prologue/ImageIntro{i}").GetComponent<Image>()!).ToArray();
 
+        // One caption at a time, in order, on the story's strip.
         f.Host.StepSeconds(4.5f);
         Assert.False(f.Record.Data.IntroPlay);
         Assert.True(f.At("Prologue").ActiveSelf);
-        Assert.Equal(1f, lines[0].Color.A, 2);
-        Assert.Equal(0f, lines[5].Color.A, 2);
+        Assert.Equal([0f, 1f, 0f, 0f, 0f, 0f], lines.Select(l => MathF.Round(l.Color.A, 2)));
 
-        f.Host.StepSeconds(11.8f);
+        f.Host.StepSeconds(10.5f);
+        Assert.Equal([0f, 0f, 0f, 0f, 0f, 1f], lines.Select(l => MathF.Round(l.Color.A, 2)));
+
+        f.Host.StepSeconds(2f);
         Assert.True(f.Record.Data.IntroPlay);
         Assert.False(f.At("Prologue").ActiveSelf);
         Assert.Equal(1, f.Record.Saves);
