@@ -36,8 +36,19 @@ public class WholeGameTests(ITestOutputHelper output)
     /// <summary>The stages a clear of which is an achievement of its own (besides its stars).</summary>
     private static readonly Dictionary<int, int> ClearAchievements = new()
     {
-        [4] = 33, [9] = 34, [14] = 35, [20] = 36, [22] = 37, [26] = 38, [23] = 39, [30] = 40,
-        [31] = 41, [32] = 42, [33] = 43, [34] = 44, [35] = 45,
+        [4] = 33,
+        [9] = 34,
+        [14] = 35,
+        [20] = 36,
+        [22] = 37,
+        [26] = 38,
+        [23] = 39,
+        [30] = 40,
+        [31] = 41,
+        [32] = 42,
+        [33] = 43,
+        [34] = 44,
+        [35] = 45,
     };
 
     /// <summary>The achievements that playing these stages earns (keys apart: they are found where they lie).</summary>
