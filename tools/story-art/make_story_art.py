@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Builds the storybook panels of the prologue, the ending and the epilogue (content/art/story/).
+"""Builds the storybook panels of the prologue, the ending and the epilogue (content/art/story/), and the chapter
+cards of the stage selection's later pages (content/art/ui/chapters/).
 
 The panels are put together from the game's own art (the theme backgrounds and decor, the girl's cut-out parts), so
 the story looks like the stages; each panel that the story turns grey or colours again also gets a `_grey` copy whose
@@ -274,6 +275,92 @@ def home():
     return svg(W, H, "".join(body))
 
 
+# ---- the chapter cards of the stage selection ------------------------------------------------------------------
+
+def chapter(theme, extras, dusk=False):
+    """A chapter page's scenery: the theme's sky and hills kept low, so the stage tiles stand on open sky."""
+    bg = "backgrounds"
+    body = [
+        stretch(os.path.join(bg, theme + "_sky.svg"), 0, 0, W, H),
+        place(os.path.join(bg, theme + "_far.svg"), 960, 1200, 0.9),
+        place(os.path.join(bg, theme + "_near.svg"), 960, 1300, 1.0),
+    ] + extras
+    if dusk:
+        # Evening coming on from the right: the next page is the night.
+        stars = "".join(f'<circle cx="{1300 + (i * 137) % 600}" cy="{60 + (i * 89) % 420}" r="{2 + i % 3}" fill="#ffffff" '
+                        f'fill-opacity="0.8"/>' for i in range(26))
+        body.insert(3, '<defs><linearGradient id="dusk" x1="0" y1="0" x2="1" y2="0"><stop offset="0.35" '
+                       'stop-color="#1c2250" stop-opacity="0"/><stop offset="1" stop-color="#1c2250" '
+                       f'stop-opacity="0.75"/></linearGradient></defs><rect width="{W}" height="{H}" fill="url(#dusk)"/>'
+                       + stars)
+    return svg(W, H, "".join(body))
+
+
+def chapters():
+    d = os.path.join("world", "decor")
+    out = os.path.join(ART, "ui", "chapters")
+    cards = {
+        # Page 0: the meadow where it begins (01), the forest beyond (02, 03) and the first snow (04).
+        0: chapter("meadow", [
+            place(os.path.join(d, "rivermeadow", "daisies.svg"), 300, 960, 1.5),
+            place(os.path.join(d, "rivermeadow", "fence.svg"), 820, 960, 1.3),
+            place(os.path.join(d, "tree_round.svg"), 1300, 950, 1.3),
+            place(os.path.join(d, "tree_snowy.svg"), 1580, 950, 1.2),
+        ]),
+        # Page 1: the river meadow (05, 06) and the old forest (07, 08).
+        1: chapter("rivermeadow", [
+            place(os.path.join(d, "rivermeadow", "windmill.svg"), 360, 940, 1.0),
+            place(os.path.join(d, "rivermeadow", "reeds.svg"), 700, 960, 1.1),
+            place(os.path.join(d, "forest", "fern.svg"), 1200, 960, 1.3),
+            place(os.path.join(d, "forest", "oak.svg"), 1650, 960, 1.2),
+        ]),
+        # Page 2: down the mine (09, 10) into the glowing caves (11, 12).
+        2: chapter("cave", [
+            place(os.path.join(d, "mineshaft", "mine_cart.svg"), 260, 960, 1.3),
+            place(os.path.join(d, "mineshaft", "hanging_lantern.svg"), 640, 640, 1.2),
+            place(os.path.join(d, "cave", "glow_mushrooms.svg"), 1150, 960, 1.3),
+            place(os.path.join(d, "cave", "crystals.svg"), 1680, 960, 1.3),
+        ]),
+        # Page 3: the snowfields (13–15) and the river valley (16).
+        3: chapter("snow", [
+            place(os.path.join(d, "tree_snowy.svg"), 260, 950, 1.3),
+            place(os.path.join(d, "tree_snowy.svg"), 760, 960, 1.0),
+            place(os.path.join(d, "river", "bamboo.svg"), 1400, 960, 1.1),
+            place(os.path.join(d, "river", "stone_lantern.svg"), 1720, 960, 1.2),
+        ]),
+        # Page 4: the desert (17–19), and the clock tower it leads to (20).
+        4: chapter("desert", [
+            place(os.path.join(d, "desert", "palm.svg"), 180, 900, 1.3),
+            place(os.path.join(d, "desert", "obelisk.svg"), 620, 880, 1.2),
+            place(os.path.join(d, "desert", "cactus.svg"), 1080, 920, 1.1),
+            place(os.path.join(d, "clockwork", "grandfather_clock.svg"), 1480, 920, 1.5),
+        ]),
+        # Page 5: inside the clock tower (21–23), and the sky beyond it (24).
+        5: chapter("clockwork", [
+            place(os.path.join(d, "clockwork", "wall_gear.svg"), 260, 760, 1.4),
+            place(os.path.join(d, "clockwork", "pipe_valve.svg"), 700, 920, 1.2),
+            place(os.path.join(d, "clockwork", "hourglass.svg"), 1150, 930, 1.2),
+            place(os.path.join(d, "sky", "balloon.svg"), 1420, 300, 1.1),
+        ]),
+        # Page 6: the floating islands (25–27) as evening falls (28).
+        6: chapter("sky", [
+            place(os.path.join(d, "sky", "rainbow.svg"), 330, 900, 1.5),
+            place(os.path.join(d, "sky", "kite.svg"), 900, 420, 1.0),
+            place(os.path.join(d, "sky", "pillar.svg"), 1300, 930, 1.1),
+            place(os.path.join(d, "night", "lantern_post.svg"), 1720, 930, 1.2),
+        ], dusk=True),
+        # Page 7: the moonlit way home (29, 30) and the story.
+        7: chapter("night", [
+            place(os.path.join(d, "night", "lantern_post.svg"), 240, 930, 1.2),
+            place(os.path.join(d, "night", "moonflowers.svg"), 700, 950, 1.3),
+            place(os.path.join(d, "night", "cottage.svg"), 1640, 930, 1.4),
+        ]),
+    }
+    for page, text in cards.items():
+        with open(os.path.join(out, f"chapter_{page}.svg"), "w", encoding="utf-8") as f:
+            f.write(text)
+
+
 def main():
     for pose in ("stand", "walk0", "walk1", "lift"):
         write("girl_" + pose, girl(pose))
@@ -288,6 +375,7 @@ def main():
     write("night", night(), with_grey=True)
     write("forest", forest())
     write("home", home(), with_grey=True)
+    chapters()
 
 
 if __name__ == "__main__":
