@@ -44,7 +44,7 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
+    /// Numbers still free belong to kinds not built yet:
     /// 12 AttackWall, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
     /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp,
     /// 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
@@ -52,6 +52,8 @@ public class LevelManager : LevelManagerBase
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
         new(1, typeof(CheckPoint), static lm => lm.CurrentCheckPoint!.SpawnPlayer(lm.Players[0])),
+        Reset<CTriggerButton>(2),
+        Reset<AutoRotate>(3),
         Each<MovingPlatform>(4, static (lm, p) => p.OnPlayerRespawn(lm.CurrentCheckPoint!, lm.Players[0])),
         Reset<CameraZoomInOut>(5),
         Reset<Pushable>(6),
