@@ -96,8 +96,9 @@ public class PuzzleWaterCountLine : Behaviour, IClickButtonReceiver, IWiringChec
             return;
         }
         PuzzleIng = false;
-        // Every cell must be filled; an end cell whose pair was never drawn counts as empty too.
-        if (Array.Exists(_FillLine, c => c is { GetSignal: false }))
+        // Every cell must be filled (the partner being entered now is); an end cell whose pair was never drawn
+        // counts as empty too.
+        if (Array.Exists(_FillLine, c => c is { GetSignal: false } && c.Number != temp))
             return;
         Clear = true;
         if (Target is { IsDestroyed: false } target)
