@@ -15,7 +15,16 @@ public class PuzzleWaterCountLineTests
 
     private static readonly Dictionary<int, int> Colours = new()
     {
-        [0] = 0, [15] = 0, [4] = 1, [23] = 1, [12] = 2, [14] = 2, [13] = 3, [20] = 3, [18] = 4, [29] = 4,
+        [0] = 0,
+        [15] = 0,
+        [4] = 1,
+        [23] = 1,
+        [12] = 2,
+        [14] = 2,
+        [13] = 3,
+        [20] = 3,
+        [18] = 4,
+        [29] = 4,
     };
 
     private sealed class Stage
