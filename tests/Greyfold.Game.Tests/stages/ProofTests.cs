@@ -83,6 +83,7 @@ public class ProofTests(ITestOutputHelper output)
         { "14", [16, 35, 49] }, // its stars, its clear (a chapter's end) and the key that opens 33
         { "18", [20] },
         { "21", [23] },
+        { "22", [24, 37] }, // its stars, and its clear (a chapter's end)
     };
 
     [Theory]
