@@ -44,10 +44,10 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate, 8 InteractionPlatform,
-    /// 11 PuzzleBombLine, 12 AttackWall, 13 PeristalsisPlatform, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
+    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
+    /// 11 PuzzleBombLine, 12 AttackWall, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
     /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp, 19 InfinityCube, 20 PuzzleInfinityCubeA,
-    /// 21 AscendingTerrain, 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
+    /// 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -56,8 +56,11 @@ public class LevelManager : LevelManagerBase
         Reset<CameraZoomInOut>(5),
         Reset<Pushable>(6),
         Reset<Grip>(7),
+        Reset<InteractionPlatform>(8),
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
+        Reset<PeristalsisPlatform>(13),
+        Reset<AscendingTerrain>(21),
         Reset<BrokenStoneType>(23),
         First<CharacterInBubble>(25, static (_, b) => b.Revive()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),

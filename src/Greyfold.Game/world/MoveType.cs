@@ -88,6 +88,9 @@ public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickB
     /// <summary>Shown while the mover runs.</summary>
     public SceneObject? Effect;
 
+    [NonSerialized] private bool _startTypeIsNormal = true;
+    [NonSerialized] private bool _startRoundTripReturn;
+
     protected override void OnStart()
     {
         _ChangePlayType = FindObjectOfType<ChangePlayType>();
@@ -96,6 +99,8 @@ public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickB
         _active = true;
         _originalTransformPosition = Transform.Position.XY();
         MoveCount = 1;
+        _startTypeIsNormal = TypeIsNormal;
+        _startRoundTripReturn = RoundTripReturn;
 
         var door = Name switch
         {
@@ -119,6 +124,20 @@ public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickB
         if (AudioController.Instance is { } audio)
             audio.SetOneSourcePlay(_AudioClip, SceneObject);
         Effect?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Puts the mover back at the start of its path, heading for its first point again, as when the stage started.
+    /// Whether it runs is left as it is.
+    /// </summary>
+    public void ReturnToStart()
+    {
+        if (!_active)
+            return;
+        Transform.Position = _originalTransformPosition.WithZ(0);
+        MoveCount = 1;
+        TypeIsNormal = _startTypeIsNormal;
+        RoundTripReturn = _startRoundTripReturn;
     }
 
     /// <summary>A solved puzzle starts the mover.</summary>

@@ -26,6 +26,12 @@ public partial class CharacterController2D : Behaviour
     public float SkinWidth = 0.02f;
 
     public int NumberOfHorizontalRays = 4;
+
+    /// <summary>
+    /// Side rays are never further apart than this, however tall the box: a platform thinner than the gap between
+    /// two rays would otherwise let a character walk into it at body height.
+    /// </summary>
+    public float MaxHorizontalRaySpacing = 0.15f;
     public int NumberOfVerticalRays = 4;
 
     /// <summary>Keeps the character on the ground when walking down slopes.</summary>
@@ -61,6 +67,14 @@ public partial class CharacterController2D : Behaviour
 
     [NonSerialized]
     private Vector3 standingOnLastPosition;
+
+    /// <summary>The ground's turn about z when last seen, in degrees.</summary>
+    [NonSerialized]
+    private float standingOnLastAngle;
+
+    /// <summary>The ground carried the character since its last step.</summary>
+    [NonSerialized]
+    private bool carriedSinceStep;
 
     [NonSerialized]
     private float initialDefaultGravity;
@@ -101,6 +115,16 @@ public partial class CharacterController2D : Behaviour
         // A character moves its controller right after its abilities; a bare controller moves itself.
         if (driver is not { IsActiveAndEnabled: true })
             Step();
+    }
+
+    // Ground that moved after this character's step in the frame (its mover updates later) carries the character
+    // now, so the frame is drawn with the feet on the ground's new pose rather than a frame behind it.
+    protected override void OnLateUpdate()
+    {
+        if (!FollowGround())
+            return;
+        carriedSinceStep = true;
+        RememberGround();
     }
 
     public void SetForce(Vector2 force) => speed = force;
@@ -153,7 +177,8 @@ public partial class CharacterController2D : Behaviour
             return;
 
         var wasGrounded = State.IsCollidingBelow;
-        FollowGround();
+        var carried = FollowGround() || carriedSinceStep;
+        carriedSinceStep = false;
         KeepOnChangingGround();
 
         var p = Parameters;
@@ -176,7 +201,7 @@ public partial class CharacterController2D : Behaviour
             HorizontalCollisions(ref delta, p);
             VerticalCollisions(ref delta);
             if (wasGrounded && !State.IsCollidingBelow && delta.Y <= 0 && StickToSlopes)
-                SnapToGround(ref delta, p);
+                SnapToGround(ref delta, p, carried);
         }
 
         Transform.Position += new Vector3(delta, 0);
@@ -194,32 +219,54 @@ public partial class CharacterController2D : Behaviour
         State.IsMovingUp = actualSpeed.Y > 0;
         var ground = State.BelowCollider?.Transform;
         standingOn = State.IsCollidingBelow ? ground : null;
-        if (standingOn is not null)
-            standingOnLastPosition = standingOn.Position;
+        RememberGround();
     }
 
-    // Moving ground carries the character by however far it moved since the last step. Ground the character is
-    // parented to already moves it.
-    private void FollowGround()
+    private void RememberGround()
     {
         if (standingOn is null)
             return;
+        standingOnLastPosition = standingOn.Position;
+        standingOnLastAngle = TurnOf(standingOn);
+    }
+
+    // Moving ground carries the character by however far it moved and turned since the last step: the feet keep
+    // their place on it, so a tilting or swinging surface neither slides out from under them nor rises into them.
+    // Ground the character is parented to already moves it. True when the ground moved and the character went with it.
+    private bool FollowGround()
+    {
+        if (standingOn is null)
+            return false;
         if (standingOn.SceneObject.IsDestroyed || !standingOn.SceneObject.ActiveInHierarchy)
         {
             standingOn = null;
-            return;
+            return false;
         }
-        var moved = standingOn.Position - standingOnLastPosition;
-        if (moved == Vector3.Zero || Transform.IsChildOf(standingOn))
-            return;
+        var position = standingOn.Position;
+        var turn = MathUtil.Angle180(TurnOf(standingOn) - standingOnLastAngle);
+        if ((position == standingOnLastPosition && turn == 0) || Transform.IsChildOf(standingOn))
+            return false;
+        var feet = ColliderBottomPosition;
+        var fromPivot = feet - standingOnLastPosition.XY();
+        var (sin, cos) = MathF.SinCos(turn * MathUtil.Deg2Rad);
+        var carried = new Vector2(fromPivot.X * cos - fromPivot.Y * sin, fromPivot.X * sin + fromPivot.Y * cos);
         State.OnAMovingPlatform = true;
-        Transform.Position += new Vector3(moved.X, moved.Y, 0);
+        Transform.Position += new Vector3(position.XY() + carried - feet, 0);
+        return true;
+    }
+
+    // The turn of a 2D object about z, in degrees; tilts out of the plane are not followed.
+    private static float TurnOf(Transform t)
+    {
+        var q = t.Rotation;
+        return 2f * MathF.Atan2(q.Z, q.W) * MathUtil.Rad2Deg;
     }
 
     private void HorizontalCollisions(ref Vector2 delta, CharacterControllerParameters p)
     {
         var box = Box();
-        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, NumberOfHorizontalRays - 1);
+        var rays = HorizontalRayCount(box);
+        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, rays - 1);
         // Standing still still feels the walls next to the character.
         ReadOnlySpan<float> directions = delta.X != 0 ? [MathF.Sign(delta.X)] : [-1f, 1f];
         foreach (var dir in directions)
@@ -228,9 +275,12 @@ public partial class CharacterController2D : Behaviour
             if (delta.X == 0)
                 rayLength = 2 * SkinWidth;
             var x = dir < 0 ? box.X + SkinWidth : box.XMax - SkinWidth;
-            for (var i = 0; i < NumberOfHorizontalRays; i++)
+            for (var i = 0; i < rays; i++)
             {
                 var origin = new Vector2(x, box.Y + SkinWidth + i * spacing);
+                // Rays below a ledge the character is stepping up onto only see the ledge's face.
+                if (State.SteppedUp && origin.Y < box.Y + delta.Y + SkinWidth)
+                    continue;
                 if (!Cast(origin, new Vector2(dir, 0), rayLength, PlatformMask, out var hit) || hit.Distance <= 0)
                     continue;
                 var angle = SlopeAngleOf(hit.Normal);
@@ -249,7 +299,10 @@ public partial class CharacterController2D : Behaviour
                 }
                 if (State.ClimbingSlope && angle <= p.MaximumSlopeAngle)
                     continue;
-                if (i == 0 && delta.X != 0 && TryStepUp(ref delta, origin, dir, hit))
+                // Any ray low enough to meet a step tries it, not just the lowest: a ledge that hangs a little
+                // above the ground (a jumper's top) is missed by the lowest ray and met first by the next one.
+                if (delta.X != 0 && !State.SteppedUp && origin.Y <= box.Y + MaxStepHeight + SkinWidth
+                        && TryStepUp(ref delta, origin, dir, hit))
                     continue;
                 if (delta.X != 0)
                 {
@@ -276,6 +329,11 @@ public partial class CharacterController2D : Behaviour
 
     private Vector2 descendStart;
 
+    private int HorizontalRayCount(Rect box) =>
+        MaxHorizontalRaySpacing <= 0
+            ? NumberOfHorizontalRays
+            : Math.Max(NumberOfHorizontalRays, (int)MathF.Ceiling((box.Height - 2 * SkinWidth) / MaxHorizontalRaySpacing) + 1);
+
     // A low ledge ahead of a grounded character: lift the move onto its top when the top is walkable, low enough
     // and there is room above the character and ahead at the new height.
     private bool TryStepUp(ref Vector2 delta, Vector2 origin, float dir, in RayContact wall)
@@ -299,8 +357,9 @@ public partial class CharacterController2D : Behaviour
             if (Cast(up, Vector2.UnitY, rise + SkinWidth, PlatformMask, out var roof) && roof.Distance > 0)
                 return false;
         }
-        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, NumberOfHorizontalRays - 1);
-        for (var k = 0; k < NumberOfHorizontalRays; k++)
+        var rays = HorizontalRayCount(box);
+        var spacing = (box.Height - 2 * SkinWidth) / Math.Max(1, rays - 1);
+        for (var k = 0; k < rays; k++)
         {
             var raised = new Vector2(origin.X, box.Y + rise + SkinWidth + k * spacing);
             if (Cast(raised, new Vector2(dir, 0), MathF.Abs(delta.X) + SkinWidth, PlatformMask, out var ahead) && ahead.Distance > 0
@@ -351,10 +410,11 @@ public partial class CharacterController2D : Behaviour
         State.BelowCollider = hit.Collider;
     }
 
-    // Walking off the top of a slope onto flat ground (or the other way) can leave a small gap; close it.
-    private void SnapToGround(ref Vector2 delta, CharacterControllerParameters p)
+    // Walking off the top of a slope onto flat ground (or the other way) can leave a small gap; close it. So can
+    // ground that turns under a character standing still on it (the corner it rests on lifts off by a hair).
+    private void SnapToGround(ref Vector2 delta, CharacterControllerParameters p, bool carried)
     {
-        if (speed.Y > 0 || delta.X == 0)
+        if (speed.Y > 0 || (delta.X == 0 && !carried))
             return;
         var box = Box();
         var reach = MathF.Abs(delta.X) * MathF.Tan(p.MaximumSlopeAngle * MathUtil.Deg2Rad) + SkinWidth;

@@ -24,7 +24,7 @@ internal sealed class ProofRun : IDisposable
             Host.Services().Games = Games;
         }
         _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
-        Host.KeepRecordIn(_store);
+        Host.KeepRecordIn(_store, HiddenStageKey(stage));
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
@@ -34,6 +34,18 @@ internal sealed class ProofRun : IDisposable
             OnlineStartup.Connect(progress);
         // As the desktop run starts: on the keyboard until the menu chooses a pad.
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
+    }
+
+    /// <summary>A hidden stage is played as a player reaches it: from a record holding its key, which opened it.</summary>
+    private static Action<SaveData>? HiddenStageKey(string stage)
+    {
+        if (!int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) || number <= FinishLevel.LastRegularStage)
+            return null;
+        return record =>
+        {
+            record.GetKey[number - FinishLevel.LastRegularStage - 1] = true;
+            record.StageOpen[number - 1] = true;
+        };
     }
 
     public HeadlessHost Host { get; }

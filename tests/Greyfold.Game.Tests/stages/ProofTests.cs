@@ -36,7 +36,11 @@ public class ProofTests(ITestOutputHelper output)
         run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
         var disk = run.OnDisk();
         Assert.True(disk.StageClear[number - 1], "the clear was not saved");
-        Assert.True(disk.StageOpen[number], "the next stage was not opened");
+        // A hidden stage opens nothing after it: the next hidden stage needs its own key.
+        if (number < FinishLevel.LastRegularStage)
+            Assert.True(disk.StageOpen[number], "the next stage was not opened");
+        else
+            Assert.False(disk.StageOpen[number], "a hidden stage's clear opened the stage after it");
     }
 
     /// <summary>Each proof on a fresh record, and the achievements that record earns: its clear and its stars.</summary>
@@ -46,7 +50,10 @@ public class ProofTests(ITestOutputHelper output)
         { "02", [4] },
         { "03", [5] },
         { "04", [6, 33] },
+        { "06", [8] },
+        { "07", [9] },
         { "08", [10] },
+        { "10", [12, 48] }, // its stars, and the key that opens 32
     };
 
     [Theory]

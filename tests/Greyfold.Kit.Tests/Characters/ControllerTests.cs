@@ -42,6 +42,31 @@ public sealed class ControllerTests
         Assert.True(f.Controller.State.IsGrounded);
     }
 
+    // A thin plank at any height along the body stops a character walking into it; with four side rays over a tall
+    // box some heights fell between two rays and the character walked into the plank.
+    [Theory]
+    [InlineData(0.35f)]
+    [InlineData(0.55f)]
+    [InlineData(0.75f)]
+    [InlineData(1.0f)]
+    [InlineData(1.2f)]
+    public void AThinPlankAtBodyHeightStopsTheCharacter(float bottom)
+    {
+        using var f = new KitFixture(new Vector3(-6, 0, 0));
+        f.Controller.BoxCollider.Size = new Vector2(0.5f, 1.5f);
+        f.Controller.BoxCollider.Offset = new Vector2(0, 0.75f);
+        var plank = new SceneObject("Plank") { Layer = LayerMask.NameToLayer("Platforms") };
+        plank.Transform.Position = new Vector3(-3.5f, bottom + 0.1f, 0);
+        KitColliders.AddBox(plank, new Vector2(2, 0.2f), trigger: false);
+        f.Host.Step(5);
+
+        f.Move(1);
+        f.Host.Step(90);
+
+        Assert.Equal(-4.5f - 0.25f, f.Position.X, 2);
+        Assert.True(f.Controller.State.IsCollidingRight);
+    }
+
     [Fact]
     public void OneWayPlatformsLetTheCharacterJumpThroughAndLandOnTop()
     {
@@ -79,6 +104,44 @@ public sealed class ControllerTests
         var offset = f.Position.X - platform.Position.X;
         f.Host.Step(90);
         Assert.Equal(offset, f.Position.X - platform.Position.X, 2);
+    }
+
+    /// <summary>Rocks its object about its own position: ±<see cref="Amplitude"/> degrees, one full rock in 2 s.</summary>
+    private sealed class Rocker : Behaviour
+    {
+        public const float Amplitude = 15f;
+        private float time;
+
+        protected override void OnUpdate()
+        {
+            time += Time.Delta;
+            Transform.LocalRotation = MathUtil.Euler(0, 0, Amplitude * MathF.Sin(time * MathF.PI));
+        }
+    }
+
+    [Fact]
+    public void TheCharacterStaysWhereItStandsOnAPlankRockingUpIntoItsFeetAndAwayFromThem()
+    {
+        using var f = new KitFixture(new Vector3(-10, 0, 0));
+        var plank = new SceneObject("Plank") { Layer = LayerMask.NameToLayer("MovingPlatforms") };
+        plank.Transform.Position = new Vector3(-10, 2, 0);
+        KitColliders.AddBox(plank, new Vector2(4, 0.2f), trigger: false, offset: new Vector2(0, -0.1f));
+        f.Controller.Teleport(new Vector3(-8.8f, 2.01f, 0));
+        f.Host.Step(10);
+        Assert.True(f.Controller.State.IsGrounded);
+        plank.AddComponent<Rocker>();
+        var start = plank.Transform.InverseTransformPoint(f.Position);
+
+        // Four rocks: the character's end of the plank rises into its feet at up to ~0.5 units a second.
+        for (var i = 0; i < 480; i++)
+        {
+            f.Host.Step();
+            Assert.True(f.Controller.State.IsGrounded, $"in the air at frame {i}");
+            var local = plank.Transform.InverseTransformPoint(f.Position);
+            Assert.True(MathF.Abs(local.X - start.X) < 0.05f, $"slid to {local.X:0.###} at frame {i}");
+            // Resting on a corner of its box lifts the feet at most a quarter box width × tan(15°).
+            Assert.InRange(local.Y, -0.01f, 0.08f);
+        }
     }
 
     [Fact]

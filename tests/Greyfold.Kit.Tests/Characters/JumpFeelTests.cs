@@ -35,6 +35,32 @@ public sealed class JumpFeelTests
             AddSolid("Ceiling", new Vector2(LedgeX + 1.5f, height + 0.9f), new Vector2(3, 0.2f));
         f.Host.Step(5);
 
+        WalksOnto(f, "Ledge", height, climbs);
+    }
+
+    // A girl-sized box (1.5 tall, step 0.42, side rays ~0.15 apart) walking at a slab that hangs above the ground,
+    // like a jumper's top a hair over its base: the lowest ray passes under the slab and a higher one meets it first.
+    [Theory]
+    [InlineData(0.05f, 0.25f, true)]  // a jumper's top 0.05 over the ground: walked up
+    [InlineData(0.2f, 0.4f, true)]    // first met by the third ray, top still within the step
+    [InlineData(0.0f, 0.42f, true)]   // standing on the ground, at the step height
+    [InlineData(0.35f, 0.55f, false)] // top above the step: a wall
+    [InlineData(0.9f, 1.1f, false)]   // a thin plank at body height
+    public void ASlabHangingJustAboveTheGroundIsWalkedUpWhileHigherPlanksBlock(float bottom, float top, bool climbs)
+    {
+        using var f = new KitFixture(new Vector3(0, 0, 0));
+        f.Controller.BoxCollider.Size = new Vector2(0.5f, 1.5f);
+        f.Controller.BoxCollider.Offset = new Vector2(0, 0.75f);
+        f.Controller.MaxStepHeight = 0.42f;
+        AddSolid("Slab", new Vector2(LedgeX + 1.5f, (bottom + top) / 2), new Vector2(3, top - bottom));
+        f.Host.Step(5);
+
+        WalksOnto(f, "Slab", top, climbs);
+    }
+
+    // Walks right from x 0 at the block starting at LedgeX: either stands on its top or stops at its face.
+    private static void WalksOnto(KitFixture f, string block, float top, bool climbs)
+    {
         f.Move(1);
         f.Host.Step(80);
 
@@ -42,12 +68,14 @@ public sealed class JumpFeelTests
         {
             Assert.True(f.Position.X > LedgeX + 0.5f, $"stopped at x {f.Position.X}");
             Assert.True(f.Controller.State.IsGrounded, $"in the air at {f.Position}");
-            Assert.Equal(height, f.Position.Y, 3);
+            Assert.Equal(top, f.Position.Y, 3);
+            Assert.Equal(block, f.Controller.StandingOn?.Name);
         }
         else
         {
             Assert.Equal(LedgeX - 0.25f, f.Position.X, 2);
             Assert.Equal(0f, f.Position.Y, 3);
+            Assert.True(f.Controller.State.IsCollidingRight);
         }
     }
 
