@@ -54,6 +54,7 @@ public class ProofTests(ITestOutputHelper output)
         { "07", [9] },
         { "08", [10] },
         { "10", [12, 48] }, // its stars, and the key that opens 32
+        { "15", [17] },
     };
 
     [Theory]
