@@ -55,6 +55,7 @@ public class ProofTests(ITestOutputHelper output)
         { "08", [10] },
         { "10", [12, 48] }, // its stars, and the key that opens 32
         { "15", [17] },
+        { "17", [19, 50] }, // its stars, and the key that opens 34
     };
 
     [Theory]
