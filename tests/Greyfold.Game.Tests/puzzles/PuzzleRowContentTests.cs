@@ -9,7 +9,9 @@ public sealed class PuzzleRowContentTests
 {
     private static void PutAt(Lab lab, SceneObject near, float dx)
     {
-        var at = new Vector3(near.Transform.Position.X + dx, 0.1f, 0);
+        // The row's floor is level with the slide tiles' foot.
+        var floor = SceneObject.Find("SlideTiles")!.Transform.Position.Y;
+        var at = new Vector3(near.Transform.Position.X + dx, floor + 0.1f, 0);
         lab.Push.Character.GetComponent<CharacterController2D>()!.Teleport(at);
         lab.Host.StepSeconds(1f);
     }
