@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
 using Greyfold.Kit;
@@ -45,7 +46,7 @@ public class PuzzleOXTests
             var grid = new SceneObject("OX");
             for (var n = 0; n < 25; n++)
             {
-                var tile = StageFixture.Object(n.ToString(), CellAt(n), "BOX");
+                var tile = StageFixture.Object(n.ToString(CultureInfo.InvariantCulture), CellAt(n), "BOX");
                 tile.Transform.SetParent(grid.Transform);
                 StageFixture.Box(tile, new Vector2(0.4f, 0.4f), trigger: true);
                 tile.AddComponent<SpriteRenderer>();
@@ -177,7 +178,7 @@ public class PuzzleOXTests
         StageFixture.Object("BiganPos", new Vector2(19.8f, 0.1f)).Transform.SetParent(rollerObj.Transform);
         StageFixture.Object("ArrivePos", new Vector2(20.2f, 0.1f)).Transform.SetParent(rollerObj.Transform);
         for (var g = 0; g < 3; g++)
-            StageFixture.Object(g.ToString(), new Vector2(19.6f + g * 0.4f, 0.3f)).Transform.SetParent(rollerObj.Transform);
+            StageFixture.Object(g.ToString(CultureInfo.InvariantCulture), new Vector2(19.6f + g * 0.4f, 0.3f)).Transform.SetParent(rollerObj.Transform);
         var roller = rollerObj.AddComponent<RollerBoard>();
         roller.Target = s.Cursor;
         var player = PlayerFixture.Add(new Vector2(17, 0));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
 
@@ -58,7 +59,7 @@ public class SlideTileTests
                 if (cell < 15)
                     marker.AddComponent<SlideTileCheck>();
                 var n = board[cell];
-                var tile = StageFixture.Object(n.ToString(), CellAt(cell), "soap");
+                var tile = StageFixture.Object(n.ToString(CultureInfo.InvariantCulture), CellAt(cell), "soap");
                 tile.Layer = 17;
                 tile.Transform.SetParent(tiles.Transform);
                 StageFixture.Box(tile, new Vector2(0.45f, 0.45f), trigger: true);
@@ -167,7 +168,7 @@ public class SlideTileTests
                 s.Switch.ChangeType();
             if (s.Gap.NextStepButton() is not (var next and >= 0))
                 break;
-            Press(host, s, next.ToString());
+            Press(host, s, next.ToString(CultureInfo.InvariantCulture));
             presses++;
         }
         Assert.True(s.Gap.Clear);
