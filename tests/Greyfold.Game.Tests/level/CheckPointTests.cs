@@ -92,6 +92,7 @@ public class StageCheckPointTests
     [InlineData("16")]
     [InlineData("21")]
     [InlineData("22")]
+    [InlineData("30")]
     [InlineData("31")]
     [InlineData("33")]
     [InlineData("Lab")]
