@@ -23,7 +23,7 @@ public class PuzzleOpenDoorKey : Behaviour, IStepButtonReceiver, IWiringCheck
     public const int PointCount = 6;
     public const int MaxSteps = 5;
 
-    /// <summary>One step of a point, in the puzzle's own units (it grows with the puzzle's scale).</summary>
+    /// <summary>One step of a point, in the units of its outline ("NormalPoint" scaled up makes bigger teeth).</summary>
     public const float StepHeight = 0.05f;
 
     /// <summary>Time between steps while a button is held.</summary>
@@ -197,7 +197,7 @@ public class PuzzleOpenDoorKey : Behaviour, IStepButtonReceiver, IWiringCheck
         else
         {
             counts[index]++;
-            p.Position = new Vector3(at.X, at.Y + direction * StepHeight * Transform.LossyScale.Y, 0f);
+            p.Position = new Vector3(at.X, at.Y + direction * StepHeight * (p.Parent ?? Transform).LossyScale.Y, 0f);
             Play(_StepClip);
         }
     }
