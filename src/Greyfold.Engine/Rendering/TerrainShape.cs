@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Greyfold.Engine;
 
 /// <summary>
-/// Terrain drawn from a path of points (in local space): the polygon they enclose is filled, and a strip runs along
-/// the path as its edge. Fill and edge each have their own material. Editing the path marks the mesh stale; it is
-/// rebuilt the next time it is drawn or asked for.
+/// Terrain drawn from a path of points (in local space): a closed path's polygon is filled, and a strip runs along
+/// the path as its edge (an open path is only that strip, such as the grass along a hill's top). Fill and edge each
+/// have their own material. Editing the path marks the mesh stale; it is rebuilt the next time it is drawn or asked
+/// for.
 /// </summary>
 public sealed class TerrainShape : Renderer
 {
@@ -126,7 +127,7 @@ public sealed class TerrainShape : Renderer
         builtFor = int.MinValue;
         localFillIndices.Clear();
         var pts = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(path);
-        if (pts.Length >= 3)
+        if (closed && pts.Length >= 3)
             Triangulator.Triangulate(pts, localFillIndices, scratch);
         if (fillIdx.Length != localFillIndices.Count)
             fillIdx = new int[localFillIndices.Count];

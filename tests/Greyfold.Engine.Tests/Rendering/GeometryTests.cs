@@ -74,6 +74,25 @@ public class GeometryTests
         Assert.Equal([t.FillMaterial, t.EdgeMaterial], backend.Calls.Where(c => c.Kind == DrawKind.Mesh).Select(c => c.Material));
     }
 
+    [Fact]
+    public void An_open_terrain_path_is_an_edge_strip_with_no_fill()
+    {
+        using var host = new HeadlessHost();
+        TerrainShape t = null!;
+        host.LoadScene("s", _ =>
+        {
+            t = new SceneObject("grass").AddComponent<TerrainShape>();
+            t.Closed = false;
+            t.SetPath([new(0, 0), new(2, 0.8f), new(4, 1f), new(6, 0.4f)]);
+        });
+        new SceneObject("Main Camera").AddComponent<Camera>().Transform.Position = new Vector3(3, 0, -10);
+
+        Assert.Empty(t.FillTriangles);
+        var backend = new HeadlessRenderBackend();
+        new RenderList().Render(host.Runtime, backend, 100, 100);
+        Assert.Equal([t.EdgeMaterial], backend.Calls.Where(c => c.Kind == DrawKind.Mesh).Select(c => c.Material));
+    }
+
     [Theory]
     // axis, angle, expected width, expected height of the 1 x 0.5 sprite
     [InlineData('z', 0f, 1f, 0.5f)]

@@ -10,7 +10,7 @@ namespace Greyfold.Game.Tests;
 /// </summary>
 public sealed class NumberRowContentTests
 {
-    private const float RowY = 28f;
+    private const float RowY = 3.8f;
 
     private sealed class Row : IDisposable
     {

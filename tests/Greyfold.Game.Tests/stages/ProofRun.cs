@@ -6,14 +6,24 @@ namespace Greyfold.Game.Tests.stages;
 /// <summary>One stage (or any stage-like scene) from its file, with the content attached, scripted input and a record in a temp folder.</summary>
 internal sealed class ProofRun : IDisposable
 {
-    private readonly TempStore _store = new();
+    private readonly TempStore _store;
+    private readonly bool _ownStore;
     private readonly string _proofPath;
     private InputScript? _script;
 
+    /// <param name="stage">The proof: "NN" plays stage NN with its proof, "NN-die" the same stage with its die proof.</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
-    public ProofRun(string stage, string? contentRoot = null, bool online = false)
+    /// <param name="record">
+    /// The record (and the games service's files) of an earlier run, played on as the next program start would; a
+    /// hidden stage then needs its key to be in it already. A fresh one of this run's own when null.
+    /// </param>
+    public ProofRun(string stage, string? contentRoot = null, bool online = false, TempStore? record = null)
     {
+        _ownStore = record is null;
+        _store = record ?? new TempStore();
+        if (!_ownStore)
+            _store.Reopen();
         Host = TestGame.Host();
         var root = contentRoot ?? Host.UseRepositoryContent();
         if (contentRoot is not null)
@@ -23,12 +33,12 @@ internal sealed class ProofRun : IDisposable
             Games = new LocalGamesService(Path.Combine(_store.Folder, LocalGamesService.FolderName)) { Latency = 0 };
             Host.Services().Games = Games;
         }
-        _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
-        Host.KeepRecordIn(_store, HiddenStageKey(stage));
+        _proofPath = ProofFiles.PathOf(root, stage);
+        Host.KeepRecordIn(_store, _ownStore ? RecordFor(stage) : null);
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
-        Host.LoadScene(stage);
+        Host.LoadScene(ProofFiles.StageOf(stage));
         var progress = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
         if (online)
             OnlineStartup.Connect(progress);
@@ -36,13 +46,22 @@ internal sealed class ProofRun : IDisposable
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
     }
 
-    /// <summary>A hidden stage is played as a player reaches it: from a record holding its key, which opened it.</summary>
-    private static Action<SaveData>? HiddenStageKey(string stage)
+    /// <summary>
+    /// The record a proof starts from. A hidden stage is played as a player reaches it: from a record holding its
+    /// key, which opened it. A die proof plays without ads, as the replay tool does: its death respawns at once.
+    /// </summary>
+    private static Action<SaveData>? RecordFor(string proof)
     {
-        if (!int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) || number <= FinishLevel.LastRegularStage)
+        var noAds = ProofFiles.IsDieProof(proof);
+        var stage = ProofFiles.StageOf(proof);
+        var hidden = int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) && number > FinishLevel.LastRegularStage;
+        if (!noAds && !hidden)
             return null;
         return record =>
         {
+            record.bNoAds |= noAds;
+            if (!hidden)
+                return;
             record.GetKey[number - FinishLevel.LastRegularStage - 1] = true;
             record.StageOpen[number - 1] = true;
         };
@@ -75,6 +94,7 @@ internal sealed class ProofRun : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _store.Dispose();
+        if (_ownStore)
+            _store.Dispose();
     }
 }

@@ -12,26 +12,49 @@ namespace Greyfold.Game.Tests.stages;
 /// </summary>
 public class ProofTests(ITestOutputHelper output)
 {
+    /// <summary>Every proof: "NN" for each stage and "NN-die" for the stages whose second proof dies on the way.</summary>
     public static TheoryData<string> Proofs()
     {
         var data = new TheoryData<string>();
-        var dir = Path.Combine(ContentRoot.Find(), "proofs");
-        foreach (var file in Directory.EnumerateFiles(dir, "*.inputs").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
+        foreach (var proof in ProofNames())
+            data.Add(proof);
         return data;
     }
+
+    /// <summary>Each stage once (by its main proof).</summary>
+    public static TheoryData<string> Stages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var proof in ProofNames().Where(p => !ProofFiles.IsDieProof(p)))
+            data.Add(proof);
+        return data;
+    }
+
+    private static IEnumerable<string> ProofNames() =>
+        Directory.EnumerateFiles(Path.Combine(ContentRoot.Find(), "proofs"), "*.inputs")
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal);
 
     [Theory]
     [MemberData(nameof(Proofs))]
     public void The_proof_script_clears_its_stage(string stage)
     {
-        var number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+        var number = int.Parse(ProofFiles.StageOf(stage), System.Globalization.CultureInfo.InvariantCulture);
         using var run = new ProofRun(stage);
+        var deaths = 0;
 
-        var frames = ReplayRunner.Run(run.Host, run.Script, stopWhen: () => run.Cleared(number));
+        var frames = ReplayRunner.Run(run.Host, run.Script, stopWhen: () =>
+        {
+            if (LevelManager.Instance is { } level)
+                deaths = Math.Max(deaths, level.DeathCount);
+            return run.Cleared(number);
+        });
 
-        output.WriteLine($"stage {stage}: {frames} frames, player last at {run.LastPlayerPosition()}");
+        output.WriteLine($"stage {stage}: {frames} frames, player last at {run.LastPlayerPosition()}, {deaths} deaths");
         Assert.True(run.Cleared(number), $"stage {stage} was not cleared by its proof; the player ended at {run.LastPlayerPosition()}");
+        if (ProofFiles.IsDieProof(stage))
+            Assert.True(deaths > 0, $"the die proof of stage {number} never died");
         // A star taken just before the exit may have used the second's write; the clear follows within it.
         run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
         var disk = run.OnDisk();
@@ -50,10 +73,15 @@ public class ProofTests(ITestOutputHelper output)
         { "02", [4] },
         { "03", [5] },
         { "04", [6, 33] },
+        { "05", [7, 47] }, // its stars, and the key that opens 31
         { "06", [8] },
         { "07", [9] },
         { "08", [10] },
+        { "09", [11, 34] },
         { "10", [12, 48] }, // its stars, and the key that opens 32
+        { "12", [14] },
+        { "14", [16, 35, 49] }, // its stars, its clear (a chapter's end) and the key that opens 33
+        { "18", [20] },
     };
 
     [Theory]
@@ -89,8 +117,39 @@ public class ProofTests(ITestOutputHelper output)
         Assert.All(previousAtStart.Skip(1), s => Assert.True(s >= 0.8f, $"a star started when the one before it was at {s}"));
     }
 
+    /// <summary>
+    /// One record played on from stage to stage as a player would: the first chapter, stage 05 (where the key to 31
+    /// is found), then the hidden stage it opened. The record ends with those clears, all their stars and the key, and
+    /// the games service has heard of every achievement that record earns.
+    /// </summary>
+    [Fact]
+    public void One_record_through_the_proofs_of_01_to_05_and_then_31_ends_with_their_clears_stars_key_and_achievements()
+    {
+        using var record = new TempStore();
+        int[] reported = [];
+        foreach (var stage in new[] { "01", "02", "03", "04", "05", "31" })
+        {
+            var number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+            using var run = new ProofRun(stage, online: true, record: record);
+            ReplayRunner.Run(run.Host, run.Script, stopWhen: () => run.Cleared(number));
+            Assert.True(run.Cleared(number), $"stage {stage} was not cleared on the shared record; the player ended at {run.LastPlayerPosition()}");
+            run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
+            reported = run.ReportedAchievements();
+        }
+
+        var disk = CSaveGame.LoadFromDisk(record.Reopen(), SaveSettings.Default).data;
+        Assert.Equal([0, 1, 2, 3, 4, 30], Enumerable.Range(0, disk.StageClear.Length).Where(i => disk.StageClear[i]));
+        Assert.Equal(Enumerable.Range(0, 15), Enumerable.Range(0, disk.GetStar.Length).Where(i => disk.GetStar[i]));
+        Assert.Equal([0], Enumerable.Range(0, disk.GetKey.Length).Where(i => disk.GetKey[i]));
+        Assert.True(disk.StageOpen[30], "the key did not open stage 31");
+        Assert.False(disk.StageOpen[31], "clearing 31 opened the stage after it");
+        // Stage 1's clear and first star, all three stars of stages 1 to 5, stage 4 cleared, hidden stage 31 cleared,
+        // hidden key 0 found.
+        Assert.Equal([0, 1, 3, 4, 5, 6, 7, 33, 41, 47], reported);
+    }
+
     [Theory]
-    [MemberData(nameof(Proofs))]
+    [MemberData(nameof(Stages))]
     public void A_stage_holds_each_stage_system_once_and_its_exit_knows_its_number(string stage)
     {
         using var run = new ProofRun(stage);

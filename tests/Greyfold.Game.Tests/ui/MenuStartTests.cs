@@ -79,12 +79,15 @@ public sealed class MenuStartTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Hidden_stage_33_stays_under_a_rock_until_its_key_opened_it(bool opened)
+    [InlineData("1/31", false)]
+    [InlineData("1/31", true)]
+    [InlineData("3/33", false)]
+    [InlineData("3/33", true)]
+    public void A_hidden_stage_stays_under_a_rock_until_its_key_opened_it(string tile, bool opened)
     {
-        using var f = new MenuFixture(d => d.StageOpen[32] = opened).OpenMenu();
-        var button = f.Button("3/33");
+        var entry = int.Parse(tile[2..], System.Globalization.CultureInfo.InvariantCulture) - 1;
+        using var f = new MenuFixture(d => d.StageOpen[entry] = opened).OpenMenu();
+        var button = f.Button(tile);
 
         Assert.Equal(!opened, button.Blocked);
         Assert.Equal(!opened, button.Transform.Find("RockStage2") is not null);
