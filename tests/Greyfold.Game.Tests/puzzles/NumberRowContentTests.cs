@@ -227,4 +227,32 @@ public sealed class NumberRowContentTests
         row.Lab.Host.StepSeconds(3f);
         Assert.True(key.Target.Transform.Position.Y < open - 2.5f, "the door did not sink");
     }
+    [Fact]
+    public void A_fall_into_the_bridge_pit_leaves_every_number_puzzle_as_it_was()
+    {
+        using var row = new Row();
+        var drums = row.Find<PuzzleBetweenNumbers>("NumberDrums");
+        var chart = row.Find<CircleNumberChart>("NumberChart");
+        var inputer = row.Find<ButtonInputer>("NumberLock");
+        var button0 = drums.Transform.Find("Buttons/0")!.Position.X;
+        row.PutAt(button0 - 1.5f);
+        row.WalkTo(button0);
+        row.Lab.Host.StepSeconds(0.9f);
+        row.PutAt(chart.Transform.Find("Buttons/Press")!.Position.X);
+        row.Tap(KeyCode.X, 0.8f);
+        row.PutAt(inputer.Transform.Find("0")!.Position.X);
+        row.Tap(KeyCode.X, 1.1f);
+        Assert.Equal(("10", 1, 1), (drums._Answer, chart.Count, inputer._CheckNumber[0]));
+
+        var pit = SceneObject.Find("NumberRow")!.Transform.Find("BridgePit")!.Position;
+        bool Dead() => row.Player.ConditionState.CurrentState == CharacterStates.CharacterConditions.Dead;
+        row.Player.GetComponent<CharacterController2D>()!.Teleport(new Vector3(pit.X, pit.Y + 1.5f, 0));
+        Assert.True(row.Lab.Host.StepUntil(Dead, 300), "she did not die in the pit");
+        Assert.True(row.Lab.Host.StepUntil(() => !Dead(), 600), "she did not come back");
+        row.Lab.Host.StepSeconds(1f);
+
+        Assert.Equal(("10", 1, 1), (drums._Answer, chart.Count, inputer._CheckNumber[0]));
+        Assert.Equal(1, inputer._NumberChanger[0]!.Shown);
+        Assert.False(drums.Clear || chart.Clear || inputer.Clear[0] || inputer.Clear[1]);
+    }
 }
