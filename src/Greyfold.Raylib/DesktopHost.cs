@@ -25,6 +25,12 @@ public sealed class DesktopOptions
     /// <summary>Quit after this many frames (0 = run until closed).</summary>
     public int MaxFrames { get; init; }
 
+    /// <summary>
+    /// Work to wait for before the first frame, as (done, of): the art of the first scene drawn at the first start.
+    /// A bar shows it; without it the window would stay black until the frame could be drawn.
+    /// </summary>
+    public Func<(int Done, int Total)>? StartupWork { get; init; }
+
     /// <summary>Lines a tool wants in front of everything (the live reload's problems), in the window's plain font.</summary>
     public Func<IReadOnlyList<string>>? Notices { get; set; }
 }
@@ -36,7 +42,10 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// The window around the runtime's <see cref="FrameLoop"/>: each frame it handles the window keys, runs the frame
 /// with the measured frame time (a replay brings its own), then draws the frame's draw list and presents it.
 /// Closing the window asks the game to quit (its quitting handlers run) and ends the loop.
-/// F11 or Alt+Enter toggles fullscreen, F1 shows colliders, F2 the frame time.
+/// F11 or Alt+Enter toggles fullscreen, F1 shows colliders, F2 the frame time. The window follows the display
+/// settings of <see cref="PlatformServices.Settings"/> as the game changes them (fullscreen, vsync), caps the frame
+/// rate at the display's refresh where vsync is off or not honoured, and tells the game whether it has the focus
+/// (the music ducks while it has not).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -49,6 +58,8 @@ public sealed class DesktopHost : IDisposable
     private double frameMs;
     private bool windowOpen;
     private readonly ScreenAwake screenAwake = new(new DesktopScreenSaver());
+    private FramePacer? pacer;
+    private int appliedFps = -1;
 
     public DesktopHost(GameRuntime runtime, DesktopOptions? options = null)
     {
@@ -87,11 +98,76 @@ public sealed class DesktopHost : IDisposable
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (pause), not to raylib's quit.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        if (!options.VSync)
-            Raylib_cs.Raylib.SetTargetFPS(0);
+        FitOnMonitor();
         if (options.Fullscreen)
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        pacer = new FramePacer(Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor()), options.VSync);
+        ApplyFrameCap();
         backend = new RaylibRenderBackend();
+    }
+
+    /// <summary>A bar across the middle of the window while the start-up work runs (no longer than 30 s).</summary>
+    private void ShowStartupWork()
+    {
+        if (options.StartupWork is not { } work)
+            return;
+        var until = Stopwatch.StartNew();
+        while (work() is var (done, total) && done < total && until.Elapsed.TotalSeconds < 30 && !Raylib_cs.Raylib.WindowShouldClose())
+        {
+            var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            var barW = w * 0.5f;
+            var barH = Math.Max(8f, h * 0.025f);
+            var x = (w - barW) / 2;
+            var y = h * 0.5f - barH / 2;
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(24, 20, 30, 255));
+            Raylib_cs.Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, y, barW, barH), 1f, 8, new Raylib_cs.Color(233, 214, 180, 255));
+            Raylib_cs.Raylib.DrawRectangleRounded(new Raylib_cs.Rectangle(x, y, barW * done / Math.Max(1, total), barH), 1f, 8, new Raylib_cs.Color(240, 138, 44, 255));
+            Raylib_cs.Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>A window asked larger than the monitor (a size kept from a bigger one) is shrunk to fit on it.</summary>
+    private static void FitOnMonitor()
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib_cs.Raylib.GetMonitorWidth(monitor), Raylib_cs.Raylib.GetMonitorHeight(monitor));
+        var (w, h) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh))
+            return;
+        Raylib_cs.Raylib.SetWindowSize(Math.Min(w, mw), Math.Min(h, mh));
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
+    }
+
+    /// <summary>Fullscreen and vsync as the settings say (the settings panel changes them while the game runs).</summary>
+    private void FollowDisplaySettings()
+    {
+        var settings = runtime.Platform.Settings;
+        if (settings.Fullscreen != IsFullscreen)
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            WindowChanged?.Invoke(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), IsFullscreen);
+        }
+        if (pacer is not null && settings.VSync != pacer.VSync)
+        {
+            pacer.VSync = settings.VSync;
+            if (settings.VSync)
+                Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        ApplyFrameCap();
+    }
+
+    private void ApplyFrameCap()
+    {
+        var fps = pacer?.TargetFps ?? 0;
+        if (fps == appliedFps)
+            return;
+        appliedFps = fps;
+        Raylib_cs.Raylib.SetTargetFPS(fps);
+        if (pacer is { VSync: true, VSyncIgnored: true })
+            Log.Info($"The display does not wait for vsync; frames are capped at its refresh, {fps} per second.");
     }
 
     /// <summary>Runs frames until the game quits or the window closes. Returns the process exit code.</summary>
@@ -99,6 +175,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!windowOpen)
             Open();
+        ShowStartupWork();
         var watch = new Stopwatch();
         var loop = runtime.Loop;
         while (!runtime.QuitRequested)
@@ -110,11 +187,17 @@ public sealed class DesktopHost : IDisposable
             }
             watch.Restart();
             HandleHostKeys();
-            screenAwake.Update(runtime.Platform.KeepScreenAwake, Raylib_cs.Raylib.IsWindowFocused(), runtime.Clock.RealNow);
+            FollowDisplaySettings();
+            var focused = Raylib_cs.Raylib.IsWindowFocused();
+            runtime.Platform.WindowFocused = focused;
+            runtime.Audio.MusicDucked = !focused;
+            screenAwake.Update(runtime.Platform.KeepScreenAwake, focused, runtime.Clock.RealNow);
             var render = runtime.Render;
             render.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
             render.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
-            if (!loop.RunFrame(Raylib_cs.Raylib.GetFrameTime()))
+            var frameTime = Raylib_cs.Raylib.GetFrameTime();
+            pacer?.Observe(frameTime);
+            if (!loop.RunFrame(frameTime))
             {
                 // The replayed script has ended.
                 runtime.Quit();
@@ -164,7 +247,7 @@ public sealed class DesktopHost : IDisposable
     {
         using var self = Process.GetCurrentProcess();
         var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {ms:F0} ms after the start."));
+        Log.Debug(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame shown {ms:F0} ms after the start."));
     }
 
     /// <summary>
@@ -225,8 +308,8 @@ public sealed class DesktopHost : IDisposable
         var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)))
         {
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
-            WindowChanged?.Invoke(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), IsFullscreen);
+            // The settings say what the window is; the next step follows them.
+            runtime.Platform.Settings.Fullscreen = !IsFullscreen;
         }
         else if (Raylib_cs.Raylib.IsWindowResized() && !IsFullscreen)
         {

@@ -321,9 +321,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         EndBatch();
         canvas = canvasView;
         screenSpace = true;
-        var w = (int)MathF.Round(CanvasView.ReferenceWidth * canvasView.Scale);
-        var h = (int)MathF.Round(CanvasView.ReferenceHeight * canvasView.Scale);
-        Raylib_cs.Raylib.BeginScissorMode((int)canvasView.Offset.X, (int)canvasView.Offset.Y, w, h);
+        // The whole window: a canvas that expands to the window's shape draws past the reference 16:9 area, and
+        // full-screen panels cover the bars a letterboxed world leaves.
+        Raylib_cs.Raylib.BeginScissorMode(0, 0, canvasView.SurfaceWidth, canvasView.SurfaceHeight);
         inScissor = true;
     }
 

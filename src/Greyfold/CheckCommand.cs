@@ -47,7 +47,10 @@ public static class CheckCommand
         }
 
         GameBootstrap.RegisterTypes();
-        var report = Game.GameContentChecks.Register(ContentCheckSet.Engine()).Run(root);
+        // A bar on a terminal; nothing in a log or a pipe.
+        var bar = new TerminalProgress(Console.Error, enabled: !Console.IsErrorRedirected && ReferenceEquals(errors, Console.Error));
+        var report = Game.GameContentChecks.Register(ContentCheckSet.Engine()).Run(root, bar.Show);
+        bar.Clear();
         output.WriteLine($"Checking {root}");
         report.WriteTo(output);
         var failed = !report.Ok;

@@ -14,11 +14,13 @@ public static class Program
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
           --screenshot FILE   save the frame after N frames as PNG, then quit
+          --window WxH        open the window at this size (e.g. 2520x1080) instead of the kept one
           --grayscale F       show the world of every stage at grayscale F (0 colour .. 1 grey), as the world flip
                               fades it; the HUD and menus keep their colour
           --replay NN         play stage NN with its proof input script (content/proofs/NN.inputs), on a
                               throw-away data folder (your save and settings are not touched); headless, it
-                              reports whether the stage was cleared, where the player ended and how long it took
+                              reports whether the stage was cleared, where the player ended and how long it took;
+                              --replay NN-die plays the stage's die proof, on a record without ads
             --own-save            play on your own data folder (the clear is saved)
             --from-checkpoint N   start the proof at checkpoint N (its number, 0 the first, or its name)
             --trace [F]           print the player's place and state every F frames (30), each input and moment
@@ -27,6 +29,8 @@ public static class Program
           --record FILE       with --scene: record what is played into FILE as a proof script
           --watch             with --scene: show saved changes of the scene, its templates, drawings, sounds and
                               the locale in the running window
+          --verbose           also write the debug lines (service traces, timings) to the console and the log
+          --version           print the version and quit
           --help              show this text
         """;
 
@@ -42,12 +46,17 @@ public static class Program
             return SchemaCommand.Run(args, Console.Out, Console.Error);
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
+        Log.Verbose = cmd.Verbose;
+        if (StartupChecks.Content() is { } noContent)
+            return noContent;
         // Before anything opens the data folder: a replay's clear must not land in the player's save.
         using var throwAway = cmd.Replay is not null && !cmd.OwnSave ? new ThrowAwayUserData() : null;
         if (throwAway is not null)
             Console.WriteLine($"The replay runs on a throw-away data folder ({throwAway.FolderPath}); --own-save plays on yours.");
         if (StartupChecks.DataFolder() is { } unusable)
             return unusable;
+        // Before the first log line: the old log moves with the rest.
+        UserFolderMove.Report(UserFolderMove.Run());
         GameBootstrap.RegisterTypes();
         using var runtime = new GameRuntime(new RuntimeOptions { Services = GameServices.Create });
         var root = GameBootstrap.Prepare(runtime);
@@ -68,7 +77,7 @@ public static class Program
                 Console.Error.WriteLine($"Stage \"{stage}\" has no proof script in content/proofs.");
                 return 2;
             }
-            cmd.Scene ??= stage;
+            cmd.Scene ??= ProofFiles.StageOf(stage);
         }
         var sceneName = cmd.Scene ?? (runtime.Scenes.Exists("Title") ? "Title" : RenderTestScene.Name);
         if (!runtime.Scenes.Exists(sceneName))
@@ -101,6 +110,11 @@ public static class Program
             cmd = new CommandLine();
             return 2;
         }
+        if (cmd.Version)
+        {
+            Console.WriteLine($"greyfold {EngineInfo.ShortVersion}");
+            return 0;
+        }
         if (!cmd.Help)
             return null;
         Console.WriteLine(Usage);
@@ -127,6 +141,8 @@ public static class Program
         }
         if (replay is null)
             return true;
+        if (ProofFiles.IsDieProof(cmd.Replay!) && !cmd.OwnSave && MultiplayManager.Instance is { } progress)
+            progress.Data.bNoAds = true;
         proof = new ProofReplay(runtime, sceneName, replay, Console.Out, new ProofReplayOptions
         {
             FromCheckpoint = cmd.FromCheckpoint,
@@ -139,16 +155,18 @@ public static class Program
 
     private static int RunWindow(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay)
     {
-        var dataFolder = UserData.FolderPath;
-        var settings = GameSettings.Load(dataFolder);
+        var configFolder = UserData.ConfigFolderPath;
+        var settings = UseSettings(runtime, configFolder);
         var window = new DesktopOptions
         {
-            Width = settings.WindowWidth,
-            Height = settings.WindowHeight,
+            Width = cmd.Window?.Width ?? settings.WindowWidth,
+            Height = cmd.Window?.Height ?? settings.WindowHeight,
             Fullscreen = settings.Fullscreen,
+            VSync = settings.VSync,
             ScreenshotPath = cmd.Screenshot,
             ScreenshotAfterFrames = cmd.Frames ?? 5,
             MaxFrames = cmd.Screenshot is null ? cmd.Frames ?? 0 : 0,
+            StartupWork = ArtDrawn(ContentLoaders.Art?.Cache),
         };
         using var host = new DesktopHost(runtime, window);
         try
@@ -160,7 +178,7 @@ public static class Program
             Console.Error.WriteLine($"Greyfold cannot open its window: {e.Message}");
             return 3;
         }
-        KeepWindowSettings(runtime, host, settings, dataFolder);
+        KeepWindowSettings(runtime, host, settings, configFolder);
         RaylibInput.Install(runtime, runtime.Input.Map);
         using var audio = RaylibAudio.Install(runtime) as IDisposable;
         if (!StartGame(runtime, sceneName, cmd, replay, out var proof, window))
@@ -171,8 +189,26 @@ public static class Program
         return code;
     }
 
+    /// <summary>The art drawn since now, of the art started: the first scene's, which the window waits for.</summary>
+    private static Func<(int Done, int Total)>? ArtDrawn(ArtCache? art)
+    {
+        if (art is null)
+            return null;
+        var (started, finished) = (art.DrawsStarted, art.DrawsFinished);
+        return () => (art.DrawsFinished - finished, art.DrawsStarted - started);
+    }
+
+    /// <summary>The player's settings become the run's: the mixer takes the volumes, the settings panel edits them.</summary>
+    private static GameSettings UseSettings(GameRuntime runtime, string configFolder)
+    {
+        var settings = GameSettings.Load(configFolder);
+        runtime.Platform.Settings = settings;
+        settings.ApplyTo(runtime.Audio);
+        return settings;
+    }
+
     /// <summary>A resized or toggled window is remembered, and written once when the game quits.</summary>
-    private static void KeepWindowSettings(GameRuntime runtime, DesktopHost host, GameSettings settings, string dataFolder)
+    private static void KeepWindowSettings(GameRuntime runtime, DesktopHost host, GameSettings settings, string configFolder)
     {
         var changed = false;
         host.WindowChanged += (w, h, full) =>
@@ -188,7 +224,7 @@ public static class Program
         runtime.Quitting += () =>
         {
             if (changed)
-                settings.Save(dataFolder);
+                settings.Save(configFolder);
         };
     }
 
@@ -198,6 +234,7 @@ public static class Program
     /// </summary>
     private static int RunHeadless(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay, string root)
     {
+        UseSettings(runtime, UserData.ConfigFolderPath);
         if (!StartGame(runtime, sceneName, cmd, replay, out var proof))
             return 1;
         if (proof is not null)
@@ -235,10 +272,22 @@ public static class Program
 
     private sealed class CommandLine
     {
+        private static (int, int) ParseSize(string text)
+        {
+            var parts = text.Split('x', 'X');
+            if (parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                && w >= 320 && h >= 180)
+                return (w, h);
+            throw new FormatException($"--window needs a size of at least 320x180, such as 1280x720, not \"{text}\".");
+        }
+
         public string? Scene;
         public bool Headless;
         public int? Frames;
         public string? Screenshot;
+        public (int Width, int Height)? Window;
         public float? Grayscale;
         public string? Replay;
         public string? Record;
@@ -249,6 +298,8 @@ public static class Program
         public bool Watch;
         public bool OwnSave;
         public bool Help;
+        public bool Version;
+        public bool Verbose;
 
         public static CommandLine Parse(string[] args)
         {
@@ -277,6 +328,9 @@ public static class Program
                         break;
                     case "--screenshot":
                         c.Screenshot = Value();
+                        break;
+                    case "--window":
+                        c.Window = ParseSize(Value());
                         break;
                     case "--grayscale":
                         var g = Value();
@@ -317,6 +371,12 @@ public static class Program
                     case "--own-save":
                         c.OwnSave = true;
                         break;
+                    case "--verbose":
+                        c.Verbose = true;
+                        break;
+                    case "--version":
+                        c.Version = true;
+                        break;
                     case "--help" or "-h":
                         c.Help = true;
                         break;
@@ -338,6 +398,8 @@ public static class Program
                 throw new FormatException("--watch goes with --scene NAME in the window (not with --replay or --headless).");
             if (c.Watch && c.Record is not null)
                 throw new FormatException("--record and --watch do not go together: a stage built again mid-recording could not be replayed.");
+            if (c.Headless && c.Window is not null)
+                throw new FormatException("--window needs a window; it cannot be combined with --headless.");
             // A check or a saved path is a report, not something to watch.
             if (c.Check || c.SavePath)
                 c.Headless = true;

@@ -1,5 +1,15 @@
 namespace Greyfold.Engine;
 
+/// <summary>Which of the player's volume settings a source follows.</summary>
+public enum AudioBus
+{
+    /// <summary>Effects, voices, ambience.</summary>
+    Sound,
+
+    /// <summary>The score: stage and menu music.</summary>
+    Music,
+}
+
 /// <summary>
 /// Plays clips on a scene object: one main voice (play / stop / pause, optionally looping) and any number of
 /// one-shots on top. Volume, pitch and mute are applied to every voice of the source each frame, so the game can
@@ -13,6 +23,7 @@ public sealed class AudioSource : Component
     public bool loop;
     public bool mute;
     public bool playOnAwake;
+    public AudioBus bus;
 
     [NonSerialized] private AudioMixer? mixer;
     [NonSerialized] private int voice = -1;
@@ -27,6 +38,7 @@ public sealed class AudioSource : Component
     public float Pitch { get => pitch; set => pitch = value; }
     public bool Loop { get => loop; set => loop = value; }
     public bool Mute { get => mute; set => mute = value; }
+    public AudioBus Bus { get => bus; set => bus = value; }
 
     /// <summary>The main voice or a one-shot is sounding (not while paused).</summary>
     public bool IsPlaying => (voice >= 0 && !paused) || OneShots.Count > 0;
@@ -128,7 +140,7 @@ public sealed class AudioSource : Component
     private float EffectivePitch => pitch < 0 ? 0 : pitch;
 
     private float EffectiveVolume(float scale) =>
-        mute || mixer is null || mixer.Muted ? 0f : Math.Clamp(volume * scale, 0f, 1f) * mixer.GlobalVolume;
+        mute || mixer is null || mixer.Muted ? 0f : Math.Clamp(volume * scale, 0f, 1f) * mixer.VolumeOf(bus);
 
     /// <summary>Pushes volume and pitch to the voices and drops the ones that finished.</summary>
     internal void Sync()
@@ -171,13 +183,21 @@ public sealed class AudioSource : Component
 }
 
 /// <summary>
-/// Every enabled audio source of the loaded scenes, the global volume and the device. Runs once per frame in
+/// Every enabled audio source of the loaded scenes, the player's volumes and the device. Runs once per frame in
 /// real time, after the frame's logic.
 /// </summary>
 public sealed class AudioMixer
 {
+    /// <summary>How loud the music stays while the window is in the background.</summary>
+    public const float DuckedMusic = 0.3f;
+
+    /// <summary>Seconds a duck (or its end) takes.</summary>
+    public const float DuckSeconds = 0.4f;
+
     private readonly List<AudioSource> sources = [];
     private IAudioBackend backend = new SilentAudioBackend();
+    private float master = 1f, music = 1f, sound = 1f;
+    private float duck = 1f;
 
     public IAudioBackend Backend
     {
@@ -192,11 +212,28 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>Master volume 0..1 (the sound setting); applied on top of each source's volume.</summary>
-    public float GlobalVolume { get; set; } = 1f;
+    /// <summary>The player's master volume, 0..1, on top of each source's own volume.</summary>
+    public float MasterVolume { get => master; set => master = Clamp01(value); }
+
+    /// <summary>The player's music volume, 0..1, for sources on <see cref="AudioBus.Music"/>.</summary>
+    public float MusicVolume { get => music; set => music = Clamp01(value); }
+
+    /// <summary>The player's effects volume, 0..1, for sources on <see cref="AudioBus.Sound"/>.</summary>
+    public float SoundVolume { get => sound; set => sound = Clamp01(value); }
+
+    /// <summary>The music is turned down (the window is in the background); it fades down and back up.</summary>
+    public bool MusicDucked { get; set; }
+
+    /// <summary>The duck's current factor on the music, 1 (none) .. <see cref="DuckedMusic"/>.</summary>
+    public float MusicDuck => duck;
 
     /// <summary>Silences every voice without stopping it.</summary>
     public bool Muted { get; set; }
+
+    /// <summary>What a source on <paramref name="bus"/> is multiplied by.</summary>
+    public float VolumeOf(AudioBus bus) => master * (bus == AudioBus.Music ? music * duck : sound);
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -210,6 +247,8 @@ public sealed class AudioMixer
 
     public void Update(float realDelta)
     {
+        var step = realDelta * (1f - DuckedMusic) / DuckSeconds;
+        duck = MusicDucked ? MathF.Max(DuckedMusic, duck - step) : MathF.Min(1f, duck + step);
         backend.Update(realDelta);
         for (var i = sources.Count - 1; i >= 0; i--)
         {

@@ -56,14 +56,14 @@ public static class SoundLibrary
         var sounds = Path.Combine(contentRoot, "sounds");
         if (Directory.Exists(sounds))
         {
-            foreach (var f in Directory.EnumerateFiles(sounds, "*.json", SearchOption.AllDirectories))
+            foreach (var f in Directory.EnumerateFiles(sounds, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 paths.Add(Path.ChangeExtension(Path.GetRelativePath(sounds, f), null).Replace('\\', '/'));
         }
 
         var music = Path.Combine(contentRoot, "music");
         if (Directory.Exists(music))
         {
-            foreach (var f in Directory.EnumerateFiles(music, "*.json"))
+            foreach (var f in Directory.EnumerateFiles(music, "*.json").Order(StringComparer.Ordinal))
                 paths.Add(MusicPrefix + Path.GetFileNameWithoutExtension(f));
         }
 

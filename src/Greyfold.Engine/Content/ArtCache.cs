@@ -35,6 +35,22 @@ public sealed class ArtCache
     /// <summary>How many loads were served from a cached PNG.</summary>
     public int CacheHitCount => _hits;
 
+    private int _drawsStarted;
+    private int _drawsFinished;
+
+    /// <summary>Drawings started on pool threads so far (art loaded while a scene is built).</summary>
+    public int DrawsStarted => Volatile.Read(ref _drawsStarted);
+
+    /// <summary>Of those, the ones finished (from the cache or drawn).</summary>
+    public int DrawsFinished => Volatile.Read(ref _drawsFinished);
+
+    /// <summary>Drawings still running on the pool: what a loading screen waits for.</summary>
+    public int PendingDraws => Math.Max(0, DrawsStarted - DrawsFinished);
+
+    internal void DrawStarted() => Interlocked.Increment(ref _drawsStarted);
+
+    internal void DrawFinished() => Interlocked.Increment(ref _drawsFinished);
+
     /// <summary>A cache in the user's data cache folder (see <see cref="DefaultDirectory()"/>).</summary>
     public static ArtCache CreateDefault() => new(DefaultDirectory());
 

@@ -44,5 +44,6 @@ public sealed class ContentCheckSet
             list.Add(item);
     }
 
-    public ContentCheckReport Run(string contentRoot) => ContentChecker.Run(contentRoot, checks, sceneRules);
+    public ContentCheckReport Run(string contentRoot, Action<int, int, string>? progress = null) =>
+        ContentChecker.Run(contentRoot, checks, sceneRules, progress);
 }

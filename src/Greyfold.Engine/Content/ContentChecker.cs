@@ -92,7 +92,9 @@ public static class ContentChecker
     public static IReadOnlyList<IContentCheck> Checks => [new ProjectCheck(), new BuildOrderCheck(), new TemplatesCheck(), new ScenesCheck()];
 
     /// <summary>Runs the checks (the basic ones by default) over the folder; never throws for bad content.</summary>
-    public static ContentCheckReport Run(string contentRoot, IEnumerable<IContentCheck>? checks = null, IEnumerable<ISceneRule>? sceneRules = null)
+    /// <param name="progress">Told before each check (checks done, of, the next check's name) and once at the end.</param>
+    public static ContentCheckReport Run(string contentRoot, IEnumerable<IContentCheck>? checks = null, IEnumerable<ISceneRule>? sceneRules = null,
+        Action<int, int, string>? progress = null)
     {
         var list = (checks ?? Checks).ToList();
         var rules = (sceneRules ?? []).ToList();
@@ -113,8 +115,10 @@ public static class ContentChecker
             }
             var content = GameContent.Attach(runtime, contentRoot, settings ?? new ProjectSettings(), loadBuildOrder: false);
             var context = new ContentCheckContext(runtime, content, errors, warnings, rules);
-            foreach (var check in list)
+            for (var i = 0; i < list.Count; i++)
             {
+                var check = list[i];
+                progress?.Invoke(i, list.Count, check.Name);
                 try
                 {
                     check.Run(context);
@@ -128,6 +132,7 @@ public static class ContentChecker
                     errors.Add(new ContentError("content", "$", $"check \"{check.Name}\" failed: {e.GetType().Name}: {e.Message}"));
                 }
             }
+            progress?.Invoke(list.Count, list.Count, "");
         }
         finally
         {

@@ -28,6 +28,20 @@ public static class ContentRoot
         return Path.Combine(Path.GetFullPath(baseDirectory), "content");
     }
 
+    /// <summary>
+    /// Why <paramref name="root"/> is not a content folder the game can run on, naming where it looked and how to
+    /// point it elsewhere; null when it is one.
+    /// </summary>
+    public static string? Problem(string root)
+    {
+        if (File.Exists(Path.Combine(root, MarkerFile)))
+            return null;
+        var overridden = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        return string.IsNullOrWhiteSpace(overridden)
+            ? $"no content folder (one holding {MarkerFile}) was found beside the program ({Path.Combine(AppContext.BaseDirectory, "content")}) or above it. Keep the content folder next to the program, or set {EnvironmentVariable} to it."
+            : $"{EnvironmentVariable} names {root}, which holds no {MarkerFile}.";
+    }
+
     /// <summary>A content file's name as shown in messages: "content/scenes/01.scene.json".</summary>
     public static string DisplayName(string root, string fullPath)
     {

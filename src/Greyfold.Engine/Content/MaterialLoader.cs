@@ -48,7 +48,7 @@ public sealed class MaterialLoader : ResourceLoader<Material>
         var dir = context.FullPath(folder);
         if (!folder.StartsWith(Folder, StringComparison.Ordinal) || !Directory.Exists(dir))
             yield break;
-        foreach (var file in Directory.EnumerateFiles(dir, "*.json"))
+        foreach (var file in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
             yield return folder + "/" + Path.GetFileNameWithoutExtension(file);
     }
 

@@ -144,7 +144,7 @@ public class FileResourceLoader<T>(string subfolder, string[] extensions, Func<R
         var dir = context.FullPath(Path.Combine(subfolder, folder));
         if (!Directory.Exists(dir))
             yield break;
-        foreach (var file in Directory.EnumerateFiles(dir))
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(file);
             foreach (var ext in extensions)

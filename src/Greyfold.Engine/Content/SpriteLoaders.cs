@@ -97,6 +97,7 @@ public sealed class ArtSpriteLoader : ResourceLoader<Sprite>
         if (!Directory.Exists(dir))
             return [];
         return Directory.EnumerateFiles(dir, "*" + Extension)
+            .Order(StringComparer.Ordinal)
             .Select(f => folder + "/" + Path.GetFileNameWithoutExtension(f))
             .ToArray();
     }

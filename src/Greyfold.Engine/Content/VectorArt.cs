@@ -37,8 +37,21 @@ public sealed class VectorArt
         Func<byte[]> pixels = () => Draw(scale, scale, w, h);
         if (drawNow)
         {
-            // Drawn on a pool thread from now on; the first read waits for it if it is not done.
-            var drawing = Task.Run(pixels);
+            // Drawn on a pool thread from now on; the first read waits for it if it is not done. The cache counts
+            // it, so a loading screen can show how far the drawing is.
+            var draw = pixels;
+            cache.DrawStarted();
+            var drawing = Task.Run(() =>
+            {
+                try
+                {
+                    return draw();
+                }
+                finally
+                {
+                    cache.DrawFinished();
+                }
+            });
             pixels = () => drawing.GetAwaiter().GetResult();
         }
         Texture = new Texture(w, h, pixels, name);

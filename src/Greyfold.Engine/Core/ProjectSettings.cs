@@ -60,6 +60,7 @@ public sealed class ProjectSettings
         names[9] = "Player";
         names[10] = "PlatformsPlayerOnly";
         names[11] = "MovingPlatforms";
+        names[13] = "Debris";
         names[17] = "SlideTiles";
         names[18] = "Obstacles";
         names[20] = "OneWayPlatforms";

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 
 namespace Greyfold.Engine;
@@ -12,16 +11,16 @@ public sealed class CrashReport : IDisposable
 {
     public const int KeptLines = 40;
 
+    /// <summary>Report files are named crash-&lt;time&gt;.txt.</summary>
+    public const string FilePrefix = "crash-";
+
     private readonly Queue<string> _recent = new();
     private readonly Lock _gate = new();
 
     public CrashReport() => Log.Entries += Keep;
 
     /// <summary>The program's version, as the build stamps it.</summary>
-    public static string Version =>
-        Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? Assembly.GetEntryAssembly()?.GetName().Version?.ToString()
-        ?? "unknown";
+    public static string Version => EngineInfo.Version;
 
     public void Dispose() => Log.Entries -= Keep;
 
@@ -60,7 +59,7 @@ public sealed class CrashReport : IDisposable
         {
             for (var n = 0; n < 20; n++)
             {
-                var path = Path.Combine(place, $"crash-{stamp}" + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt");
+                var path = Path.Combine(place, $"{FilePrefix}{stamp}" + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)) + ".txt");
                 try
                 {
                     Directory.CreateDirectory(place);

@@ -5,6 +5,8 @@ namespace Greyfold.Engine;
 
 public enum LogLevel
 {
+    /// <summary>What only a developer reads (service call traces, timings): on the console and in the file only with <see cref="Log.Verbose"/>.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -14,7 +16,7 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimeUtc);
 
 /// <summary>
-/// Program-wide log: console (warnings and errors on stderr) plus <c>greyfold.log</c> in the user data folder.
+/// Program-wide log: console (warnings and errors on stderr) plus <c>greyfold.log</c> in the user's state folder.
 /// The file is opened on the first line, the previous run's file is kept as <c>greyfold.log.1</c>.
 /// Logging never throws: a log that cannot be written must not take the game down. Process-wide on purpose (one
 /// console, one file) and locked; lines from every game in the process arrive here.
@@ -38,6 +40,12 @@ public static class Log
 
     /// <summary>The same lines as level and text, for listeners that need no time stamp.</summary>
     public static event Action<LogLevel, string>? Sink;
+
+    /// <summary>
+    /// Whether debug lines go to the console and the file too (the command line's <c>--verbose</c>). Listeners get
+    /// them either way, so a crash report still shows the last of them.
+    /// </summary>
+    public static bool Verbose { get; set; }
 
     /// <summary>Whether lines go to the console. On by default.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -63,6 +71,8 @@ public static class Log
         get { lock (Gate) return _filePath; }
     }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -70,7 +80,7 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>
-    /// Sends later lines to <paramref name="path"/> (null: back to the user data folder). The current file is
+    /// Sends later lines to <paramref name="path"/> (null: back to the user's state folder). The current file is
     /// closed; the new one is opened on the next line, keeping what it held before as <c>.1</c>.
     /// </summary>
     public static void UseFile(string? path)
@@ -97,9 +107,10 @@ public static class Log
         var entry = new LogEntry(level, message, DateTime.UtcNow);
         lock (Gate)
         {
-            if (ConsoleEnabled)
+            var shown = level != LogLevel.Debug || Verbose;
+            if (ConsoleEnabled && shown)
                 WriteConsole(entry);
-            if (_fileEnabled && !_fileFailed)
+            if (_fileEnabled && !_fileFailed && shown)
                 WriteFileLocked(entry);
             NotifyLocked(entry);
         }
@@ -109,6 +120,7 @@ public static class Log
     {
         LogLevel.Warning => "[warning] ",
         LogLevel.Error => "[error] ",
+        LogLevel.Debug => "[debug] ",
         _ => "",
     };
 
@@ -116,7 +128,7 @@ public static class Log
     {
         try
         {
-            var target = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+            var target = entry.Level <= LogLevel.Info ? Console.Out : Console.Error;
             target.WriteLine(Prefix(entry.Level) + entry.Message);
         }
         catch (IOException)
@@ -135,6 +147,7 @@ public static class Log
             {
                 LogLevel.Warning => "WARN",
                 LogLevel.Error => "ERROR",
+                LogLevel.Debug => "DEBUG",
                 _ => "INFO",
             };
             _writer.Write(stamp);
@@ -169,7 +182,7 @@ public static class Log
 
     private static StreamWriter OpenLocked()
     {
-        var path = _configuredPath ?? Path.Combine(UserData.EnsureFolder(), FileName);
+        var path = _configuredPath ?? Path.Combine(UserData.EnsureFolder(UserFolder.State), FileName);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);

@@ -32,6 +32,9 @@ public static class Application
 
     public static bool IsQuitting => GameRuntime.TryCurrent?.QuitRequested ?? false;
 
+    /// <summary>The game's window is the one the player is using (see <see cref="PlatformServices.WindowFocused"/>).</summary>
+    public static bool IsFocused => P.WindowFocused;
+
     public static void Quit() => GameRuntime.Current.Quit();
 
     /// <summary>
@@ -98,6 +101,12 @@ public sealed class PlatformServices
 
     /// <summary>Asks the window not to let the screen dim while playing.</summary>
     public bool KeepScreenAwake { get; set; }
+
+    /// <summary>The player's settings (volumes, window, display). Not kept on disk unless the program loaded them.</summary>
+    public GameSettings Settings { get; set; } = new();
+
+    /// <summary>The window has the keyboard (a headless run always has). The window's host writes it each frame.</summary>
+    public bool WindowFocused { get; set; } = true;
 }
 
 public interface IUrlOpener

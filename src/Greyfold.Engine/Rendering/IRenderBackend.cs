@@ -93,6 +93,14 @@ public struct CanvasView
         };
     }
 
+    /// <summary>
+    /// The whole surface in canvas units: wider or taller than the reference 1920 × 1080 where the window's shape
+    /// differs (a full-screen overlay covers this, not the reference rectangle).
+    /// </summary>
+    public readonly Rect Visible => Scale <= 0
+        ? new Rect(0, 0, ReferenceWidth, ReferenceHeight)
+        : new Rect(-Offset.X / Scale, -Offset.Y / Scale, SurfaceWidth / Scale, SurfaceHeight / Scale);
+
     /// <summary>Canvas point to surface pixels (y down).</summary>
     public readonly Vector2 CanvasToPixel(Vector2 p) =>
         new(Offset.X + p.X * Scale, Offset.Y + (ReferenceHeight - p.Y) * Scale);

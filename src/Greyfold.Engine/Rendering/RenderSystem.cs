@@ -30,6 +30,9 @@ public sealed class RenderSystem
     public int ScreenWidth { get; set; } = 1920;
     public int ScreenHeight { get; set; } = 1080;
 
+    /// <summary>The window in screen-drawable canvas units (see <see cref="CanvasView.Visible"/>).</summary>
+    public Rect VisibleCanvas => CanvasView.Fit(ScreenWidth, ScreenHeight).Visible;
+
     public int RendererCount => Renderers.Count;
 
     /// <summary>The active camera tagged "MainCamera", else one named "Main Camera".</summary>

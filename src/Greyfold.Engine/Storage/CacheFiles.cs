@@ -16,21 +16,10 @@ public sealed class CacheFiles
     /// <c>$GREYFOLD_DATA_DIR/cache/KIND</c> when that variable is set, else <c>$XDG_CACHE_HOME/greyfold/KIND</c>,
     /// else <c>~/.cache/greyfold/KIND</c>.
     /// </summary>
-    public static string DefaultFolder(string kind) =>
-        DefaultFolder(kind, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+    public static string DefaultFolder(string kind) => Path.Combine(UserData.PathOf(UserFolder.Cache), kind);
 
-    internal static string DefaultFolder(string kind, Func<string, string?> getEnv, string home)
-    {
-        var data = getEnv(UserData.EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(data))
-            return Path.Combine(data, "cache", kind);
-        var xdg = getEnv("XDG_CACHE_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg))
-            return Path.Combine(xdg, UserData.FolderName, kind);
-        if (string.IsNullOrWhiteSpace(home))
-            home = Path.GetTempPath();
-        return Path.Combine(home, ".cache", UserData.FolderName, kind);
-    }
+    internal static string DefaultFolder(string kind, Func<string, string?> getEnv, string home) =>
+        Path.Combine(UserData.Resolve(UserFolder.Cache, getEnv, home, appData: null), kind);
 
     /// <summary>Writes the bytes <paramref name="encode"/> makes to <paramref name="path"/> on a pool thread.</summary>
     public void WriteLater(string path, Func<byte[]> encode)

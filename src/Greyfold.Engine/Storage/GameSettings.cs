@@ -1,8 +1,13 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Greyfold.Engine;
 
-/// <summary>Window and volume settings, kept as a small JSON file in the user data folder.</summary>
+/// <summary>
+/// Window, display and volume settings, kept as a small JSON file in the user's config folder. The running game's
+/// copy is <see cref="PlatformServices.Settings"/>: the settings panel changes it and saves it, the window follows
+/// its display settings, the mixer its volumes.
+/// </summary>
 public sealed class GameSettings
 {
     public const string FileName = "settings.json";
@@ -10,17 +15,42 @@ public sealed class GameSettings
     public int WindowWidth { get; set; } = 1280;
     public int WindowHeight { get; set; } = 720;
     public bool Fullscreen { get; set; }
+
+    /// <summary>Frames wait for the display; where the display does not honour it, frames are capped at its refresh.</summary>
+    public bool VSync { get; set; } = true;
     public float MasterVolume { get; set; } = 1f;
     public float MusicVolume { get; set; } = 1f;
     public float SoundVolume { get; set; } = 1f;
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
+    /// <summary>The folder the settings were read from and are saved to; null for settings that are not kept.</summary>
+    [JsonIgnore]
+    public string? Folder { get; private set; }
+
+    /// <summary>The volumes go to the mixer.</summary>
+    public void ApplyTo(AudioMixer mixer)
+    {
+        mixer.MasterVolume = MasterVolume;
+        mixer.MusicVolume = MusicVolume;
+        mixer.SoundVolume = SoundVolume;
+    }
+
+    /// <summary>Saves to the folder they came from; false (nothing written) for settings that are not kept.</summary>
+    public bool Save() => Folder is { } folder && Save(folder);
+
     /// <summary>
     /// Reads the settings; a missing file gives defaults. A damaged one (garbage, <c>null</c>) is kept aside and a
     /// folder in its place is left alone; both give defaults with a warning.
     /// </summary>
     public static GameSettings Load(string folder)
+    {
+        var settings = Read(folder);
+        settings.Folder = folder;
+        return settings;
+    }
+
+    private static GameSettings Read(string folder)
     {
         var path = Path.Combine(folder, FileName);
         if (Directory.Exists(path))

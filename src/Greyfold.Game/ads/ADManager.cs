@@ -114,7 +114,7 @@ public class ADManager : Behaviour
             InterstitialAdUnitId = OnlineServices.Settings.InterstitialAdUnit;
         if (ProgressLink.NoAds)
             return;
-        Ads.Initialize(_ => Log.Info("InitializeAd"));
+        Ads.Initialize(_ => Log.Debug("InitializeAd"));
         LoadRewardedAd();
         LoadInterstitialAd();
     }
@@ -147,7 +147,7 @@ public class ADManager : Behaviour
             _networkLogged = true;
             _loggedReachability = reachability;
             _loggedPending = NotNetwaork;
-            Log.Info(reachability + " _ " + NotNetwaork);
+            Log.Debug(reachability + " _ " + NotNetwaork);
         }
     }
 
@@ -183,7 +183,7 @@ public class ADManager : Behaviour
     {
         if (ProgressLink.NoAds)
         {
-            Log.Info("Ads are off; the reward is granted without an ad.");
+            Log.Debug("Ads are off; the reward is granted without an ad.");
             GrantReward();
             return;
         }
@@ -221,7 +221,7 @@ public class ADManager : Behaviour
             return;
         rewardedAd?.Destroy();
         rewardedAd = null;
-        Log.Info("Loading the rewarded ad.");
+        Log.Debug("Loading the rewarded ad.");
         var id = ++_rewardLoad;
         _rewardLoading = true;
         Ads.LoadRewardedAd(RewardedAdUnitId, (ad, error) =>
@@ -238,7 +238,7 @@ public class ADManager : Behaviour
                 Log.Error("Rewarded ad failed to load an ad with error : " + error);
                 return;
             }
-            Log.Info("Rewarded ad loaded with response : " + ad.ResponseInfo);
+            Log.Debug("Rewarded ad loaded with response : " + ad.ResponseInfo);
             rewardedAd = ad;
             ad.FullScreenContentClosed += () => OnRewardedClosed(ad);
             ad.FullScreenContentFailed += e => OnRewardedFailed(ad, e);
@@ -257,7 +257,7 @@ public class ADManager : Behaviour
         _CGame = FindGameMode();
         if (interstitialAd is { } ad && ad.CanShowAd())
         {
-            Log.Info("Showing interstitial ad.");
+            Log.Debug("Showing interstitial ad.");
             _modeBeforeInterstitial = _CGame?.mode;
             ad.Show();
             isInterstitialReady = false;
@@ -283,7 +283,7 @@ public class ADManager : Behaviour
         interstitialAd?.Destroy();
         interstitialAd = null;
         isInterstitialReady = false;
-        Log.Info("Loading the interstitial ad.");
+        Log.Debug("Loading the interstitial ad.");
         var id = ++_interstitialLoad;
         Ads.LoadInterstitialAd(InterstitialAdUnitId, (ad, error) =>
         {
@@ -297,7 +297,7 @@ public class ADManager : Behaviour
                 Log.Error("interstitial ad failed to load an ad with error : " + error);
                 return;
             }
-            Log.Info("Interstitial ad loaded with response : " + ad.ResponseInfo);
+            Log.Debug("Interstitial ad loaded with response : " + ad.ResponseInfo);
             interstitialAd = ad;
             Attach(ad);
             isInterstitialReady = true;
@@ -323,7 +323,7 @@ public class ADManager : Behaviour
         if (NotNetwaorkImage is { IsDestroyed: false, ActiveInHierarchy: true })
             _noticeClosedFrame = Time.Frame;
         SetNotice(false);
-        Log.Info("The pending ad request was dropped.");
+        Log.Debug("The pending ad request was dropped.");
         if (!rewarded)
             return;
         if (RewardType == 2)
@@ -341,7 +341,7 @@ public class ADManager : Behaviour
             _CGame.mode = CGame.GameMode.Play;
         GrantReward();
         LoadRewardedAd();
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        Log.Debug(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Rewarded ad rewarded the user. Type: {0}, amount: {1}.", reward.Type, reward.Amount));
     }
 
@@ -350,7 +350,7 @@ public class ADManager : Behaviour
         if (IsDestroyed || ad != _shownReward)
             return;
         _shownReward = null;
-        Log.Info("Rewarded Ad full screen content closed.");
+        Log.Debug("Rewarded Ad full screen content closed.");
         if (!_rewardGranted)
             GiveUpReward();
     }
@@ -440,16 +440,16 @@ public class ADManager : Behaviour
 
     private void Attach(IInterstitialAd ad)
     {
-        ad.Paid += (value, currency) => Log.Info($"Interstitial ad paid {value} {currency}.");
-        ad.ImpressionRecorded += () => Log.Info("Interstitial ad recorded an impression.");
-        ad.Clicked += () => Log.Info("Interstitial ad was clicked.");
-        ad.FullScreenContentOpened += () => Log.Info("Interstitial ad full screen content opened.");
+        ad.Paid += (value, currency) => Log.Debug($"Interstitial ad paid {value} {currency}.");
+        ad.ImpressionRecorded += () => Log.Debug("Interstitial ad recorded an impression.");
+        ad.Clicked += () => Log.Debug("Interstitial ad was clicked.");
+        ad.FullScreenContentOpened += () => Log.Debug("Interstitial ad full screen content opened.");
         ad.FullScreenContentClosed += () =>
         {
             if (IsDestroyed)
                 return;
-            Log.Info("Interstitial ad full screen content closed.");
-            Log.Info("Interstitial Ad full screen content closed.");
+            Log.Debug("Interstitial ad full screen content closed.");
+            Log.Debug("Interstitial Ad full screen content closed.");
             LoadInterstitialAd();
             RestoreAfterInterstitial();
         };

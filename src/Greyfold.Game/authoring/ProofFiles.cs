@@ -6,8 +6,18 @@ public static class ProofFiles
     public const string Folder = "proofs";
     public const string Extension = ".inputs";
 
-    /// <summary>content/proofs/NN.inputs for stage NN.</summary>
+    /// <summary>The second proof of a stage, "NN-die": it dies to the stage's main hazard and then finishes.</summary>
+    public const string DieSuffix = "-die";
+
+    /// <summary>content/proofs/NN.inputs for stage NN (NN-die.inputs for its die proof).</summary>
     public static string PathOf(string contentRoot, string stage) => Path.Combine(contentRoot, Folder, stage + Extension);
+
+    /// <summary>The stage a proof plays: "09" for "09" and for "09-die".</summary>
+    public static string StageOf(string proof) =>
+        proof.EndsWith(DieSuffix, StringComparison.Ordinal) ? proof[..^DieSuffix.Length] : proof;
+
+    /// <summary>A die proof replays on a record without ads, so its death respawns at once instead of asking for a continue.</summary>
+    public static bool IsDieProof(string proof) => proof.EndsWith(DieSuffix, StringComparison.Ordinal);
 
     /// <summary>Writes through a temporary file, so a crash leaves the old file or the new one, never half of one.</summary>
     public static void WriteAtomically(string path, string text)

@@ -44,10 +44,7 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate,
-    /// 12 AttackWall, 14 to 16 CollapsedMineTrigger, CollapsedMineStone
-    /// and CollapsedMineWall, 17 HurricaneKiller, 18 Swamp,
-    /// 22 DinosaurNiddle and 24 SnowBall (all <see cref="Reset{T}"/>).
+    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate.
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
@@ -60,11 +57,20 @@ public class LevelManager : LevelManagerBase
         Each<CharacterLadder>(9, static (_, l) => l.CharacterDied()),
         Reset<ObjectAbillity>(10),
         Reset<PuzzleBombLine>(11),
+        Reset<AttackWall>(12),
         Reset<PeristalsisPlatform>(13),
+        // The pieces gather at the markers of the front, so the front moves back first.
+        Reset<CollapsedMineTrigger>(14),
+        Reset<CollapsedMineStone>(15),
+        Reset<CollapsedMineWall>(16),
+        Reset<HurricaneKiller>(17),
+        Reset<Swamp>(18),
         Reset<InfinityCube>(19),
         Reset<PuzzleInfinityCubeA>(20),
         Reset<AscendingTerrain>(21),
+        Reset<DinosaurNiddle>(22),
         Reset<BrokenStoneType>(23),
+        Reset<SnowBall>(24),
         First<CharacterInBubble>(25, static (_, b) => b.Revive()),
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),

@@ -201,7 +201,7 @@ public class CCloudSaveManager : Behaviour
     {
         _loadWanted = false;
         var id = Begin();
-        Log.Info("Loading game progress from the cloud.");
+        Log.Debug("Loading game progress from the cloud.");
         Games.OpenSavedGame(SlotName, (status, game) =>
         {
             if (id != _requestId)
@@ -264,7 +264,7 @@ public class CCloudSaveManager : Behaviour
     {
         if (bytes.Length == 0)
         {
-            Log.Info("First Start");
+            Log.Debug("First Start");
             _loadedSinceSignIn = true;
             return;
         }
@@ -291,7 +291,7 @@ public class CCloudSaveManager : Behaviour
             }
         }
         ProgressLink.Replace(result);
-        Log.Info("Data Load Comlate");
+        Log.Debug("Data Load Comlate");
         _loadedSinceSignIn = true;
         // One write puts the joined record on this device and in the cloud.
         ProgressLink.Save();

@@ -17,7 +17,7 @@ public sealed class LogAchievementSink : IAchievementSink
 {
     public void Report(int index, string identifier, Action<bool> accepted)
     {
-        Log.Info($"Achievement {index} ({identifier}) reported at 100 %.");
+        Log.Debug($"Achievement {index} ({identifier}) reported at 100 %.");
         accepted(true);
     }
 }

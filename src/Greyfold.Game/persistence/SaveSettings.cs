@@ -112,9 +112,15 @@ public sealed class SaveSettings
         return [.. bytes];
     }
 
-    /// <summary>Looks for <c>content/settings.json</c> beside the program, then in each parent folder.</summary>
+    /// <summary>
+    /// <c>settings.json</c> of the content folder the game runs on (<see cref="ContentRoot.Find()"/>), else the first
+    /// <c>content/settings.json</c> above the working folder (tools run from elsewhere).
+    /// </summary>
     public static string FindSettingsFile()
     {
+        var beside = Path.Combine(ContentRoot.Find(), SettingsFileName);
+        if (File.Exists(beside))
+            return beside;
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)

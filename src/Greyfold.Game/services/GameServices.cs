@@ -68,6 +68,15 @@ public sealed class GameServices : KitServices
     /// <summary>The scene the loading screen opens next ("" for none).</summary>
     public string LoadingTarget { get; set; } = "";
 
+    /// <summary>
+    /// The work a loading screen waits for before it opens its scene, as (started, finished) counts so far: the art
+    /// drawn on the pool while a scene is built. Tests hand in their own.
+    /// </summary>
+    public Func<(int Started, int Finished)> LoadingWork { get; set; } = ArtDrawing;
+
+    private static (int Started, int Finished) ArtDrawing() =>
+        ContentLoaders.Art?.Cache is { } art ? (art.DrawsStarted, art.DrawsFinished) : (0, 0);
+
     /// <summary>The menus' control choice on the settings panel, kept for the run: pad, keyboard, or not chosen.</summary>
     public bool? PadChosen { get; set; }
 

@@ -76,7 +76,8 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
     {
         if (Showing is not { } screen)
             return;
-        list.AddScreenQuad(null, new Rect(0, 0, 1920, 1080), new Color(0.05f, 0.05f, 0.08f, 0.92f));
+        // The whole window, whatever its shape; the panel stays in the middle.
+        list.AddScreenQuad(null, GameRuntime.Current.Render.VisibleCanvas, new Color(0.05f, 0.05f, 0.08f, 0.92f));
         _panel ??= Resources.Load<Sprite>("art/ui/panel");
         var panel = new Rect(460, 240, 1000, 600);
         if (_panel is { } p)

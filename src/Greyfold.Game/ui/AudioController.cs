@@ -75,6 +75,8 @@ public class AudioController : Behaviour
         CharacterSource = AddSources(1, loop: true)[0];
         ZoneSource = AddSources(ZoneCount, loop: true);
         BgmSource = AddSources(BgmCount, loop: true);
+        foreach (var music in BgmSource)
+            music.Bus = AudioBus.Music;
 
         var bgm = Resources.Load<AudioClip>("BGM/BGM1");
         foreach (var source in BgmSource)

@@ -28,6 +28,19 @@ public partial class GUIManager
             StepPanel(PauseOn, ref PauseFading, _pausePanel, _pausePanelGroup, realStep);
     }
 
+    /// <summary>
+    /// A window in the background pauses a stage in play, as the pause button would (refused at the same moments,
+    /// so it is asked again each frame until it takes). Never during a replay or a recording: their frames come
+    /// from a script, and a pause the script does not hold would change the game it plays.
+    /// </summary>
+    private void PauseWhenUnfocused()
+    {
+        if (Application.IsFocused || PauseOn || GameRuntime.Current.Loop.Replay is not null)
+            return;
+        if (_CGame is { mode: CGame.GameMode.Play })
+            RequestPause(true);
+    }
+
     /// <summary>Opens (true) or closes the pause screen; ignored while it cannot open (see <see cref="RequestPause"/>).</summary>
     public override void SetPause(bool state) => RequestPause(state);
 

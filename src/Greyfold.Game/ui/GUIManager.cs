@@ -140,6 +140,7 @@ public partial class GUIManager : GUIManagerBase, IHintAdPrompt
         StepPausePanel(realStep);
         StepContinueScreen(realStep);
         StepAdPrompt(realStep);
+        PauseWhenUnfocused();
     }
 
     private void StepStartFade()

@@ -5,7 +5,8 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// The scene every scene change passes through: the cover fades in, the target loads in the background with
-/// its activation held back, and replaces this scene once the cover is up.
+/// its activation held back, and replaces this scene once the cover is up and its art is drawn. Art drawn for the
+/// first time (the first start, a stage never played) takes a moment: a bar on the cover shows how far it is.
 /// </summary>
 public class LoadingSceneManager : Behaviour
 {
@@ -21,7 +22,17 @@ public class LoadingSceneManager : Behaviour
     /// <summary>Where a target that does not exist sends the player instead of leaving them on the cover.</summary>
     public const string FallbackSceneName = "MainMenu";
 
+    /// <summary>Seconds the cover waits for the art at most; past that the scene opens and draws the rest itself.</summary>
+    public const float MaxArtWait = 30f;
+
     public CanvasGroup? _CanvasGroup;
+
+    /// <summary>The bar that shows the target's art being drawn; hidden while there is nothing to wait for.</summary>
+    public Slider? _Progress;
+
+    /// <summary>The art of the target scene still being drawn when it was built: (drawn, of).</summary>
+    [NonSerialized]
+    public (int Done, int Total) ArtProgress;
 
     [NonSerialized]
     public float _Alpha;
@@ -36,7 +47,7 @@ public class LoadingSceneManager : Behaviour
 
     public static void LoadScene(string sceneToLoad, string loadingSceneName)
     {
-        Log.Info(loadingSceneName);
+        Log.Debug(loadingSceneName);
         Open(sceneToLoad, loadingSceneName);
     }
 
@@ -65,6 +76,7 @@ public class LoadingSceneManager : Behaviour
 
     protected override void OnStart()
     {
+        _Progress?.SceneObject.SetActive(false);
         if (!string.IsNullOrEmpty(_sceneToLoad))
             _Start = true;
     }
@@ -101,10 +113,29 @@ public class LoadingSceneManager : Behaviour
     private IEnumerator BackgroundLoad()
     {
         var target = ExistingOrFallback(_sceneToLoad);
+        var work = GameServices.Current.LoadingWork;
+        var (started, finished) = work();
         var op = GameRuntime.Current.Scenes.LoadSceneAsync(target);
         op.AllowSceneActivation = false;
         yield return Wait.RealSeconds(0.1f);
+        // The target is built; its art draws on the pool. Opening it now would freeze its first frame until the
+        // drawing is done, so the cover waits, with the bar.
+        var giveUp = Time.RealNow + MaxArtWait;
+        while (!op.Failed && Time.RealNow < giveUp && work() is var (s, f) && f < s)
+        {
+            ShowArtProgress(f - finished, s - started);
+            yield return null;
+        }
         _sceneToLoad = "";
         op.AllowSceneActivation = true;
+    }
+
+    private void ShowArtProgress(int done, int total)
+    {
+        ArtProgress = (Math.Clamp(done, 0, Math.Max(0, total)), Math.Max(0, total));
+        if (_Progress is not { } bar || ArtProgress.Total == 0)
+            return;
+        bar.SceneObject.SetActive(true);
+        bar.SetValueWithoutNotify(ArtProgress.Done / (float)ArtProgress.Total);
     }
 }

@@ -253,6 +253,7 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
         _BGMSource = SceneObject.AddComponent<AudioSource>();
         _BGMSource.Clip = Resources.Load<AudioClip>("BGM/BGM2");
         _BGMSource.Loop = true;
+        _BGMSource.Bus = AudioBus.Music;
         _BGMSource.Volume = 0.6f;
         _BGMSource.Play();
         SetSoundOn(data.SoundOn);
@@ -581,7 +582,7 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
 
     public void EpilogueSkip(bool held)
     {
-        Log.Info(held.ToString());
+        Log.Debug(held.ToString());
         Skip(EpilogueImage, _EpilogueSkip, held);
     }
 

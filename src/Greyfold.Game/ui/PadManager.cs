@@ -45,6 +45,13 @@ public class PadManager : Behaviour
     [NonSerialized] public SceneObject? KeyBoardButton;
     [NonSerialized] public SceneObject? PadButton;
 
+    /// <summary>The settings panel's volume sliders and display toggles (<see cref="SoundDisplaySettings"/>).</summary>
+    [NonSerialized] public SceneObject? MasterSlider;
+    [NonSerialized] public SceneObject? MusicSlider;
+    [NonSerialized] public SceneObject? EffectsSlider;
+    [NonSerialized] public SceneObject? FullscreenButton;
+    [NonSerialized] public SceneObject? VSyncButton;
+
     /// <summary>The achievements star beside the settings button, and "More games" at the bottom.</summary>
     [NonSerialized] public SceneObject? AchievementsButton;
     [NonSerialized] public SceneObject? LinkButton;
@@ -162,6 +169,11 @@ public class PadManager : Behaviour
         SoundOffButton = At("Setting/Sound/SoundOff");
         KeyBoardButton = At("Setting/Control/KeyBoard");
         PadButton = At("Setting/Control/Pad");
+        MasterSlider = At("Setting/" + SoundDisplaySettings.MasterPath);
+        MusicSlider = At("Setting/" + SoundDisplaySettings.MusicPath);
+        EffectsSlider = At("Setting/" + SoundDisplaySettings.EffectsPath);
+        FullscreenButton = At("Setting/" + SoundDisplaySettings.FullscreenPath);
+        VSyncButton = At("Setting/" + SoundDisplaySettings.VSyncPath);
         AchievementsButton = At("Button/Achievements");
         LinkButton = At("Button/Link") ?? At("Link");
         // The frames are the buttons as drawn; the labels on them are fitted to their text.
@@ -340,8 +352,16 @@ public class PadManager : Behaviour
 
         if (h != 0 || v != 0 || press)
             _showSelection = true;
-        if (h != 0)
+        // Left and right move a selected slider instead of the selection.
+        if (h != 0 && SelectedSlider is { } slider)
+        {
+            slider.Step(h);
+            CanButtonClick = false;
+        }
+        else if (h != 0)
+        {
             Move(h > 0 ? MoveDirection.Right : MoveDirection.Left);
+        }
         if (v != 0)
             Move(v > 0 ? MoveDirection.Up : MoveDirection.Down);
 
@@ -451,11 +471,16 @@ public class PadManager : Behaviour
 
     private SceneObject? ControlEntry => UsePad && CanUsePad ? PadButton : KeyBoardButton;
 
+    /// <summary>The volume slider that has the selection, when the settings panel is open.</summary>
+    private Slider? SelectedSlider => OptionPanelOn && !ExitPanelOn ? NowObj?.GetComponent<Slider>() : null;
+
     private SceneObject? SettingsNeighbour(MoveDirection d)
     {
         var now = NowObj;
         if (now is null)
             return null;
+        if (SoundAndDisplayNeighbour(now, d, out var next))
+            return next;
         if (now == BackButton)
             return d switch { MoveDirection.Right => SecurityButton, MoveDirection.Down => LeftLanguageButton, _ => null };
         if (now == SecurityButton)
@@ -465,10 +490,32 @@ public class PadManager : Behaviour
         if (now == RightLanguageButton)
             return d switch { MoveDirection.Right => SecurityButton, MoveDirection.Left => LeftLanguageButton, MoveDirection.Up => SecurityButton, _ => ControlEntry };
         if (now == SoundOnButton || now == SoundOffButton)
-            return d switch { MoveDirection.Right => ControlEntry, MoveDirection.Up => LeftLanguageButton, _ => null };
+            return d switch { MoveDirection.Right => ControlEntry, MoveDirection.Up => LeftLanguageButton, MoveDirection.Down => MasterSlider, _ => null };
         if (now == KeyBoardButton || now == PadButton)
-            return d switch { MoveDirection.Left => SoundEntry, MoveDirection.Up => RightLanguageButton, _ => null };
+            return d switch { MoveDirection.Left => SoundEntry, MoveDirection.Up => RightLanguageButton, MoveDirection.Right => FullscreenButton, _ => null };
         return null;
+    }
+
+    /// <summary>
+    /// The volume column under the sound switch (up and down walk it; left and right move the slider, see
+    /// <see cref="ReadInput"/>) and the display column right of the controls.
+    /// </summary>
+    private bool SoundAndDisplayNeighbour(SceneObject now, MoveDirection d, out SceneObject? next)
+    {
+        next = null;
+        if (now == MasterSlider)
+            next = d switch { MoveDirection.Up => SoundEntry, MoveDirection.Down => MusicSlider, _ => null };
+        else if (now == MusicSlider)
+            next = d switch { MoveDirection.Up => MasterSlider, MoveDirection.Down => EffectsSlider, _ => null };
+        else if (now == EffectsSlider)
+            next = d == MoveDirection.Up ? MusicSlider : null;
+        else if (now == FullscreenButton)
+            next = d switch { MoveDirection.Left => ControlEntry, MoveDirection.Up => RightLanguageButton, MoveDirection.Down => VSyncButton, _ => null };
+        else if (now == VSyncButton)
+            next = d switch { MoveDirection.Left => ControlEntry, MoveDirection.Up => FullscreenButton, _ => null };
+        else
+            return false;
+        return true;
     }
 
     /// <summary>Clicks the selected button unless it is locked (or the keyboard button with no pad to switch to).</summary>
@@ -511,7 +558,7 @@ public class PadManager : Behaviour
             return;
         SetPad(toPad);
         Select(target);
-        Log.Info(toPad ? "PadButton" : "KeyBoardButton");
+        Log.Debug(toPad ? "PadButton" : "KeyBoardButton");
     }
 
     /// <summary>The exit panel opened (true) or closed: its "No" takes the selection, then the stage page again.</summary>

@@ -72,8 +72,11 @@ public sealed class SceneLoadNotice : Behaviour, IScreenDrawable
     {
         if (Shown is not { } shown)
             return;
-        list.AddScreenQuad(null, new Rect(0, 900, 1920, 180), new Color(0.12f, 0.04f, 0.04f, 0.9f));
-        _labels.Draw(list, shown.Title, 48, 1020);
-        _labels.Draw(list, shown.Detail.Length > 110 ? shown.Detail[..107] + "..." : shown.Detail, 28, 950);
+        // A band along the window's top edge, whatever the window's shape.
+        var window = GameRuntime.Current.Render.VisibleCanvas;
+        var top = window.YMax;
+        list.AddScreenQuad(null, new Rect(window.X, top - 180, window.Width, 180), new Color(0.12f, 0.04f, 0.04f, 0.9f));
+        _labels.Draw(list, shown.Title, 48, top - 60);
+        _labels.Draw(list, shown.Detail.Length > 110 ? shown.Detail[..107] + "..." : shown.Detail, 28, top - 130);
     }
 }

@@ -62,6 +62,7 @@ public class Title : Behaviour
         }
         BGMSource = SceneObject.AddComponent<AudioSource>();
         BGMSource.Loop = true;
+        BGMSource.Bus = AudioBus.Music;
         BGMSource.Volume = 0.6f;
         BGMSource.Clip = Resources.Load<AudioClip>("BGM/BGM2");
         BGMSource.Play();

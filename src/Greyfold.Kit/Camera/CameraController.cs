@@ -5,7 +5,8 @@ namespace Greyfold.Kit;
 
 /// <summary>
 /// Follows the player with smoothing and a look-ahead in the facing direction, kept inside the level bounds. Runs
-/// in the late step, after everything moved. Following can be stopped (a death) and resumed.
+/// in the late step, after everything moved. Following can be stopped (a death) and resumed. A shake trembles the
+/// view on top of the follow without disturbing it.
 /// </summary>
 public class CameraController : Behaviour
 {
@@ -49,6 +50,27 @@ public class CameraController : Behaviour
     [NonSerialized]
     public float OrthographicSize;
 
+    /// <summary>Strength of the running shake, in units; it fades to nothing over <see cref="ShakeTime"/>.</summary>
+    [NonSerialized]
+    public float ShakeAmplitude;
+
+    /// <summary>Seconds left of the running shake.</summary>
+    [NonSerialized]
+    public float ShakeTime;
+
+    [NonSerialized]
+    private float _shakeDuration;
+
+    [NonSerialized]
+    private float _shakeClock;
+
+    /// <summary>What the shake added to the position last frame; taken off again before the follow runs.</summary>
+    [NonSerialized]
+    private Vector3 _shakeOffset;
+
+    /// <summary>The view's offset from where the follow put it, this frame.</summary>
+    public Vector3 ShakeOffset => _shakeOffset;
+
     protected override void OnCreate() => OrthographicSize = BaseOrthographicSize * OrthographicSizeFactor;
 
     protected override void OnStart()
@@ -70,6 +92,30 @@ public class CameraController : Behaviour
 
     public virtual void StartFollowing() => FollowsPlayer = true;
 
+    /// <summary>
+    /// Trembles the view by up to <paramref name="amplitude"/> units for <paramref name="duration"/> seconds. A weaker
+    /// or shorter request while one runs does not cut it short, so callers may ask every frame.
+    /// </summary>
+    public void Shake(float amplitude, float duration)
+    {
+        if (amplitude <= 0 || duration <= 0)
+            return;
+        var now = ShakeTime > 0 ? ShakeAmplitude * ShakeTime / _shakeDuration : 0f;
+        if (amplitude >= now)
+        {
+            ShakeAmplitude = amplitude;
+            _shakeDuration = duration;
+            ShakeTime = duration;
+        }
+        else if (duration > ShakeTime)
+        {
+            // Keep today's strength but last as long as asked.
+            ShakeAmplitude = now;
+            _shakeDuration = duration;
+            ShakeTime = duration;
+        }
+    }
+
     public void SetLevelBounds(Bounds bounds)
     {
         _levelBounds = bounds;
@@ -80,10 +126,30 @@ public class CameraController : Behaviour
     {
         if (Target is null || Target.SceneObject.IsDestroyed)
             return;
+        Transform.Position -= _shakeOffset;
+        _shakeOffset = Vector3.Zero;
         LevelBoundsUpdate();
         CameraStep();
         if (GetComponent<Camera>() is { } camera)
             camera.OrthographicSize = OrthographicSize;
+        ShakeStep();
+    }
+
+    private void ShakeStep()
+    {
+        if (ShakeTime <= 0)
+            return;
+        var dt = Time.Delta;
+        _shakeClock += dt;
+        ShakeTime = MathF.Max(0, ShakeTime - dt);
+        var strength = ShakeAmplitude * ShakeTime / _shakeDuration;
+        // Two unrelated wobbles, not random numbers: the stage's random stream stays the same with or without a shake.
+        var t = _shakeClock;
+        _shakeOffset = new Vector3(
+            strength * (0.6f * MathF.Sin(t * 53f) + 0.4f * MathF.Sin(t * 31f + 1.7f)),
+            strength * (0.6f * MathF.Sin(t * 47f + 0.9f) + 0.4f * MathF.Sin(t * 29f + 2.3f)),
+            0);
+        Transform.Position += _shakeOffset;
     }
 
     /// <summary>Where the bounds come from each frame; the level may change them.</summary>
@@ -129,6 +195,7 @@ public class CameraController : Behaviour
         var p = TargetPosition();
         p.Z = CameraZ;
         _velocity = Vector3.Zero;
+        _shakeOffset = Vector3.Zero;
         Transform.Position = ClampToBounds(p);
     }
 

@@ -5,7 +5,7 @@ namespace Greyfold;
 
 /// <summary>
 /// Runs the program so that nothing ends it with a bare stack trace: a broken content file named on the command
-/// line is its message and exit 2; any other error nothing caught writes a crash report in the data folder,
+/// line is its message and exit 2; any other error nothing caught writes a crash report in the state folder,
 /// saves the progress record if it is sound, tells the player where the report is, and exits 70.
 /// </summary>
 internal static class LastChance
@@ -41,8 +41,8 @@ internal static class LastChance
     private static void Crash(CrashReport report, Exception error)
     {
         var saved = SaveProgress();
-        var folder = UserData.Problem() is null ? UserData.FolderPath : Path.GetTempPath();
-        var path = report.Write(error, GameRuntime.TryCurrent?.Scenes.ActiveScene.Name, folder);
+        // Beside the log; the report falls back to the system's temp folder when that cannot be written.
+        var path = report.Write(error, GameRuntime.TryCurrent?.Scenes.ActiveScene.Name, UserData.StateFolderPath);
         Log.Error($"Unrecoverable error: {error.GetType().Name}: {error.Message}");
         Console.Error.WriteLine($"{EngineInfo.ProductName} stopped on an error it could not recover from ({error.GetType().Name}: {error.Message}).");
         Console.Error.WriteLine(path is null ? "No crash report could be written." : $"A report is in {path}.");

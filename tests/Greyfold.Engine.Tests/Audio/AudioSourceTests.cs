@@ -80,7 +80,7 @@ public sealed class AudioSourceTests
         source.Play();
         source.PlayOneShot(Clip("SFX/Button", 5), 0.5f);
         source.Volume = 0.8f;
-        mixer.GlobalVolume = 0.5f;
+        mixer.MasterVolume = 0.5f;
         host.Step();
         Assert.Equal(0.4f, backend.GetVolume(0), 4);
         Assert.Equal(0.2f, backend.GetVolume(1), 4);
@@ -89,6 +89,49 @@ public sealed class AudioSourceTests
         Assert.Equal(0f, backend.GetVolume(0));
         Assert.True(source.IsPlaying);
         Assert.Contains(source, mixer.Sources);
+    }
+
+    [Fact]
+    public void The_players_volumes_reach_each_bus_and_the_music_ducks_and_comes_back()
+    {
+        var (host, effects, backend) = Start();
+        using var _ = host;
+        var music = effects.SceneObject.AddComponent<AudioSource>();
+        music.Bus = AudioBus.Music;
+        music.Clip = Clip("BGM/BGM1", 5);
+        music.Loop = true;
+        music.Volume = 0.6f;
+        music.Play();
+        effects.Clip = Clip("SFX/Stone_Loop", 5);
+        effects.Loop = true;
+        effects.Play();
+        var mixer = host.Runtime.Audio;
+        mixer.MasterVolume = 0.5f;
+        mixer.MusicVolume = 0.4f;
+        mixer.SoundVolume = 0.8f;
+        host.Step();
+        Assert.Equal((0.12f, 0.4f), (backend.GetVolume(0), backend.GetVolume(1)), new VolumePair());
+
+        mixer.MusicDucked = true;
+        host.StepSeconds(AudioMixer.DuckSeconds + 0.05f);
+        Assert.Equal((0.12f * AudioMixer.DuckedMusic, 0.4f), (backend.GetVolume(0), backend.GetVolume(1)), new VolumePair());
+
+        mixer.MusicDucked = false;
+        host.StepSeconds(AudioMixer.DuckSeconds + 0.05f);
+        Assert.Equal((0.12f, 0.4f), (backend.GetVolume(0), backend.GetVolume(1)), new VolumePair());
+
+        // A muted source stays silent whatever the volumes; volumes out of range are clamped.
+        music.Mute = true;
+        mixer.MusicVolume = 7f;
+        host.Step();
+        Assert.Equal((0f, 1f), (backend.GetVolume(0), mixer.MusicVolume));
+    }
+
+    private sealed class VolumePair : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1e-4f && MathF.Abs(a.Item2 - b.Item2) < 1e-4f;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 
     [Fact]

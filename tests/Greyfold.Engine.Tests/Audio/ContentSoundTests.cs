@@ -16,6 +16,7 @@ public class ContentSoundTests
         "SFX/Puzzle_Blockslide", "SFX/Puzzle_Bomb", "SFX/Puzzle_Pipe", "SFX/Puzzle_Signfit", "SFX/Seesaw", "SFX/SnowBall",
         "SFX/StoneGear", "SFX/Stone_Broken", "SFX/Stone_DropPlatform", "SFX/Stone_Loop", "SFX/Stone_Rolling2",
         "SFX/Stone_Rolling3", "SFX/Stone_move", "SFX/TV", "SFX/Thorn", "SFX/WaterUp", "SFX/Watermill_Loop", "SFX/Windmill",
+        "SFX/Waterfall_Loop", "SFX/Fan_Loop",
         "Character/Water_Splash", "Character/Burn", "Character/Element_Water", "Character/Element_Fire",
         "Character/Element_Normal", "BGM/BGM1", "BGM/BGM2",
     ];
@@ -25,6 +26,8 @@ public class ContentSoundTests
     [
         "SFX/BGM_Water", "SFX/CircleRotation_Loop", "SFX/Elevator", "SFX/Flower_Rotation", "SFX/Push_Loop",
         "SFX/Puzzle_Signfit", "SFX/Seesaw", "SFX/StoneGear", "SFX/Stone_Loop", "SFX/Stone_Rolling3",
+        // The ambient loops of sound zones (waterfalls, the fan, the water wheel).
+        "SFX/Waterfall_Loop", "SFX/Fan_Loop", "SFX/Watermill_Loop",
     ];
 
     public static TheoryData<string> Effects()

@@ -27,6 +27,24 @@ public class ArtCacheTests
     }
 
     [Fact]
+    public void Art_drawn_while_loading_is_counted_until_it_is_done()
+    {
+        using var tmp = new TempFolder();
+        var cache = new ArtCache(Path.Combine(tmp.Path, "cache"));
+        var arts = Enumerable.Range(0, 3).Select(i => VectorArt.Load(tmp.Write($"dot{i}.svg", Dot), cache, 1f, drawNow: true)).ToList();
+        Assert.Equal(3, cache.DrawsStarted);
+
+        foreach (var art in arts)
+            _ = art.Texture.Pixels; // waits for its drawing
+        Assert.True(SpinWait.SpinUntil(() => cache.PendingDraws == 0, 5000));
+        Assert.Equal(3, cache.DrawsFinished);
+
+        // Drawn when first read (tools, tests): nothing to wait for.
+        _ = VectorArt.Load(tmp.Write("late.svg", Dot), cache, 1f, drawNow: false);
+        Assert.Equal((3, 0), (cache.DrawsStarted, cache.PendingDraws));
+    }
+
+    [Fact]
     public void Key_is_content_and_scale_not_file_name_or_time()
     {
         using var tmp = new TempFolder();

@@ -56,6 +56,32 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void Debug_lines_stay_out_of_the_file_unless_verbose_but_listeners_always_get_them()
+    {
+        var path = _folder.File("greyfold.log");
+        Log.UseFile(path);
+        using var capture = new LogCapture();
+        try
+        {
+            Log.Debug("service trace");
+            Log.Info("player line");
+            Log.Verbose = true;
+            Log.Debug("asked for");
+        }
+        finally
+        {
+            Log.Verbose = false;
+        }
+        Log.Close();
+
+        var file = File.ReadAllText(path);
+        Assert.DoesNotContain("service trace", file);
+        Assert.Contains("INFO player line", file);
+        Assert.Contains("DEBUG asked for", file);
+        Assert.Equal([LogLevel.Debug, LogLevel.Info, LogLevel.Debug], capture.Entries.Select(e => e.Level));
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_opened_does_not_stop_logging()
     {
         var blocked = _folder.File("is-a-folder");

@@ -119,5 +119,21 @@ public sealed class ContentCheckTests
         Assert.Equal(Path.GetFullPath("/tmp/x"), ContentRoot.Find(deep, "/tmp/x"));
         Assert.Equal(dir.Root, ContentRoot.Find(deep, null));
         Assert.Equal(Path.Combine(elsewhere, "content"), ContentRoot.Find(elsewhere, ""));
+
+        // A published game carries its own content beside the program; it wins over a folder above.
+        var published = Path.GetFullPath(Path.Combine(deep, "content"));
+        Directory.CreateDirectory(published);
+        File.WriteAllText(Path.Combine(published, "build.json"), "[]");
+        Assert.Equal(published, ContentRoot.Find(deep, null));
+    }
+
+    [Fact]
+    public void A_folder_without_the_marker_is_named_as_the_problem()
+    {
+        using var dir = new ContentFixture(("build.json", "[]"));
+        Assert.Null(ContentRoot.Problem(dir.Root));
+
+        var missing = Path.Combine(dir.Root, "nothing-here");
+        Assert.Contains("no content folder", ContentRoot.Problem(missing) ?? "", StringComparison.Ordinal);
     }
 }

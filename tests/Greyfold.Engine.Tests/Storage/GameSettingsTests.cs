@@ -47,4 +47,19 @@ public sealed class GameSettingsTests
         Assert.Equal((1600, 900, true, 0.5f), (back.WindowWidth, back.WindowHeight, back.Fullscreen, back.MusicVolume));
         Assert.Contains("\"WindowWidth\": 1600", File.ReadAllText(folder.File(GameSettings.FileName)), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Settings_remember_their_folder_and_settings_of_no_folder_are_not_written()
+    {
+        using var folder = new TempFolder();
+        var settings = GameSettings.Load(folder.Path);
+        settings.VSync = false;
+        settings.MusicVolume = 0.25f;
+
+        Assert.True(settings.Save());
+        var back = GameSettings.Load(folder.Path);
+        Assert.Equal((false, 0.25f, folder.Path), (back.VSync, back.MusicVolume, back.Folder));
+        Assert.DoesNotContain("Folder", File.ReadAllText(folder.File(GameSettings.FileName)), StringComparison.Ordinal);
+        Assert.False(new GameSettings().Save());
+    }
 }

@@ -10,6 +10,7 @@ public sealed class LocaleTableTests(TextContent content)
         "Localrize/Sound", "Localrize/Word", "Localrize/Link", "Localrize/Quit", "Localrize/Intro0", "Localrize/Intro1",
         "Localrize/Intro2", "Localrize/Intro3", "Localrize/Intro4", "Localrize/Intro5", "Localrize/NewBT", "Localrize/Gamepad",
         "Localrize/Start", "Localrize/Loading", "Localrize/Keyboard", "Localrize/Pad", "Localrize/Joystick", "Localrize/Arrows",
+        "Localrize/Display", "Localrize/Master", "Localrize/Music", "Localrize/Effects", "Localrize/Fullscreen", "Localrize/VSync",
     ];
 
     [Fact]

@@ -207,6 +207,50 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void A_slider_takes_the_value_under_the_pointer_follows_a_drag_and_steps_on_its_grid()
+    {
+        Slider? slider = null;
+        var (host, script, _) = Start(root =>
+        {
+            var track = Element("Track", root, Vector2.Zero, new Vector2(400, 40));
+            slider = track.AddComponent<Slider>();
+            Element("Fill", track.Transform, Vector2.Zero, Vector2.Zero);
+            Element("Knob", track.Transform, Vector2.Zero, new Vector2(50, 50));
+        });
+        using var _ = host;
+        var changes = new List<float>();
+        var ended = new List<float>();
+        host.Step();
+        slider!.ValueChanged += changes.Add;
+        slider.ChangeEnded += ended.Add;
+
+        // The track runs from x = -200 to 200: a press a quarter along, a drag past the right end.
+        script.TouchDown(Screen(-100, 0));
+        host.Step();
+        Assert.Equal(0.25f, slider.Value);
+        Assert.Empty(ended);
+        script.TouchDown(Screen(350, 5));
+        host.Step();
+        script.TouchUp();
+        host.Step();
+        Assert.Equal([0.25f, 1f], changes);
+        Assert.Equal([1f], ended);
+        var fill = slider.Transform.Find("Fill")!.SceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal(400, fill.CanvasRect.Width, 0.5f);
+
+        slider.SetValueWithoutNotify(0.33f);
+        slider.Step(-1);
+        slider.Step(-1);
+        Assert.Equal(0.1f, slider.Value, 1e-4f);
+        Assert.Equal(40, fill.CanvasRect.Width, 0.5f);
+        Assert.Equal(-160, slider.Transform.Find("Knob")!.SceneObject.GetComponent<RectTransform>()!.CanvasRect.Center.X, 0.5f);
+        slider.Step(-1);
+        slider.Step(-1);
+        Assert.Equal(0f, slider.Value);
+        Assert.Equal([0.25f, 1f, 0.2f, 0.1f, 0f], changes);
+    }
+
+    [Fact]
     public void Canvas_groups_multiply_alpha_and_gate_touches()
     {
         TouchButton? back = null, front = null;

@@ -53,6 +53,35 @@ public class CameraFocusTests
     }
 
     [Fact]
+    public void A_shake_trembles_the_view_as_it_fades_and_leaves_it_where_the_follow_alone_would_have()
+    {
+        using var host = StageFixture.Host(Frame);
+        using var calmHost = StageFixture.Host(Frame);
+        var s = Build(host);
+        var calm = Build(calmHost);
+        s.Player.Position = calm.Player.Position = new Vector3(4, 1, 0);
+
+        s.Camera.Shake(0.2f, 1f);
+        // A weaker request while it runs neither weakens nor shortens it.
+        s.Camera.Shake(0.05f, 0.2f);
+        var strongest = 0f;
+        for (var f = 0; f < 10; f++)
+        {
+            host.Step();
+            calmHost.Step();
+            strongest = MathF.Max(strongest, s.Camera.ShakeOffset.Length());
+        }
+        Assert.InRange(strongest, 0.06f, 0.2f * 1.42f);
+        Assert.NotEqual(calm.Camera.Transform.Position, s.Camera.Transform.Position);
+
+        host.Step(11);
+        calmHost.Step(11);
+        Assert.Equal(Vector3.Zero, s.Camera.ShakeOffset);
+        Assert.Equal(calm.Camera.Transform.Position.X, s.Camera.Transform.Position.X, 4);
+        Assert.Equal(calm.Camera.Transform.Position.Y, s.Camera.Transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void A_held_look_lasts_until_released_then_for_its_hold_time()
     {
         using var host = StageFixture.Host(Frame);

@@ -87,7 +87,11 @@ public class StageCheckPointTests
     [InlineData("03")]
     [InlineData("04")]
     [InlineData("05")]
+    [InlineData("12")]
+    [InlineData("14")]
+    [InlineData("16")]
     [InlineData("31")]
+    [InlineData("33")]
     [InlineData("Lab")]
     public void Every_flag_pole_stands_on_the_ground_and_the_start_flag_is_raised(string scene)
     {

@@ -11,6 +11,7 @@ internal sealed class ProofRun : IDisposable
     private readonly string _proofPath;
     private InputScript? _script;
 
+    /// <param name="stage">The proof: "NN" plays stage NN with its proof, "NN-die" the same stage with its die proof.</param>
     /// <param name="contentRoot">Another content folder (a copy to change); the repository's when null.</param>
     /// <param name="online">Reports achievements to a local games service of its own, signed in as the program does.</param>
     /// <param name="record">
@@ -32,12 +33,12 @@ internal sealed class ProofRun : IDisposable
             Games = new LocalGamesService(Path.Combine(_store.Folder, LocalGamesService.FolderName)) { Latency = 0 };
             Host.Services().Games = Games;
         }
-        _proofPath = Path.Combine(root, "proofs", stage + ".inputs");
-        Host.KeepRecordIn(_store, _ownStore ? HiddenStageKey(stage) : null);
+        _proofPath = ProofFiles.PathOf(root, stage);
+        Host.KeepRecordIn(_store, _ownStore ? RecordFor(stage) : null);
         // Leaving the stage (the results board, a restart) is noted, not followed.
         Loaded = Host.NoteSceneChanges();
         Host.UseScriptedInput(InputMap.LoadDefault(root));
-        Host.LoadScene(stage);
+        Host.LoadScene(ProofFiles.StageOf(stage));
         var progress = new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
         if (online)
             OnlineStartup.Connect(progress);
@@ -45,13 +46,22 @@ internal sealed class ProofRun : IDisposable
         GameManager.Require()._PcControlType = GameManager.PcControlType.Keyboard;
     }
 
-    /// <summary>A hidden stage is played as a player reaches it: from a record holding its key, which opened it.</summary>
-    private static Action<SaveData>? HiddenStageKey(string stage)
+    /// <summary>
+    /// The record a proof starts from. A hidden stage is played as a player reaches it: from a record holding its
+    /// key, which opened it. A die proof plays without ads, as the replay tool does: its death respawns at once.
+    /// </summary>
+    private static Action<SaveData>? RecordFor(string proof)
     {
-        if (!int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) || number <= FinishLevel.LastRegularStage)
+        var noAds = ProofFiles.IsDieProof(proof);
+        var stage = ProofFiles.StageOf(proof);
+        var hidden = int.TryParse(stage, System.Globalization.CultureInfo.InvariantCulture, out var number) && number > FinishLevel.LastRegularStage;
+        if (!noAds && !hidden)
             return null;
         return record =>
         {
+            record.bNoAds |= noAds;
+            if (!hidden)
+                return;
             record.GetKey[number - FinishLevel.LastRegularStage - 1] = true;
             record.StageOpen[number - 1] = true;
         };

@@ -12,26 +12,49 @@ namespace Greyfold.Game.Tests.stages;
 /// </summary>
 public class ProofTests(ITestOutputHelper output)
 {
+    /// <summary>Every proof: "NN" for each stage and "NN-die" for the stages whose second proof dies on the way.</summary>
     public static TheoryData<string> Proofs()
     {
         var data = new TheoryData<string>();
-        var dir = Path.Combine(ContentRoot.Find(), "proofs");
-        foreach (var file in Directory.EnumerateFiles(dir, "*.inputs").Order(StringComparer.Ordinal))
-            data.Add(Path.GetFileNameWithoutExtension(file));
+        foreach (var proof in ProofNames())
+            data.Add(proof);
         return data;
     }
+
+    /// <summary>Each stage once (by its main proof).</summary>
+    public static TheoryData<string> Stages()
+    {
+        var data = new TheoryData<string>();
+        foreach (var proof in ProofNames().Where(p => !ProofFiles.IsDieProof(p)))
+            data.Add(proof);
+        return data;
+    }
+
+    private static IEnumerable<string> ProofNames() =>
+        Directory.EnumerateFiles(Path.Combine(ContentRoot.Find(), "proofs"), "*.inputs")
+            .Select(Path.GetFileNameWithoutExtension)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal);
 
     [Theory]
     [MemberData(nameof(Proofs))]
     public void The_proof_script_clears_its_stage(string stage)
     {
-        var number = int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture);
+        var number = int.Parse(ProofFiles.StageOf(stage), System.Globalization.CultureInfo.InvariantCulture);
         using var run = new ProofRun(stage);
+        var deaths = 0;
 
-        var frames = ReplayRunner.Run(run.Host, run.Script, stopWhen: () => run.Cleared(number));
+        var frames = ReplayRunner.Run(run.Host, run.Script, stopWhen: () =>
+        {
+            if (LevelManager.Instance is { } level)
+                deaths = Math.Max(deaths, level.DeathCount);
+            return run.Cleared(number);
+        });
 
-        output.WriteLine($"stage {stage}: {frames} frames, player last at {run.LastPlayerPosition()}");
+        output.WriteLine($"stage {stage}: {frames} frames, player last at {run.LastPlayerPosition()}, {deaths} deaths");
         Assert.True(run.Cleared(number), $"stage {stage} was not cleared by its proof; the player ended at {run.LastPlayerPosition()}");
+        if (ProofFiles.IsDieProof(stage))
+            Assert.True(deaths > 0, $"the die proof of stage {number} never died");
         // A star taken just before the exit may have used the second's write; the clear follows within it.
         run.Host.StepSeconds(MultiplayManager.SaveInterval + 0.1f);
         var disk = run.OnDisk();
@@ -54,7 +77,11 @@ public class ProofTests(ITestOutputHelper output)
         { "06", [8] },
         { "07", [9] },
         { "08", [10] },
+        { "09", [11, 34] },
         { "10", [12, 48] }, // its stars, and the key that opens 32
+        { "12", [14] },
+        { "14", [16, 35, 49] }, // its stars, its clear (a chapter's end) and the key that opens 33
+        { "18", [20] },
     };
 
     [Theory]
@@ -122,7 +149,7 @@ public class ProofTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [MemberData(nameof(Proofs))]
+    [MemberData(nameof(Stages))]
     public void A_stage_holds_each_stage_system_once_and_its_exit_knows_its_number(string stage)
     {
         using var run = new ProofRun(stage);

@@ -14,7 +14,7 @@ public class SoakTests(ITestOutputHelper output)
 {
     private const float Seconds = 60f;
 
-    public static TheoryData<string> Proofs() => ProofTests.Proofs();
+    public static TheoryData<string> Proofs() => ProofTests.Stages();
 
     [Theory]
     [MemberData(nameof(Proofs))]

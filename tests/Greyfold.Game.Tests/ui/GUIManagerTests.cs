@@ -5,6 +5,28 @@ namespace Greyfold.Game.Tests.ui;
 
 public class GUIManagerTests
 {
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // a replayed script plays on: a pause it does not hold would change its game
+    public void A_window_in_the_background_pauses_a_stage_in_play_but_never_a_replay(bool replaying, bool paused)
+    {
+        using var stage = new GUIManagerStage();
+        if (replaying)
+            ReplayRunner.Start(stage.Host.Runtime, InputScript.Parse("60 end"));
+        // At the start the pause is refused; it is asked again each frame until it takes.
+        stage.Host.Runtime.Platform.WindowFocused = false;
+        stage.Host.Step();
+        Assert.False(stage.Gui.PauseOn);
+        stage.PastStart();
+
+        Assert.Equal((paused, paused ? CGame.GameMode.Pause : CGame.GameMode.Play), (stage.Gui.PauseOn, stage.Game.mode));
+
+        // Back in front, the stage stays paused until the player goes on.
+        stage.Host.Runtime.Platform.WindowFocused = true;
+        stage.Host.StepSeconds(0.5f);
+        Assert.Equal(paused, stage.Gui.PauseOn);
+    }
+
     [Fact]
     public void The_pause_panel_fades_in_and_out_on_real_time_while_the_game_clock_stands_still()
     {

@@ -32,6 +32,46 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_cover_waits_for_the_targets_art_with_a_bar_that_shows_how_far_it_is()
+    {
+        var (started, finished) = (10, 10); // drawings of earlier scenes do not count
+        GameServices.Current.LoadingWork = () => (started, finished);
+        _host.Runtime.Scenes.Register("Heavy", s =>
+        {
+            _ = new SceneObject("HeavyMarker");
+            started += 4; // its art starts drawing on the pool while it is built
+        });
+        LoadingSceneManager.LoadScene("Heavy");
+        Assert.True(_host.StepUntil(() => started == 14, 600));
+        _host.StepSeconds(0.5f);
+        var bar = _host.Find("Canvas")!.Transform.Find("Cover/Progress")!.SceneObject;
+
+        Assert.Equal("Loading", _host.Scene.Name);
+        Assert.True(bar.ActiveSelf);
+        Assert.Equal(0f, bar.GetComponent<Slider>()!.Value);
+        finished += 3;
+        _host.Step();
+        Assert.Equal(0.75f, bar.GetComponent<Slider>()!.Value);
+        _host.StepSeconds(1f);
+        Assert.Equal("Loading", _host.Scene.Name);
+
+        finished += 1;
+        Assert.True(_host.StepUntil(() => _host.Scene.Name == "Heavy", 120));
+    }
+
+    [Fact]
+    public void Without_art_to_wait_for_the_bar_stays_hidden()
+    {
+        LoadingSceneManager.LoadScene("Target");
+        Assert.True(_host.StepUntil(() => _host.Scene.Name == "Loading", 60));
+        var bar = _host.Find("Canvas")!.Transform.Find("Cover/Progress")!.SceneObject;
+        _host.StepSeconds(1.05f);
+
+        Assert.False(bar.ActiveSelf);
+        Assert.True(_host.StepUntil(() => _host.Scene.Name == "Target", 600));
+    }
+
+    [Fact]
     public void The_target_opens_no_earlier_than_1_1_seconds_after_the_loading_scene()
     {
         LoadingSceneManager.LoadScene("Target");
