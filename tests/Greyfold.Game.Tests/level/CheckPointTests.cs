@@ -87,6 +87,7 @@ public class StageCheckPointTests
     [InlineData("03")]
     [InlineData("04")]
     [InlineData("05")]
+    [InlineData("11")]
     [InlineData("12")]
     [InlineData("14")]
     [InlineData("16")]
