@@ -89,6 +89,7 @@ public class StageCheckPointTests
     [InlineData("05")]
     [InlineData("11")]
     [InlineData("12")]
+    [InlineData("13")]
     [InlineData("14")]
     [InlineData("16")]
     [InlineData("31")]
