@@ -266,7 +266,9 @@ public partial class CharacterController2D : Behaviour
         var position = standingOn.Position;
         Vector3 expected;
         float turn;
-        if (Transform.Parent is { } frame && frame == standingOnLastFrame)
+        // Judged in the space of the parent she had when the ground was last seen: a step that lets her off a
+        // carrier must not carry her again by the carrier's last move, which already took her along.
+        if (standingOnLastFrame is { } frame)
         {
             expected = frame.TransformPoint(standingOnLastLocalPosition);
             turn = MathUtil.Angle180(TurnOf(standingOn) - TurnOf(frame) - standingOnLastLocalAngle);
