@@ -92,6 +92,8 @@ public class StageCheckPointTests
     [InlineData("13")]
     [InlineData("14")]
     [InlineData("16")]
+    [InlineData("19")]
+    [InlineData("20")]
     [InlineData("21")]
     [InlineData("22")]
     [InlineData("31")]
