@@ -96,6 +96,7 @@ public class StageCheckPointTests
     [InlineData("20")]
     [InlineData("21")]
     [InlineData("22")]
+    [InlineData("30")]
     [InlineData("31")]
     [InlineData("33")]
     [InlineData("Lab")]
