@@ -17,6 +17,14 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
     private Sprite? _panel;
     private SceneObject? _blocker;
 
+    /// <summary>Seconds the F9 note stays on the screen.</summary>
+    public const float NetworkNoteSeconds = 2.5f;
+
+    /// <summary>The note the last F9 left ("Network off" / "Network on"), while it shows.</summary>
+    public string? NetworkNote { get; private set; }
+
+    private float _networkNoteLeft;
+
     public int ScreenOrder => 1000;
 
     /// <summary>The overlay of this run, made once.</summary>
@@ -57,8 +65,14 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
         if (Input.GetKeyDown(KeyCode.F9))
         {
             OnlineServices.ToggleNetwork();
-            Log.Info($"Network switched {(OnlineServices.Network.Reachability == NetworkReachability.NotReachable ? "off" : "on")} (F9).");
+            var off = OnlineServices.Network.Reachability == NetworkReachability.NotReachable;
+            Log.Info($"Network switched {(off ? "off" : "on")} (F9).");
+            // Seen on the screen too: a run under a window has no log in view.
+            NetworkNote = off ? "Network off" : "Network on";
+            _networkNoteLeft = NetworkNoteSeconds;
         }
+        if (NetworkNote is not null && (_networkNoteLeft -= Time.UnscaledDelta) <= 0)
+            NetworkNote = null;
         var showing = Showing;
         _blocker?.SetActive(showing is not null);
         if (showing is not { CountdownDone: true } screen)
@@ -74,6 +88,8 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
 
     public void AddScreenQuads(RenderList list)
     {
+        if (NetworkNote is { } note)
+            _labels.Draw(list, note, 36, 1040);
         if (Showing is not { } screen)
             return;
         // The whole window, whatever its shape; the panel stays in the middle.

@@ -42,15 +42,22 @@ public sealed class LocalGamesService : IGamesService
 
     public ServiceStatus CommitResult { get; set; } = ServiceStatus.Success;
 
+    /// <summary>The network the requests go over; without one it is always there. Off, every request fails as offline.</summary>
+    public INetworkReachability? Network { get; set; }
+
+    private bool Offline => Network is { Reachability: NetworkReachability.NotReachable };
+
     /// <summary>Requests made so far (sign-in, open, read, commit, report); tests check that none went out.</summary>
     public int RequestCount { get; private set; }
 
     public bool IsAuthenticated => _signedIn;
 
     /// <summary>Applies the failure and latency settings of the build.</summary>
-    public static LocalGamesService FromSettings(OnlineSettings settings, string? folder = null, Func<double>? now = null) =>
+    public static LocalGamesService FromSettings(OnlineSettings settings, string? folder = null, Func<double>? now = null,
+        INetworkReachability? network = null) =>
         new(folder, now)
         {
+            Network = network,
             Latency = settings.LocalServiceLatency,
             SignInResult = settings.LocalSignInResult,
             OpenResult = settings.LocalOpenResult,
@@ -63,7 +70,7 @@ public sealed class LocalGamesService : IGamesService
     public void Authenticate(Action<ServiceStatus> done)
     {
         RequestCount++;
-        var result = SignInResult;
+        var result = Offline ? ServiceStatus.NetworkError : SignInResult;
         _queue.Post(Latency, () =>
         {
             _signedIn = result == ServiceStatus.Success;
@@ -74,7 +81,10 @@ public sealed class LocalGamesService : IGamesService
     public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> done)
     {
         RequestCount++;
-        var status = !_signedIn ? ServiceStatus.NotSignedIn : !IsValidSlotName(name) ? ServiceStatus.BadInputError : OpenResult;
+        var status = !_signedIn ? ServiceStatus.NotSignedIn
+            : !IsValidSlotName(name) ? ServiceStatus.BadInputError
+            : Offline ? ServiceStatus.NetworkError
+            : OpenResult;
         SavedGame? game = null;
         if (status == ServiceStatus.Success)
         {
@@ -95,7 +105,7 @@ public sealed class LocalGamesService : IGamesService
     {
         ArgumentNullException.ThrowIfNull(game);
         RequestCount++;
-        var status = _signedIn ? ReadResult : ServiceStatus.NotSignedIn;
+        var status = !_signedIn ? ServiceStatus.NotSignedIn : Offline ? ServiceStatus.NetworkError : ReadResult;
         byte[] bytes = [];
         if (status == ServiceStatus.Success)
         {
@@ -118,7 +128,7 @@ public sealed class LocalGamesService : IGamesService
         ArgumentNullException.ThrowIfNull(update);
         ArgumentNullException.ThrowIfNull(data);
         RequestCount++;
-        var status = _signedIn ? CommitResult : ServiceStatus.NotSignedIn;
+        var status = !_signedIn ? ServiceStatus.NotSignedIn : Offline ? ServiceStatus.NetworkError : CommitResult;
         if (status == ServiceStatus.Success)
         {
             try
@@ -142,7 +152,7 @@ public sealed class LocalGamesService : IGamesService
     public void ReportAchievement(string identifier, double percent, Action<bool> done)
     {
         RequestCount++;
-        var ok = _signedIn && !string.IsNullOrWhiteSpace(identifier);
+        var ok = _signedIn && !Offline && !string.IsNullOrWhiteSpace(identifier);
         var firstTime = false;
         if (ok)
         {
