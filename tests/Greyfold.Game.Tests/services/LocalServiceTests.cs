@@ -1,5 +1,5 @@
-using Greyfold.Engine;
 using System.Text;
+using Greyfold.Engine;
 
 namespace Greyfold.Game.Tests.services;
 
