@@ -124,8 +124,14 @@ public sealed class HouseAdOverlay : Behaviour, IScreenDrawable
         var device = GameManager.Instance is { IsDestroyed: false } gm ? gm._PcControlType : GameManager.PcControlType.Keyboard;
         var prompt = device switch
         {
-            GameManager.PcControlType.Xbox => "Localrize/AdCloseXbox/",
-            GameManager.PcControlType.Ps => "Localrize/AdClosePs/",
+            GameManager.PcControlType.Xbox or GameManager.PcControlType.Ps => Input.FirstPadFamily() switch
+            {
+                PadFamily.PlayStation => "Localrize/AdClosePs/",
+                PadFamily.Nintendo => "Localrize/AdCloseNintendo/",
+                PadFamily.Xbox => "Localrize/AdCloseXbox/",
+                // The pad is gone: the keyboard closes the ad now.
+                _ => "Localrize/AdCloseKeys/",
+            },
             _ => "Localrize/AdCloseKeys/",
         };
         return [what, prompt + language];

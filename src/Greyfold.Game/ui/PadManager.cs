@@ -661,10 +661,10 @@ public class PadManager : Behaviour
             Enabled = true;
             return true;
         }
-        if (FirstPadName() is not { } name)
+        if (Input.FirstPadFamily() is not { } family)
             return false;
-        var lower = name.ToLowerInvariant();
-        var ps = lower.Contains("dual", StringComparison.Ordinal) || lower.Contains("playstation", StringComparison.Ordinal);
+        // The Nintendo-style pad is driven like an Xbox one; only its labels differ.
+        var ps = family == PadFamily.PlayStation;
         SetType(ps ? PcControlType.Ps : PcControlType.Xbox);
         ShowHint(ps ? 1 : 2);
         CanUsePad = true;

@@ -39,19 +39,24 @@ public class HouseAdOverlayTests
         Assert.Equal(0, list.ScreenQuadCount);
     }
 
-    public static TheoryData<int, GameManager.PcControlType, string> Prompts => new()
+    public static TheoryData<int, GameManager.PcControlType, string, string> Prompts => new()
     {
-        { 0, GameManager.PcControlType.Keyboard, "Localrize/AdCloseKeys/0" },
-        { 1, GameManager.PcControlType.Xbox, "Localrize/AdCloseXbox/1" },
-        { 3, GameManager.PcControlType.Ps, "Localrize/AdClosePs/3" },
-        { 15, GameManager.PcControlType.None, "Localrize/AdCloseKeys/15" },
+        { 0, GameManager.PcControlType.Keyboard, "Xbox Wireless Controller", "Localrize/AdCloseKeys/0" },
+        { 1, GameManager.PcControlType.Xbox, "Xbox Wireless Controller", "Localrize/AdCloseXbox/1" },
+        { 3, GameManager.PcControlType.Ps, "DualSense Wireless Controller", "Localrize/AdClosePs/3" },
+        { 11, GameManager.PcControlType.Xbox, "Pro Controller", "Localrize/AdCloseNintendo/11" },
+        { 12, GameManager.PcControlType.Xbox, "", "Localrize/AdCloseKeys/12" },
+        { 15, GameManager.PcControlType.None, "", "Localrize/AdCloseKeys/15" },
     };
 
     [Theory]
     [MemberData(nameof(Prompts))]
-    public void The_ad_speaks_the_players_language_and_prompts_for_the_device_in_use(int language, GameManager.PcControlType device, string prompt)
+    public void The_ad_speaks_the_players_language_and_prompts_for_the_device_in_use(int language, GameManager.PcControlType device, string pad, string prompt)
     {
         using var f = new OnlineFixture();
+        var keys = f.Host.UseScriptedInput();
+        if (pad.Length > 0)
+            keys.ConnectPad(pad);
         f.Ads.LoadDelay = 0;
         f.Host.LoadScene("05", _ => new SceneObject("Overlay").AddComponent<HouseAdOverlay>());
         MenuProgress.Data.CheckLanguage = true;
@@ -73,6 +78,7 @@ public class HouseAdOverlayTests
     [InlineData("Localrize/AdCloseKeys")]
     [InlineData("Localrize/AdCloseXbox")]
     [InlineData("Localrize/AdClosePs")]
+    [InlineData("Localrize/AdCloseNintendo")]
     public void Every_language_of_the_ads_texts_fits_inside_its_panel(string list)
     {
         using var host = TestGame.Host();

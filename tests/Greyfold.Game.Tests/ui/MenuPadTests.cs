@@ -187,6 +187,11 @@ public sealed class MenuPadTests
     [InlineData(new string[0], PadManager.PcControlType.Keyboard, 0)] // no pad: nothing changes
     [InlineData(new[] { "", "Wireless Controller PlayStation" }, PadManager.PcControlType.Ps, 1)]
     [InlineData(new[] { "", "", "Generic USB Gamepad" }, PadManager.PcControlType.Xbox, 2)]
+    [InlineData(new[] { "PS4 Controller" }, PadManager.PcControlType.Ps, 1)]
+    [InlineData(new[] { "PS5 Controller" }, PadManager.PcControlType.Ps, 1)]
+    [InlineData(new[] { "Sony Interactive Entertainment Wireless Controller" }, PadManager.PcControlType.Ps, 1)]
+    [InlineData(new[] { "Xbox Wireless Controller" }, PadManager.PcControlType.Xbox, 2)]
+    [InlineData(new[] { "Nintendo Switch Pro Controller" }, PadManager.PcControlType.Xbox, 2)] // driven like an Xbox pad
     public void Choosing_the_pad_reads_the_first_named_pad(string[] names, PadManager.PcControlType type, int hint)
     {
         using var f = Menu();
