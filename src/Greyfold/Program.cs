@@ -204,6 +204,9 @@ public static class Program
         var settings = GameSettings.Load(configFolder);
         runtime.Platform.Settings = settings;
         settings.ApplyTo(runtime.Audio);
+        // The cloud slots follow the player to the folder they chose (which the refusal of a bad one explains).
+        if (settings.SavesFolder.Length > 0 && OnlineServices.Games is LocalGamesService local)
+            local.UseFolder(settings.SavesFolder);
         return settings;
     }
 

@@ -22,6 +22,12 @@ public sealed class GameSettings
     public float MusicVolume { get; set; } = 1f;
     public float SoundVolume { get; set; } = 1f;
 
+    /// <summary>
+    /// Where the local games service keeps its cloud slots: a folder a file-sync program mirrors between the
+    /// player's computers. Empty: the "cloud" folder beside the progress record.
+    /// </summary>
+    public string SavesFolder { get; set; } = "";
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>The folder the settings were read from and are saved to; null for settings that are not kept.</summary>
@@ -106,6 +112,7 @@ public sealed class GameSettings
         MasterVolume = Clamp01(MasterVolume);
         MusicVolume = Clamp01(MusicVolume);
         SoundVolume = Clamp01(SoundVolume);
+        SavesFolder ??= "";
     }
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;

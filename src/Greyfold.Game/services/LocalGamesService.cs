@@ -16,7 +16,7 @@ public sealed class LocalGamesService : IGamesService
     private const string SlotExtension = ".slot";
 
     private readonly ServiceQueue _queue;
-    private readonly string _folder;
+    private string _folder;
     private bool _signedIn;
 
     /// <param name="folder">Where slots live; by default "cloud" in the user data folder.</param>
@@ -30,6 +30,94 @@ public sealed class LocalGamesService : IGamesService
     public event Action<string>? AchievementUnlocked;
 
     public string Folder => _folder;
+
+    /// <summary>
+    /// Keeps the slots in <paramref name="folder"/> from now on (one a file-sync program mirrors between computers).
+    /// A folder that cannot be made or written to is refused with a message, and the slots stay where they are.
+    /// Slots of the old folder are carried over: where the new folder already holds that slot (another computer's),
+    /// the old one goes beside it as a conflicting version, so the next open keeps the longer play and none is lost.
+    /// </summary>
+    public bool UseFolder(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+            return false;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warning($"The saves folder \"{folder}\" is not a usable path ({e.Message}); the saves stay in {_folder}.");
+            return false;
+        }
+        if (string.Equals(full, Path.GetFullPath(_folder), StringComparison.Ordinal))
+            return true;
+        if (WriteProblem(full) is { } problem)
+        {
+            Log.Warning($"The saves folder {full} cannot be used ({problem}); the saves stay in {_folder}.");
+            return false;
+        }
+        try
+        {
+            CarryOver(_folder, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The saves could not be carried over to {full} ({e.Message}); they stay in {_folder}.");
+            return false;
+        }
+        Log.Info($"Saves are kept in {full}.");
+        _folder = full;
+        return true;
+    }
+
+    /// <summary>Why nothing can be kept in the folder, or null when a file can be written there.</summary>
+    private static string? WriteProblem(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder))
+                return "it is a file";
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".greyfold-probe-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static void CarryOver(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var path in Directory.GetFiles(from, "*" + SlotExtension).Order(StringComparer.Ordinal))
+        {
+            var file = Path.GetFileName(path);
+            var name = file[..^SlotExtension.Length];
+            if (!IsValidSlotName(name))
+                continue;
+            var target = Path.Combine(to, file);
+            if (!File.Exists(target))
+            {
+                File.Copy(path, target);
+                continue;
+            }
+            if (File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(target)))
+                continue;
+            var n = 1;
+            while (File.Exists(Path.Combine(to, $"{name}.conflict{n}{SlotExtension}")))
+                n++;
+            File.Copy(path, Path.Combine(to, $"{name}.conflict{n}{SlotExtension}"));
+        }
+        var achievements = Path.Combine(from, AchievementsFileName);
+        if (File.Exists(achievements) && !File.Exists(Path.Combine(to, AchievementsFileName)))
+            File.Copy(achievements, Path.Combine(to, AchievementsFileName));
+    }
 
     /// <summary>Seconds from a request to its result.</summary>
     public double Latency { get; set; } = 0.2;
@@ -243,12 +331,20 @@ public sealed class LocalGamesService : IGamesService
     {
         var path = SlotPath(name);
         var best = ReadSlot(path);
-        var conflicts = new List<string>();
-        for (var n = 1; File.Exists(ConflictPath(name, n)); n++)
-            conflicts.Add(ConflictPath(name, n));
+        var conflicts = OtherVersions(name);
         foreach (var conflictPath in conflicts)
         {
-            var other = ReadSlot(conflictPath);
+            Slot? other;
+            try
+            {
+                other = ReadSlot(conflictPath);
+            }
+            catch (FormatException ex)
+            {
+                // A copy a sync program left half-written: kept aside, and the slot is read without it.
+                Log.Warning("Another version of a saved game was unreadable: " + ex.Message);
+                continue;
+            }
             if (other is not null && (best is null || other.PlayedTime > best.PlayedTime))
                 best = other with { Version = (best?.Version ?? 0) + 1 };
         }
@@ -257,6 +353,26 @@ public sealed class LocalGamesService : IGamesService
         foreach (var conflictPath in conflicts)
             File.Delete(conflictPath);
         return new SavedGame(name, best?.PlayedTime ?? TimeSpan.Zero, best?.Description ?? "", best?.Version ?? 0);
+    }
+
+    /// <summary>
+    /// The other versions of a slot beside it: the game's own conflict files and the copies a file-sync program
+    /// leaves when two computers wrote the slot ("name (conflicted copy …).slot", "name.sync-conflict-….slot").
+    /// </summary>
+    private List<string> OtherVersions(string name)
+    {
+        var found = new List<string>();
+        if (!Directory.Exists(_folder))
+            return found;
+        foreach (var path in Directory.GetFiles(_folder, name + "*" + SlotExtension).Order(StringComparer.Ordinal))
+        {
+            var file = Path.GetFileName(path);
+            var rest = file[name.Length..^SlotExtension.Length];
+            // "name.slot" itself, or another slot whose name merely begins like this one ("name_2.slot").
+            if (rest.Length > 0 && rest[0] is ' ' or '.' or '(')
+                found.Add(path);
+        }
+        return found;
     }
 
     private bool StoreAchievement(string identifier, double percent)
