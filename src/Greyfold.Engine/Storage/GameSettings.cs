@@ -28,11 +28,30 @@ public sealed class GameSettings
     /// </summary>
     public string SavesFolder { get; set; } = "";
 
+    /// <summary>No camera shake, no swaying sprites, quicker page turns; the world's fade stays, puzzles need it.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The grey world is shown by more than its colour: an emblem on the screen and a sound of its own.</summary>
+    public bool WorldCue { get; set; } = true;
+
+    /// <summary>Assist: the stages run at this share of their speed, in percent (100, 80 or 60).</summary>
+    public int GameSpeed { get; set; } = 100;
+
+    /// <summary>The speeds the assist offers, fastest first.</summary>
+    public static readonly IReadOnlyList<int> GameSpeeds = [100, 80, 60];
+
+    /// <summary>The assist speed as a factor of the clock.</summary>
+    [JsonIgnore]
+    public float SpeedFactor => GameSpeed / 100f;
+
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>The folder the settings were read from and are saved to; null for settings that are not kept.</summary>
     [JsonIgnore]
     public string? Folder { get; private set; }
+
+    /// <summary>The assist speed goes to the clock: a stage's time runs at that share (real-time fades do not).</summary>
+    public void ApplyTo(Clock clock) => clock.SpeedFactor = SpeedFactor;
 
     /// <summary>The volumes go to the mixer.</summary>
     public void ApplyTo(AudioMixer mixer)
@@ -113,6 +132,8 @@ public sealed class GameSettings
         MusicVolume = Clamp01(MusicVolume);
         SoundVolume = Clamp01(SoundVolume);
         SavesFolder ??= "";
+        // An edited file may hold any number: the nearest speed the assist offers.
+        GameSpeed = GameSpeeds.MinBy(v => Math.Abs(v - GameSpeed));
     }
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
