@@ -204,6 +204,9 @@ public static class Program
         var settings = GameSettings.Load(configFolder);
         runtime.Platform.Settings = settings;
         settings.ApplyTo(runtime.Audio);
+        // The player's bindings over the shipped map; a proof replays on the shipped one.
+        if (!replay)
+            runtime.Input.Map = InputBindings.Apply(runtime.Input.Map, settings.Bindings);
         // A proof replays at full speed whatever the player's assist.
         if (!replay)
             settings.ApplyTo(runtime.Clock);

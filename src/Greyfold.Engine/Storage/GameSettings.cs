@@ -37,6 +37,9 @@ public sealed class GameSettings
     /// <summary>Assist: the stages run at this share of their speed, in percent (100, 80 or 60).</summary>
     public int GameSpeed { get; set; } = 100;
 
+    /// <summary>The player's remapping, by input map entry, over the shipped map (see <see cref="InputBindings"/>).</summary>
+    public Dictionary<string, BindingOverride> Bindings { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>The speeds the assist offers, fastest first.</summary>
     public static readonly IReadOnlyList<int> GameSpeeds = [100, 80, 60];
 
@@ -44,7 +47,8 @@ public sealed class GameSettings
     [JsonIgnore]
     public float SpeedFactor => GameSpeed / 100f;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    // Keys and pad buttons by name, so the file reads and edits by hand.
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
     /// <summary>The folder the settings were read from and are saved to; null for settings that are not kept.</summary>
     [JsonIgnore]
@@ -132,6 +136,7 @@ public sealed class GameSettings
         MusicVolume = Clamp01(MusicVolume);
         SoundVolume = Clamp01(SoundVolume);
         SavesFolder ??= "";
+        Bindings = Bindings is null ? new(StringComparer.Ordinal) : new(Bindings.Where(b => b.Value is not null), StringComparer.Ordinal);
         // An edited file may hold any number: the nearest speed the assist offers.
         GameSpeed = GameSpeeds.MinBy(v => Math.Abs(v - GameSpeed));
     }

@@ -72,7 +72,7 @@ public sealed class WorldModeCue : Behaviour, IScreenDrawable
             return;
         // Under the stage's number, in the window's own top-left corner whatever its shape.
         var view = GameRuntime.Current.Render.VisibleCanvas;
-        var rect = new Rect(view.X + 150 - EmblemSize / 2, view.YMax - 175 - EmblemSize / 2, EmblemSize, EmblemSize);
+        var rect = new Rect(view.X + 258 - EmblemSize / 2, view.YMax - 170 - EmblemSize / 2, EmblemSize, EmblemSize);
         list.AddScreenQuad(e.Texture, rect, new Rect(e.U0, e.V0, e.U1 - e.U0, e.V1 - e.V0), Color.White);
     }
 }
