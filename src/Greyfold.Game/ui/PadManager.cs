@@ -334,6 +334,12 @@ public class PadManager : Behaviour
         var v = keys && Input.GetKeyDown(KeyCode.UpArrow) ? 1 : keys && Input.GetKeyDown(KeyCode.DownArrow) ? -1 : 0;
         var press = keys && (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return));
         var release = keys && (Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.Return));
+        // The action key hurries a story as it does in a stage.
+        if (keys && StoryPlaying)
+        {
+            press |= Input.GetKeyDown(KeyCode.X);
+            release |= Input.GetKeyUp(KeyCode.X);
+        }
         if (padType && CanButtonClick && h == 0 && v == 0)
         {
             h = Sign(Input.GetAxis(_axisSecondaryHorizontal));
@@ -385,6 +391,8 @@ public class PadManager : Behaviour
                 _MainMenu?.EpilogueSkip(false);
         }
     }
+
+    private static bool StoryPlaying => !MenuProgress.Data.IntroPlay || MenuProgress.Data.EndingPlay;
 
     private static int Sign(float axis) => axis > 0.9f ? 1 : axis < -0.9f ? -1 : 0;
 

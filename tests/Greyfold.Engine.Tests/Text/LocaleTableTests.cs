@@ -13,6 +13,7 @@ public sealed class LocaleTableTests(TextContent content)
         "Localrize/Display", "Localrize/Master", "Localrize/Music", "Localrize/Effects", "Localrize/Fullscreen", "Localrize/VSync",
         "Localrize/AdReward", "Localrize/AdWord", "Localrize/AdCloseKeys", "Localrize/AdCloseXbox", "Localrize/AdClosePs",
         "Localrize/AdCloseNintendo",
+        "Localrize/Ending0", "Localrize/Ending1", "Localrize/Ending2", "Localrize/Epilogue0", "Localrize/Epilogue1", "Localrize/Epilogue2",
     ];
 
     [Fact]
