@@ -21,7 +21,7 @@ public class CatapultTests
 
     /// <summary>
     /// A catapult with the template's proportions on a long floor (top y = 0): the arm's pivot at (0, 0.8), its pad
-    /// two units to the left of it, its crank (a fixed 0.4 × 1.2 block) at x = −3.3; the rider beside the crank,
+    /// two units to the left of it, its crank (a fixed 0.4 × 1 block) at x = −3.3; the rider beside the crank,
     /// and a loose block at x = 6 that has nothing to do with the catapult.
     /// </summary>
     private static Stage Build(HeadlessHost host, Vector2? rider = null)
@@ -34,7 +34,7 @@ public class CatapultTests
             Rider.Ground("Floor", Vector2.Zero, new Vector2(60, 1));
             s.Catapult = CarrierBuilders.Catapult(Vector2.Zero);
             s.Pad = s.Catapult.SceneObject.GetComponentInChildren<CatapultPlatform>()!;
-            s.OtherBlock = CarrierBuilders.FixedBlock("Block", new Vector2(6f, 0.6f));
+            s.OtherBlock = CarrierBuilders.FixedBlock("Block", new Vector2(6f, 0.5f));
             s.Rider = Rider.At(rider ?? new Vector2(-2.85f, 0));
             s.Push = s.Rider.Character.SceneObject.AddComponent<CharacterPush>();
         });
