@@ -62,7 +62,7 @@ public class ProofTests(ITestOutputHelper output)
         // A hidden stage opens nothing after it: the next hidden stage needs its own key.
         if (number < FinishLevel.LastRegularStage)
             Assert.True(disk.StageOpen[number], "the next stage was not opened");
-        else
+        else if (number < disk.StageOpen.Length)
             Assert.False(disk.StageOpen[number], "a hidden stage's clear opened the stage after it");
     }
 
