@@ -8,7 +8,7 @@ namespace Greyfold.Game.Tests;
 /// <summary>The Lab's carriers row, played with the keyboard: the catapult over the pit, the slide down, the ice up.</summary>
 public class CarrierLabTests
 {
-    private const float RowX = 614f;
+    private const float RowX = 692.5f;
     private const float RowY = 3.8f;
 
     [Fact]
