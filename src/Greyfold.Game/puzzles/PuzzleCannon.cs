@@ -31,7 +31,9 @@ public class PuzzleCannon : Behaviour, IWiringCheck
 
     protected override void OnStart()
     {
-        _BrokenWallWater = Transform.Find("Water")?.SceneObject.GetComponent<BrokenWallWater>();
+        // The water may sit on "Water" itself or inside it, as the water template nests it.
+        var water = Transform.Find("Water");
+        _BrokenWallWater = water?.SceneObject.GetComponent<BrokenWallWater>() ?? water?.Find("Water")?.SceneObject.GetComponent<BrokenWallWater>();
         CanBrokenWall = true;
         BrokenWallDelay = CrackPause;
         BrokenWall[0] = Transform.Find("1")?.SceneObject;
