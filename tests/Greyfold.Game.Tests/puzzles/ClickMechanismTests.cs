@@ -56,7 +56,7 @@ public class ClickMechanismTests
     {
         using var host = StageFixture.Host(Frame);
         var (swap, _) = Swap(host);
-        var home = Enumerable.Range(0, 5).Select(n => At(swap, n.ToString())).ToArray();
+        var home = Enumerable.Range(0, 5).Select(n => At(swap, n.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToArray();
         foreach (var press in presses)
         {
             swap.SetPlatform(press);
@@ -65,7 +65,7 @@ public class ClickMechanismTests
                 host.StepSeconds(PuzzleCreatPlatform.SwapDelay + 0.05f);
         }
         for (var place = 0; place < 5; place++)
-            Assert.True(home[place] == At(swap, placeOf[place].ToString()), $"{what}: place {place}");
+            Assert.True(home[place] == At(swap, placeOf[place].ToString(System.Globalization.CultureInfo.InvariantCulture)), $"{what}: place {place}");
         Assert.Equal([PuzzleCreatPlatform.None, PuzzleCreatPlatform.None], swap.ChangeCount);
     }
 
