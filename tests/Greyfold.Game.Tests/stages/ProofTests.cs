@@ -85,6 +85,7 @@ public class ProofTests(ITestOutputHelper output)
         { "17", [19, 50] }, // its stars, and the key that opens 34
         { "18", [20] },
         { "23", [25, 39] }, // its stars, and its clear
+        { "24", [26] },
     };
 
     [Theory]
