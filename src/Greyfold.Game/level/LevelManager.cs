@@ -44,11 +44,13 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate.
+    /// Every number is taken.
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
         new(1, typeof(CheckPoint), static lm => lm.CurrentCheckPoint!.SpawnPlayer(lm.Players[0])),
+        Reset<CTriggerButton>(2),
+        Reset<AutoRotate>(3),
         Each<MovingPlatform>(4, static (lm, p) => p.OnPlayerRespawn(lm.CurrentCheckPoint!, lm.Players[0])),
         Reset<CameraZoomInOut>(5),
         Reset<Pushable>(6),

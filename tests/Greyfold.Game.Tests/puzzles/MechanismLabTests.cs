@@ -24,7 +24,7 @@ public class MechanismLabTests
             MultiplayManager.Instance!.Data.bNoAds = true;
             Host.StepSeconds(3f);
             Player = LevelManager.Instance!.Players[0];
-            Player.Controller!.Teleport(new Vector3(614.5f, 4.4f, 0));
+            Player.Controller!.Teleport(new Vector3(695.5f, 4.4f, 0));
             Host.StepSeconds(1f);
         }
 
@@ -62,23 +62,23 @@ public class MechanismLabTests
         var swap = row.Find<PuzzleCreatPlatform>("CreatPlatform");
         var one = swap.Platforms[1]!.Transform.Position;
         var three = swap.Platforms[3]!.Transform.Position;
-        row.WalkTo(617.2f);
+        row.WalkTo(698.2f);
         row.Action();
-        row.WalkTo(619.6f);
+        row.WalkTo(700.6f);
         row.Action();
         row.Host.StepSeconds(0.5f);
         Assert.Equal(three, swap.Transform.Find("1")!.Position);
         Assert.Equal(one, swap.Transform.Find("3")!.Position);
 
         var stairs = row.Find<PuzzleStairs>("Stairs");
-        row.WalkTo(635f);
+        row.WalkTo(716f);
         row.Action();
         row.Action();
         Assert.Equal(2, stairs.Count);
 
         var dice = row.Find<PuzzleDice>("Dice");
         var front = dice.IMG[0]!.Position;
-        row.WalkTo(642f);
+        row.WalkTo(723f);
         row.Action();
         row.Host.StepUntil(() => !dice.CanAction, 300);
         Assert.True(dice.IMG[0]!.Position.Y > front.Y + 0.4f, "the front face rolled up");
@@ -90,19 +90,19 @@ public class MechanismLabTests
     {
         using var row = new Row();
         var gear = row.Find<PuzzlePositionGear>("PositionGear");
-        row.WalkTo(650f);
+        row.WalkTo(731f);
         row.Host.StepSeconds(5f);
         Assert.Equal(gear.LeftPos, gear.Platform!.Position.XY());
 
         var board = row.Find<PuzzleHoleBoard>("HoleBoard");
         var at = board.HoleBoard!.Position;
-        row.WalkTo(661f);
+        row.WalkTo(742f);
         row.Host.StepSeconds(2f);
         Assert.True(board.HoleBoard.Position.X > at.X + 0.2f);
         Assert.Equal(at.Y, board.HoleBoard.Position.Y, 3);
 
         var fit = row.Find<PuzzleSignalFit>("SignalFit");
-        row.WalkTo(671.6f);
+        row.WalkTo(752.6f);
         row.Host.StepSeconds(1f);
         Assert.Equal(1, fit.MoveCount);
         Assert.True(MathUtil.Angle360(fit.Rotater[1]!.EulerAngles.Z) > 20f);
@@ -111,18 +111,18 @@ public class MechanismLabTests
         var ball = pin.Ball!.Transform;
         Assert.True(pin.BallOn, "the ball rests on the spring");
         var rest = ball.Position.Y;
-        row.WalkTo(678f);
+        row.WalkTo(759f);
         row.Host.StepSeconds(3f);
         Assert.True(pin.AimPower > 2.5f);
-        row.WalkTo(676f);
+        row.WalkTo(757f);
         row.Host.StepSeconds(0.3f);
         Assert.True(ball.Position.Y > rest + 1f, $"the ball flew up from {rest} to {ball.Position.Y}");
 
         var cannon = row.Find<Cannon>("Cannon");
-        row.WalkTo(686f);
+        row.WalkTo(767f);
         row.Host.StepSeconds(1f);
         Assert.True(cannon.CanRotate);
-        row.WalkTo(684.5f);
+        row.WalkTo(765.5f);
         Assert.NotNull(cannon._CannonPrefab);
         Assert.True(cannon.CanShoot);
     }
