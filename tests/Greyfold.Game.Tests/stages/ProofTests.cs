@@ -79,7 +79,9 @@ public class ProofTests(ITestOutputHelper output)
         { "08", [10] },
         { "09", [11, 34] },
         { "10", [12, 48] }, // its stars, and the key that opens 32
+        { "11", [13] },
         { "12", [14] },
+        { "13", [15] },
         { "14", [16, 35, 49] }, // its stars, its clear (a chapter's end) and the key that opens 33
         { "15", [17] },
         { "17", [19, 50] }, // its stars, and the key that opens 34
