@@ -98,6 +98,7 @@ public class StageCheckPointTests
     [InlineData("22")]
     [InlineData("23")]
     [InlineData("24")]
+    [InlineData("30")]
     [InlineData("31")]
     [InlineData("33")]
     [InlineData("Lab")]
