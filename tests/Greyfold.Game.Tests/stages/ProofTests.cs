@@ -62,7 +62,7 @@ public class ProofTests(ITestOutputHelper output)
         // A hidden stage opens nothing after it: the next hidden stage needs its own key.
         if (number < FinishLevel.LastRegularStage)
             Assert.True(disk.StageOpen[number], "the next stage was not opened");
-        else
+        else if (number < disk.StageOpen.Length)
             Assert.False(disk.StageOpen[number], "a hidden stage's clear opened the stage after it");
     }
 
@@ -90,6 +90,9 @@ public class ProofTests(ITestOutputHelper output)
         { "20", [22, 36] }, // its stars and its clear (a chapter's end)
         { "21", [23] },
         { "22", [24, 37] }, // its stars, and its clear (a chapter's end)
+        { "23", [25, 39] }, // its stars, and its clear
+        { "24", [26] },
+        { "25", [27, 51] }, // its stars, and the key that opens 35
         { "30", [32, 40] }, // its stars, and the last stage cleared
     };
 
