@@ -42,23 +42,13 @@ public static class EditorFields
         rows.Add(new FieldRow("name", node["name"]?.GetValue<string>() ?? live?.Name ?? "", FieldKind.Text, ["name"], typeof(string), node["name"]));
         if (template is not null && live is not null)
         {
+            // The template's own objects: the instance's root, then its children (those the file adds are objects of their own).
             var overrides = node["overrides"] as JsonObject;
-            foreach (var group in live.Components.GroupBy(c => c.GetType()))
-            {
-                var n = 0;
-                foreach (var component in group)
-                {
-                    var prefix = group.Key.Name + (n > 0 ? $"[{n}]" : "");
-                    rows.Add(Heading(prefix));
-                    foreach (var f in Editable(group.Key))
-                    {
-                        var key = prefix + "." + f.Name;
-                        var current = overrides?[key];
-                        rows.Add(Row(f, ["overrides", key], current, component));
-                    }
-                    n++;
-                }
-            }
+            var added = (node["children"] as JsonArray)?.Count ?? 0;
+            var own = live.Transform.Children.Take(live.Transform.ChildCount - added).ToList();
+            AddTemplateRows(rows, live, "", overrides);
+            foreach (var child in own)
+                AddTemplateSubtree(rows, child, child.SceneObject.Name, overrides);
             return rows;
         }
         if (node["components"] is not JsonArray components)
@@ -80,6 +70,34 @@ public static class EditorFields
                 rows.Add(Row(f, ["components", i.ToString(CultureInfo.InvariantCulture), "fields", f.Name], fields?[f.Name], component));
         }
         return rows;
+    }
+
+    private static void AddTemplateSubtree(List<FieldRow> rows, Transform t, string path, JsonObject? overrides)
+    {
+        AddTemplateRows(rows, t.SceneObject, path, overrides);
+        foreach (var child in t.Children)
+            AddTemplateSubtree(rows, child, path + "/" + child.SceneObject.Name, overrides);
+    }
+
+    /// <summary>An instance's fields are written as overrides: "Child/Path:Component.field", "Component[1].field" for a second one.</summary>
+    private static void AddTemplateRows(List<FieldRow> rows, SceneObject obj, string path, JsonObject? overrides)
+    {
+        foreach (var group in obj.Components.GroupBy(c => c.GetType()))
+        {
+            var n = 0;
+            foreach (var component in group)
+            {
+                var prefix = group.Key.Name + (n > 0 ? $"[{n}]" : "");
+                rows.Add(Heading(path.Length == 0 ? prefix : $"{path}: {prefix}"));
+                var keyStart = path.Length == 0 ? prefix : path + ":" + prefix;
+                foreach (var f in Editable(group.Key))
+                {
+                    var key = keyStart + "." + f.Name;
+                    rows.Add(Row(f, ["overrides", key], overrides?[key], component));
+                }
+                n++;
+            }
+        }
     }
 
     /// <summary>The text typed into a row as the JSON value to write; null with a reason when it does not fit the field.</summary>
@@ -148,7 +166,7 @@ public static class EditorFields
             return FieldKind.Number;
         if (t == typeof(string))
             return FieldKind.Text;
-        if (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject))
+        if (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform))
             return FieldKind.Reference;
         return FieldKind.ReadOnly;
     }
@@ -172,6 +190,7 @@ public static class EditorFields
         string s => s,
         Component c => c.IsDestroyed ? "none" : "/" + c.SceneObject.Path,
         SceneObject o => "/" + o.Path,
+        Transform t => "/" + t.SceneObject.Path,
         System.Collections.ICollection c => $"{c.Count} item(s)",
         _ => Shorten(value.ToString() ?? ""),
     };

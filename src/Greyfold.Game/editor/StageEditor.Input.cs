@@ -21,6 +21,9 @@ public sealed partial class StageEditor
     /// <summary>How far the mouse goes, in pixels, before a press on an object moves it (a click only selects).</summary>
     public const float DragPixels = 4;
 
+    /// <summary>The side of the square an object that draws nothing is picked by, in world units.</summary>
+    private const float MarkerSize = 0.6f;
+
     [NonSerialized] private Drag _drag;
     [NonSerialized] private bool _moving;
     [NonSerialized] private Vector2 _pressedAt;
@@ -55,7 +58,9 @@ public sealed partial class StageEditor
         }
         var ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
         var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-        Keys(input, ctrl, shift);
+        // Over the palette, letters find templates instead of being shortcuts.
+        if (ctrl || AreaAt(CanvasAt(input.MousePosition)) != Area.Palette || !Find(input, shift))
+            Keys(input, ctrl, shift);
         Mouse(input, shift);
     }
 
@@ -221,12 +226,28 @@ public sealed partial class StageEditor
                 Say(ArmedTemplate is null ? "No template in hand." : $"Click in the stage to put down {ArmedTemplate}.");
                 break;
             case Drag.Reference when area == Area.View:
-                if (PickAt(world) is { } target && ObjectAt(target) is { } obj && Selection is { } selected)
-                    Apply(new SetMember(selected, _dragRow!.Keys!, JsonValue.Create(EditorFields.ReferenceTo(obj)), $"point {_dragRow.Label} at {obj.Name}"));
+                PointAt(world);
                 break;
         }
         _dragTemplate = null;
         _dragRow = null;
+    }
+
+    /// <summary>A reference row dropped on an object: it points there when the object has what the field holds.</summary>
+    private void PointAt(Vector2 world)
+    {
+        var row = _dragRow!;
+        if (Selection is not { } selected || PickAt(world) is not { } target || ObjectAt(target) is not { } obj)
+        {
+            Say($"{row.Label} left as it was: drop it on an object.");
+            return;
+        }
+        if (row.ValueType is { } type && typeof(Component).IsAssignableFrom(type) && !obj.Components.Any(type.IsInstanceOfType))
+        {
+            Say($"{row.Label} needs a {type.Name}, and {obj.Name} has none.");
+            return;
+        }
+        Apply(new SetMember(selected, row.Keys!, JsonValue.Create(EditorFields.ReferenceTo(obj)), $"point {row.Label} at {obj.Name}"));
     }
 
     private void PressRow(FieldRow row)
@@ -294,6 +315,31 @@ public sealed partial class StageEditor
         keys.AddRange([(KeyCode.Space, ' ', ' '), (KeyCode.Minus, '-', '_'), (KeyCode.Period, '.', '>'), (KeyCode.Comma, ',', '<'),
             (KeyCode.Slash, '/', '?'), (KeyCode.Equals, '=', '+'), (KeyCode.Semicolon, ';', ':')]);
         return [.. keys];
+    }
+
+    /// <summary>Typing over the palette: true when a key went to its filter.</summary>
+    private bool Find(InputState input, bool shift)
+    {
+        if (input.GetKeyDown(KeyCode.Backspace) && _filter.Length > 0)
+        {
+            _filter = _filter[..^1];
+            return true;
+        }
+        if (input.GetKeyDown(KeyCode.Escape) && _filter.Length > 0)
+        {
+            _filter = "";
+            return true;
+        }
+        var typed = false;
+        foreach (var (key, plain, shifted) in TypedKeys)
+        {
+            if (input.GetKeyDown(key) && key != KeyCode.Space)
+            {
+                _filter += shift ? shifted : plain;
+                typed = true;
+            }
+        }
+        return typed;
     }
 
     private void StartGrab(InputState input)
@@ -459,10 +505,10 @@ public sealed partial class StageEditor
         var bestRank = (Backdrop: true, Area: float.MaxValue, Depth: 0);
         foreach (var (path, obj) in _objects)
         {
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy || PickBox(obj) is not { } box || !box.Contains(world))
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy || PickBox(obj, out _, out var backdrop) is not { } box || !box.Contains(world))
                 continue;
             // Scenery far behind (drawn before everything else) is picked only where nothing else is.
-            var rank = (Backdrop: IsBackdrop(obj), Area: box.Width * box.Height, Depth: -path.Steps.Count);
+            var rank = (Backdrop: backdrop, Area: box.Width * box.Height, Depth: -path.Steps.Count);
             if (best is null || rank.CompareTo(bestRank) < 0)
             {
                 best = path;
@@ -472,18 +518,16 @@ public sealed partial class StageEditor
         return best;
     }
 
-    private static bool IsBackdrop(SceneObject obj)
-    {
-        var renderers = obj.GetComponentsInChildren<Renderer>();
-        return renderers.Length > 0 && renderers.All(r => r.SortingOrder <= -10);
-    }
-
     /// <summary>
     /// What a click finds an object by: its drawings (scenery larger than a screen left out), or a small square at
     /// its place when it draws nothing (a trigger, a spawn point).
     /// </summary>
-    public Rect? PickBox(SceneObject obj)
+    public Rect? PickBox(SceneObject obj) => PickBox(obj, out _, out _);
+
+    private static Rect? PickBox(SceneObject obj, out bool marker, out bool backdrop)
     {
+        marker = false;
+        backdrop = true;
         Rect? box = null;
         foreach (var r in obj.GetComponentsInChildren<Renderer>())
         {
@@ -494,11 +538,15 @@ public sealed partial class StageEditor
                 continue;
             var rect = new Rect(b.Min.X, b.Min.Y, b.Size.X, b.Size.Y);
             box = box is { } have ? Union(have, rect) : rect;
+            backdrop &= r.SortingOrder <= -10;
         }
-        if (box is null && !obj.Components.Any(c => c is Canvas))
+        if (box is null)
+            backdrop = false;
+        if (box is null && obj.GetComponentsInChildren<Canvas>(includeInactive: true).Length == 0)
         {
             var p = obj.Transform.Position.XY();
-            box = new Rect(p.X - 0.3f, p.Y - 0.3f, 0.6f, 0.6f);
+            marker = true;
+            box = new Rect(p.X - MarkerSize / 2, p.Y - MarkerSize / 2, MarkerSize, MarkerSize);
         }
         return box;
     }

@@ -13,7 +13,7 @@ public sealed partial class StageEditor
 {
     public const float PaletteWidth = 380;
     public const float FieldsWidth = 520;
-    public const float StatusHeight = 150;
+    public const float StatusHeight = 180;
     public const float RowHeight = 30;
     private const float HeaderHeight = 56;
     private const int TextSize = 22;
@@ -37,14 +37,36 @@ public sealed partial class StageEditor
     }
 
     [NonSerialized] private IReadOnlyList<string> _templates = [];
+    [NonSerialized] private string _filter = "";
+    [NonSerialized] private List<string> _shown = [];
+    [NonSerialized] private string? _shownFor;
     [NonSerialized] private int _paletteScroll;
     [NonSerialized] private int _fieldScroll;
     [NonSerialized] private readonly EditorText _text = new();
     [NonSerialized] private List<FieldRow> _rows = [];
     [NonSerialized] private (ObjectPath?, SceneObject?) _rowsFor;
 
-    /// <summary>The templates of the palette, in its order.</summary>
-    public IReadOnlyList<string> Templates => _templates;
+    /// <summary>The templates the palette lists, in its order: those whose path holds what was typed over it.</summary>
+    public IReadOnlyList<string> Templates
+    {
+        get
+        {
+            if (_shownFor != _filter)
+            {
+                _shownFor = _filter;
+                _shown = [.. _templates.Where(t => t.Contains(_filter, StringComparison.OrdinalIgnoreCase))];
+                _paletteScroll = 0;
+            }
+            return _shown;
+        }
+    }
+
+    /// <summary>What was typed with the mouse over the palette.</summary>
+    public string PaletteFilter
+    {
+        get => _filter;
+        set => _filter = value ?? "";
+    }
 
     /// <summary>The selected object's field rows, as the panel lists them.</summary>
     public IReadOnlyList<FieldRow> Rows
@@ -93,9 +115,9 @@ public sealed partial class StageEditor
     /// <summary>The canvas point in the middle of the palette's row for <paramref name="template"/>, scrolling it into sight.</summary>
     public Vector2 PaletteRowCentre(string template)
     {
-        var index = _templates.ToList().IndexOf(template);
+        var index = Templates.ToList().IndexOf(template);
         if (index < 0)
-            throw new ArgumentException($"The palette has no template \"{template}\".", nameof(template));
+            throw new ArgumentException($"The palette lists no template \"{template}\".", nameof(template));
         var fits = PaletteRows;
         if (index < _paletteScroll || index >= _paletteScroll + fits)
             _paletteScroll = Math.Max(0, index - fits / 2);
@@ -126,7 +148,7 @@ public sealed partial class StageEditor
     {
         var shown = (int)MathF.Floor((PaletteRect.YMax - HeaderHeight - canvas.Y) / RowHeight);
         var index = _paletteScroll + shown;
-        return shown >= 0 && shown < PaletteRows && index < _templates.Count ? _templates[index] : null;
+        return shown >= 0 && shown < PaletteRows && index < Templates.Count ? Templates[index] : null;
     }
 
     private FieldRow? FieldRowAt(Vector2 canvas)
@@ -136,7 +158,7 @@ public sealed partial class StageEditor
         return shown >= 0 && shown < FieldRows && index < Rows.Count ? Rows[index] : null;
     }
 
-    private void ScrollPalette(int rows) => _paletteScroll = Math.Clamp(_paletteScroll + rows, 0, Math.Max(0, _templates.Count - PaletteRows));
+    private void ScrollPalette(int rows) => _paletteScroll = Math.Clamp(_paletteScroll + rows, 0, Math.Max(0, Templates.Count - PaletteRows));
 
     protected override void OnEnable() => RenderSystem.Current.AddScreenDrawable(this);
 
@@ -164,11 +186,12 @@ public sealed partial class StageEditor
     {
         foreach (var (path, obj) in _objects)
         {
-            if (obj.IsDestroyed || path.Equals(Selection) || obj.GetComponentsInChildren<Renderer>().Length > 0 || obj.Components.Any(c => c is Canvas))
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy || path.Equals(Selection) || PickBox(obj, out var marker, out _) is not { } spot || !marker)
                 continue;
-            // Objects that draw nothing (spawn points, triggers) get a marker, so they can be found and picked.
-            var c = CanvasOfWorld(obj.Transform.Position.XY());
-            list.AddScreenQuad(null, new Rect(c.X - 7, c.Y - 7, 14, 14), Marker);
+            // Objects that draw nothing (spawn points, triggers, the stage's systems) get a marker to find and pick them by.
+            var a = CanvasOfWorld(new Vector2(spot.X, spot.Y));
+            var b = CanvasOfWorld(new Vector2(spot.XMax, spot.YMax));
+            list.AddScreenQuad(null, new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y), Marker);
         }
         if (Selection is { } s && ObjectAt(s) is { IsDestroyed: false } selected && PickBox(selected) is { } box)
         {
@@ -185,10 +208,12 @@ public sealed partial class StageEditor
     {
         var panel = PaletteRect;
         list.AddScreenQuad(null, panel, PanelColour);
-        _text.Draw(list, $"Templates ({_templates.Count})  drag or click", TextSize, panel.X + 14, panel.YMax - HeaderHeight / 2, Heading);
-        for (var shown = 0; shown < PaletteRows && _paletteScroll + shown < _templates.Count; shown++)
+        var templates = Templates;
+        var header = _filter.Length > 0 ? $"Templates with \"{_filter}\" ({templates.Count})" : $"Templates ({templates.Count}): type to find";
+        _text.Draw(list, header, TextSize, panel.X + 14, panel.YMax - HeaderHeight / 2, Heading);
+        for (var shown = 0; shown < PaletteRows && _paletteScroll + shown < templates.Count; shown++)
         {
-            var template = _templates[_paletteScroll + shown];
+            var template = templates[_paletteScroll + shown];
             var row = new Rect(panel.X, RowTop(panel, shown) - RowHeight, panel.Width, RowHeight);
             if (template == ArmedTemplate)
                 list.AddScreenQuad(null, row, ArmedColour);
@@ -202,7 +227,7 @@ public sealed partial class StageEditor
     {
         var panel = FieldsRect;
         list.AddScreenQuad(null, panel, PanelColour);
-        var title = Selection is { } s && ObjectAt(s) is { } obj ? $"{obj.Name}   (object {string.Join(" > ", s.Steps)} of the file)" : "Nothing selected";
+        var title = Selection is { } s && ObjectAt(s) is { } obj ? $"{obj.Name}   ({Describe(s)})" : "Nothing selected";
         _text.Draw(list, title, TextSize, panel.X + 14, panel.YMax - HeaderHeight / 2, Heading);
         var rows = Rows;
         for (var shown = 0; shown < FieldRows && _fieldScroll + shown < rows.Count; shown++)
@@ -228,13 +253,18 @@ public sealed partial class StageEditor
         var bar = StatusRect;
         list.AddScreenQuad(null, bar, PanelColour);
         var changed = Document.Changed ? "  (changed)" : "";
-        var line = $"{_display}{changed}   grid {Grid.ToString("0.###", CultureInfo.InvariantCulture)}   {(GreySide ? "grey side" : "colour side")}   "
-            + "drag: move  G: grab  Ctrl+D: copy  Del: delete  Ctrl+Z/Y: undo/redo  Ctrl+S: save  C: flip  F5: play";
-        _text.Draw(list, line, TextSize, bar.X + 14, bar.YMax - 20, Dim);
-        _text.Draw(list, Checking ? "Checking..." : Status, TextSize, bar.X + 14, bar.YMax - 52, Ink);
+        var state = $"{_display}{changed}   grid {Grid.ToString("0.###", CultureInfo.InvariantCulture)}   {(GreySide ? "grey side" : "colour side")}";
+        _text.Draw(list, state, TextSize, bar.X + 14, bar.YMax - 20, Heading);
+        _text.Draw(list, Checking ? "Checking..." : Status, TextSize, bar.X + 14, bar.YMax - 50, Ink);
+        _text.Draw(list, "drag: move (Shift: free)   G: grab   Ctrl+D: copy   Del: delete   Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save   "
+            + "C: flip   F5: play here   wheel: zoom   middle: pan   [ ]: grid", 20, bar.X + 14, bar.YMax - 78, Dim);
         for (var i = 0; i < Math.Min(3, _problems.Count); i++)
-            _text.Draw(list, Plain(_problems[i]), 20, bar.X + 14, bar.YMax - 84 - i * 24, Trouble);
+            _text.Draw(list, Plain(_problems[i]), 20, bar.X + 14, bar.YMax - 106 - i * 24, Trouble);
     }
+
+    /// <summary>Where an object is in its file, in words the panels' font can show ("object 4, child 1").</summary>
+    private static string Describe(ObjectPath path) =>
+        "object " + path.Steps[0].ToString(CultureInfo.InvariantCulture) + string.Concat(path.Steps.Skip(1).Select(i => ", child " + i.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>The panels' font has no "$", "[" or "]": a JSON path reads "objects 3 children 0 position".</summary>
     private static string Plain(string text) => text.Replace("$.", "", StringComparison.Ordinal).Replace("$", "", StringComparison.Ordinal)
@@ -260,8 +290,8 @@ internal sealed class EditorText
     {
         if (text.Length == 0)
             return;
-        if (text.Length > 120)
-            text = text[..117] + "...";
+        if (text.Length > 180)
+            text = text[..177] + "...";
         if (!_texts.TryGetValue((text, size, color), out var texture))
         {
             if (GameRuntime.Current.Ui.GetTextImage(text, size, color) is not { } image)

@@ -218,4 +218,34 @@ public sealed class StageEditorTests
         Assert.Equal(centre, Camera.Main!.Transform.Position.XY());
         Assert.Equal(1f, Time.Scale);
     }
+
+    [Fact]
+    public void Typing_over_the_palette_finds_templates_and_a_templates_inner_objects_take_choices_and_references_as_overrides()
+    {
+        using var rig = new EditorRig();
+        rig.Mouse(EditorRig.ScreenOfCanvas(rig.Editor.PaletteRowCentre("world/Box")));
+        rig.Key(KeyCode.W).Key(KeyCode.A).Key(KeyCode.L).Key(KeyCode.L);
+        Assert.Equal("wall", rig.Editor.PaletteFilter);
+        Assert.NotEmpty(rig.Editor.Templates);
+        Assert.All(rig.Editor.Templates, t => Assert.Contains("wall", t, StringComparison.OrdinalIgnoreCase));
+        Assert.Null(rig.Editor.Selection);
+        rig.Key(KeyCode.Escape);
+        Assert.Equal("", rig.Editor.PaletteFilter);
+
+        // The stage's systems draw nothing: they are picked by their marker.
+        rig.Drag(EditorRig.ScreenOfCanvas(rig.Editor.PaletteRowCentre("stage/Checkpoint")), rig.ScreenOf(At(8, 0)));
+        rig.Click(rig.ScreenOfObject(0));
+        Assert.Equal(new ObjectPath(0), rig.Editor.Selection);
+        rig.Click(EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("type", "ChangePlayType: ChangePlayType")));
+
+        // A reference is dropped on its object, which must have what the field holds (a checkpoint, here).
+        var spawn = EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("DebugSpawn", "LevelManager: LevelManager"));
+        rig.Drag(spawn, rig.ScreenOfObject(4));
+        Assert.Contains("needs a CheckPoint", rig.Editor.Status, StringComparison.Ordinal);
+        rig.Drag(spawn, rig.ScreenOfObject(7));
+        Assert.Equal(
+            ["\"LevelManager:LevelManager.DebugSpawn\": \"/Checkpoint\",", "\"ChangePlayType:ChangePlayType.type\": \"reverse\""],
+            rig.ChangedLines().Where(l => l.StartsWith("\"LevelManager:LevelManager.DebugSpawn", StringComparison.Ordinal) || l.StartsWith("\"ChangePlayType", StringComparison.Ordinal)));
+        Assert.Same(rig.Built(7), Kit.LevelManagerBase.Instance!.DebugSpawn!.SceneObject);
+    }
 }
