@@ -90,6 +90,8 @@ public class StageCheckPointTests
     [InlineData("12")]
     [InlineData("14")]
     [InlineData("16")]
+    [InlineData("19")]
+    [InlineData("20")]
     [InlineData("21")]
     [InlineData("22")]
     [InlineData("31")]

@@ -84,6 +84,8 @@ public class ProofTests(ITestOutputHelper output)
         { "15", [17] },
         { "17", [19, 50] }, // its stars, and the key that opens 34
         { "18", [20] },
+        { "19", [21] },
+        { "20", [22, 36] }, // its stars and its clear (a chapter's end)
         { "21", [23] },
         { "22", [24, 37] }, // its stars, and its clear (a chapter's end)
     };
