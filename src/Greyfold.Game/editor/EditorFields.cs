@@ -40,6 +40,8 @@ public static class EditorFields
         var template = node["template"]?.GetValue<string>();
         rows.Add(new FieldRow(template is null ? "object" : "template", template ?? (node["name"]?.ToString() ?? "Object"), FieldKind.ReadOnly, null, null, null));
         rows.Add(new FieldRow("name", node["name"]?.GetValue<string>() ?? live?.Name ?? "", FieldKind.Text, ["name"], typeof(string), node["name"]));
+        if (live is not null)
+            rows.Add(new FieldRow("position", Show(live.Transform.LocalPosition.XY()), FieldKind.ReadOnly, null, null, node["position"]));
         if (template is not null && live is not null)
         {
             // The template's own objects: the instance's root, then its children (those the file adds are objects of their own).

@@ -104,11 +104,26 @@ public sealed class StageDocument
     public string? Save()
     {
         var text = Write();
-        var temp = FilePath + ".saving";
+        if (WriteFile(FilePath, text) is { } failure)
+            return $"{FilePath} was not saved (the file on disk is as it was): {failure}";
+        _saved = text;
+        return null;
+    }
+
+    /// <summary>The file edits not saved are kept in when the editor closes with them ("07.scene.json.unsaved").</summary>
+    public string UnsavedPath => FilePath + ".unsaved";
+
+    /// <summary>Writes the document beside its file as <see cref="UnsavedPath"/> (the file itself is left alone); null when written.</summary>
+    public string? KeepUnsaved() => WriteFile(UnsavedPath, Write()) is { } failure ? $"{UnsavedPath} could not be written: {failure}" : null;
+
+    private static string? WriteFile(string path, string text)
+    {
+        var temp = path + ".saving";
         try
         {
             File.WriteAllText(temp, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
-            File.Move(temp, FilePath, overwrite: true);
+            File.Move(temp, path, overwrite: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,10 +135,8 @@ public sealed class StageDocument
             {
                 Log.Warning($"The editor's temporary file {temp} could not be removed: {e2.Message}");
             }
-            return $"{FilePath} was not saved (the file on disk is as it was): {e.Message}";
+            return e.Message;
         }
-        _saved = text;
-        return null;
     }
 
     /// <summary>The object at <paramref name="path"/>, or null when there is none.</summary>

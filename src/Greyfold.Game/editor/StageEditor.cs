@@ -89,8 +89,6 @@ public sealed partial class StageEditor : Behaviour, IScreenDrawable
         editor._templates = runtime.Content.Templates.AllPaths();
         // The stage is built from the document, not its file: playing, a restart and a respawn see the edits.
         runtime.Scenes.Register(editor._sceneName, editor.BuildScene);
-        if (!document.KeepsLayout)
-            editor.Say($"{editor._display} is laid out otherwise than the editor writes: its first save lays the whole file out anew.");
         try
         {
             runtime.Scenes.LoadNow(editor._sceneName);
@@ -102,6 +100,10 @@ public sealed partial class StageEditor : Behaviour, IScreenDrawable
         }
         editor.FrameWholeStage();
         editor.Say($"Editing {editor._display}: drag objects, drop templates from the left, F5 plays from the cursor.");
+        if (!document.KeepsLayout)
+            editor.Say($"{editor._display} is laid out otherwise than the editor writes: its first save lays the whole file out anew.");
+        if (File.Exists(document.UnsavedPath))
+            editor.Say($"Edits not saved last time are kept in {Path.GetFileName(document.UnsavedPath)}; this is the file as last saved.");
         return editor;
     }
 
@@ -230,10 +232,29 @@ public sealed partial class StageEditor : Behaviour, IScreenDrawable
     /// <summary>Builds the view again from the document; it takes over at the end of this frame. Null when it builds.</summary>
     private string? Build()
     {
-        var problem = _runtime!.Scenes.Rebuild();
+        var scenes = _runtime!.Scenes;
+        // Play may have gone on to another scene (the next stage, the menu): ours is loaded back.
+        if (scenes.ActiveScene.Name != _sceneName)
+        {
+            _replaced = scenes.ActiveScene;
+            scenes.LoadScene(_sceneName);
+            return null;
+        }
+        var problem = scenes.Rebuild();
         if (problem is null)
-            _replaced = _runtime.Scenes.ActiveScene;
+            _replaced = scenes.ActiveScene;
         return problem;
+    }
+
+    /// <summary>Closing with edits not saved keeps them beside the file: nothing typed is lost.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (_document is not { Changed: true } document)
+            return;
+        if (document.KeepUnsaved() is { } failure)
+            _output.WriteLine($"Editor: the edits not saved are lost: {failure}");
+        else
+            _output.WriteLine($"Editor: the edits not saved are kept in {document.UnsavedPath}; the scene file is as last saved.");
     }
 
     private void BuildScene(Scene scene)

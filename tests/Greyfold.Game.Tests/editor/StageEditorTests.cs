@@ -175,6 +175,12 @@ public sealed class StageEditorTests
         Assert.Contains("was not saved", rig.Editor.Status, StringComparison.Ordinal);
         Assert.Equal(["4,"], EditorRig.ChangedLines(rig.Original, File.ReadAllText(rig.File)));
         Assert.True(rig.Document.Changed);
+
+        // Closing with edits not saved keeps them beside the file, which stays as last saved.
+        Directory.Delete(rig.File + ".saving");
+        rig.Host.Runtime.Quit();
+        Assert.Equal(rig.Document.Write(), File.ReadAllText(rig.File + ".unsaved"));
+        Assert.Equal(["4,"], EditorRig.ChangedLines(rig.Original, File.ReadAllText(rig.File)));
     }
 
     [Fact]
@@ -217,6 +223,16 @@ public sealed class StageEditorTests
         Assert.Equal(document, rig.Document.Write());
         Assert.Equal(centre, Camera.Main!.Transform.Position.XY());
         Assert.Equal(1f, Time.Scale);
+
+        // Play that went on to another scene comes back to the stage all the same.
+        rig.Key(KeyCode.F5);
+        rig.Host.Runtime.Scenes.LoadScene("MainMenu");
+        rig.Host.Step(2);
+        Assert.Equal("MainMenu", rig.Host.Scene.Name);
+        rig.Key(KeyCode.Escape);
+        Assert.Equal("01", rig.Host.Scene.Name);
+        Assert.True(rig.Host.Scene.Held);
+        Assert.Equal(document, rig.Document.Write());
     }
 
     [Fact]
