@@ -36,6 +36,9 @@ public sealed partial class StageEditor
     [NonSerialized] private FieldRow? _typing;
     [NonSerialized] private string _typed = "";
 
+    // The value shown when typing starts goes at the first key, as a selected field's text does.
+    [NonSerialized] private bool _fresh;
+
     /// <summary>The template a click in the view puts down (clicked in the palette), or null.</summary>
     public string? ArmedTemplate { get; private set; }
 
@@ -95,6 +98,8 @@ public sealed partial class StageEditor
             StartGrab(input);
         else if (input.GetKeyDown(KeyCode.C))
             FlipWorld();
+        else if (input.GetKeyDown(KeyCode.Tab))
+            PanelsHidden = !PanelsHidden;
         else if (input.GetKeyDown(KeyCode.F5) || input.GetKeyDown(KeyCode.P))
             PlayFrom(WorldAt(input.MousePosition));
         else if (input.GetKeyDown(KeyCode.Escape))
@@ -263,7 +268,8 @@ public sealed partial class StageEditor
             case FieldKind.Number:
             case FieldKind.Text:
                 _typing = row;
-                _typed = row.Current is null && row.Kind == FieldKind.Text ? row.Value : row.Value;
+                _typed = row.Value;
+                _fresh = true;
                 Say($"Type the {row.Label}; Enter sets it, Escape leaves it.");
                 break;
             case FieldKind.Reference:
@@ -293,12 +299,19 @@ public sealed partial class StageEditor
             return;
         }
         if (input.GetKeyDown(KeyCode.Backspace) && _typed.Length > 0)
-            _typed = _typed[..^1];
+        {
+            _typed = _fresh ? "" : _typed[..^1];
+            _fresh = false;
+        }
         var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         foreach (var (key, plain, shifted) in TypedKeys)
         {
-            if (input.GetKeyDown(key))
-                _typed += shift ? shifted : plain;
+            if (!input.GetKeyDown(key))
+                continue;
+            if (_fresh)
+                _typed = "";
+            _fresh = false;
+            _typed += shift ? shifted : plain;
         }
     }
 

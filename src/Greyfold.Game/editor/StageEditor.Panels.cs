@@ -106,8 +106,12 @@ public sealed partial class StageEditor
         return canvas * view.Scale + view.Offset;
     }
 
-    private static Area AreaAt(Vector2 canvas) =>
-        StatusRect.Contains(canvas) ? Area.Status
+    /// <summary>Whether the panels are put away (Tab), to see the whole stage.</summary>
+    public bool PanelsHidden { get; private set; }
+
+    private Area AreaAt(Vector2 canvas) =>
+        PanelsHidden ? Area.View
+        : StatusRect.Contains(canvas) ? Area.Status
         : PaletteRect.Contains(canvas) ? Area.Palette
         : FieldsRect.Contains(canvas) ? Area.Fields
         : Area.View;
@@ -177,6 +181,8 @@ public sealed partial class StageEditor
         }
         var mouse = CanvasAt(_runtime!.Input.MousePosition);
         DrawView(list);
+        if (PanelsHidden)
+            return;
         DrawPalette(list, mouse);
         DrawFields(list, mouse);
         DrawStatus(list);
@@ -191,7 +197,9 @@ public sealed partial class StageEditor
             // Objects that draw nothing (spawn points, triggers, the stage's systems) get a marker to find and pick them by.
             var a = CanvasOfWorld(new Vector2(spot.X, spot.Y));
             var b = CanvasOfWorld(new Vector2(spot.XMax, spot.YMax));
-            list.AddScreenQuad(null, new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y), Marker);
+            var c = (a + b) / 2;
+            Frame(list, new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y), 2, Marker);
+            list.AddScreenQuad(null, new Rect(c.X - 4, c.Y - 4, 8, 8), Marker);
         }
         if (Selection is { } s && ObjectAt(s) is { IsDestroyed: false } selected && PickBox(selected) is { } box)
         {
@@ -242,9 +250,10 @@ public sealed partial class StageEditor
                 continue;
             }
             var typing = ReferenceEquals(_typing, r);
-            var value = typing ? _typed + "_" : r.Value;
             _text.Draw(list, r.Label, TextSize, panel.X + 28, rect.Center.Y, r.Current is null ? Dim : Ink);
-            _text.Draw(list, value, TextSize, panel.X + 280, rect.Center.Y, typing ? Heading : r.Kind == FieldKind.ReadOnly ? Dim : Ink);
+            var width = _text.Draw(list, typing ? _typed : r.Value, TextSize, panel.X + 280, rect.Center.Y, typing ? Heading : r.Kind == FieldKind.ReadOnly ? Dim : Ink);
+            if (typing)
+                list.AddScreenQuad(null, new Rect(panel.X + 282 + width, rect.Y + 4, 3, RowHeight - 8), Heading);
         }
     }
 
@@ -257,7 +266,7 @@ public sealed partial class StageEditor
         _text.Draw(list, state, TextSize, bar.X + 14, bar.YMax - 20, Heading);
         _text.Draw(list, Checking ? "Checking..." : Status, TextSize, bar.X + 14, bar.YMax - 50, Ink);
         _text.Draw(list, "drag: move (Shift: free)   G: grab   Ctrl+D: copy   Del: delete   Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save   "
-            + "C: flip   F5: play here   wheel: zoom   middle: pan   [ ]: grid", 20, bar.X + 14, bar.YMax - 78, Dim);
+            + "C: flip   F5: play here   wheel: zoom   middle: pan   brackets: grid   Tab: panels", 20, bar.X + 14, bar.YMax - 78, Dim);
         for (var i = 0; i < Math.Min(3, _problems.Count); i++)
             _text.Draw(list, Plain(_problems[i]), 20, bar.X + 14, bar.YMax - 106 - i * 24, Trouble);
     }
@@ -286,21 +295,22 @@ internal sealed class EditorText
     private readonly Dictionary<(string, int, Color), Texture> _texts = [];
 
     /// <summary>Draws <paramref name="text"/> from <paramref name="x"/>, centred on height <paramref name="y"/>.</summary>
-    public void Draw(RenderList list, string text, int size, float x, float y, Color color)
+    public float Draw(RenderList list, string text, int size, float x, float y, Color color)
     {
         if (text.Length == 0)
-            return;
+            return 0;
         if (text.Length > 180)
             text = text[..177] + "...";
         if (!_texts.TryGetValue((text, size, color), out var texture))
         {
             if (GameRuntime.Current.Ui.GetTextImage(text, size, color) is not { } image)
-                return;
+                return 0;
             if (_texts.Count >= Keep)
                 _texts.Clear();
             texture = new Texture(image.Width, image.Height, image.Pixels, "editor text");
             _texts[(text, size, color)] = texture;
         }
         list.AddScreenQuad(texture, new Rect(x, y - texture.Height / 2f, texture.Width, texture.Height), Color.White);
+        return texture.Width;
     }
 }

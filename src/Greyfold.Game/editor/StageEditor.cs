@@ -125,9 +125,21 @@ public sealed partial class StageEditor : Behaviour, IScreenDrawable
     public void Apply(IStageEdit edit)
     {
         History.Do(edit);
+        // An edit the scene cannot be built with (a deleted object others point at) is taken back at once.
+        if (Build() is { } problem)
+        {
+            History.Revert();
+            Say($"Not done ({edit.Describe}): the stage would not build: {FirstLine(problem)}");
+            return;
+        }
         Selection = edit.SelectAfterDo;
-        Rebuild(edit.Describe);
+        Say(Sentence(edit.Describe));
     }
+
+    private static string Sentence(string done) => char.ToUpperInvariant(done[0]) + done[1..] + ".";
+
+    private static string FirstLine(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? text;
 
     public void Undo()
     {
@@ -226,7 +238,7 @@ public sealed partial class StageEditor : Behaviour, IScreenDrawable
             Say($"{done}; the view keeps what it had, the scene does not build: {problem}");
             return;
         }
-        Say(char.ToUpperInvariant(done[0]) + done[1..] + ".");
+        Say(Sentence(done));
     }
 
     /// <summary>Builds the view again from the document; it takes over at the end of this frame. Null when it builds.</summary>

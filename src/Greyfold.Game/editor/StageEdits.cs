@@ -225,6 +225,16 @@ public sealed class EditHistory(StageDocument document)
         return last.Value;
     }
 
+    /// <summary>Takes the last edit back for good (it could not be shown): it is not redone.</summary>
+    public IStageEdit? Revert()
+    {
+        if (_done.Last is not { } last)
+            return null;
+        _done.RemoveLast();
+        last.Value.Undo(Document);
+        return last.Value;
+    }
+
     public IStageEdit? Redo()
     {
         if (!_undone.TryPop(out var edit))

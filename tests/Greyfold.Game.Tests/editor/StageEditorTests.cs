@@ -75,6 +75,14 @@ public sealed class StageEditorTests
         Assert.Equal(rig.Document.Get(Sign)["components"]!.ToJsonString(), copy["components"]!.ToJsonString());
         Assert.Equal("SignPost (2)", rig.Built(5).Name);
 
+        // The start checkpoint is what the stage spawns at: deleting it would leave a stage that does not build.
+        var text = rig.Document.Write();
+        rig.Click(rig.ScreenOfObject(2, 0)).Key(KeyCode.Delete);
+        Assert.StartsWith("Not done (delete Start)", rig.Editor.Status, StringComparison.Ordinal);
+        Assert.Equal(text, rig.Document.Write());
+        Assert.Equal("Start", rig.Built(2, 0).Name);
+        rig.Click(rig.ScreenOfObject(5));
+
         rig.Key(KeyCode.Delete);
         Assert.Null(rig.Editor.Selection);
         Assert.Equal("Shelf", rig.Built(5).Name);
