@@ -17,6 +17,9 @@ public enum FieldKind
     Choice,
     Text,
 
+    /// <summary>Two or three numbers typed "x, y" (sizes, offsets).</summary>
+    Vector,
+
     /// <summary>Another object of the scene: dragged from the row onto it.</summary>
     Reference,
 }
@@ -117,6 +120,20 @@ public static class EditorFields
                     return JsonValue.Create(d);
                 problem = $"{row.Label} needs {(integral ? "a whole number" : "a number")}, not \"{text}\"";
                 return null;
+            case FieldKind.Vector:
+                var count = t == typeof(Vector3) ? 3 : 2;
+                var parts = text.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                var numbers = new JsonArray();
+                foreach (var part in parts)
+                {
+                    if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) || !double.IsFinite(n))
+                        break;
+                    numbers.Add(n);
+                }
+                if (numbers.Count == parts.Length && parts.Length >= 2 && parts.Length <= count)
+                    return numbers;
+                problem = $"{row.Label} needs {(count == 3 ? "two or three numbers" : "two numbers")} such as \"1.5, 2\", not \"{text}\"";
+                return null;
             case FieldKind.Text:
                 if (row.Label == "name" && text.Length == 0)
                 {
@@ -168,15 +185,19 @@ public static class EditorFields
             return FieldKind.Number;
         if (t == typeof(string))
             return FieldKind.Text;
+        if (t == typeof(Vector2) || t == typeof(Vector3))
+            return FieldKind.Vector;
         if (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform))
             return FieldKind.Reference;
         return FieldKind.ReadOnly;
     }
 
-    private static string Show(JsonNode node) => node.GetValueKind() switch
+    private static string Show(JsonNode node) => node switch
     {
-        JsonValueKind.String => node.GetValue<string>(),
-        _ => Shorten(node.ToJsonString()),
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        // The panels' font has no brackets: numbers in a row read "1, 2.4".
+        JsonArray a when a.All(i => i is JsonValue) => string.Join(", ", a.Select(i => i!.ToJsonString())),
+        _ => node.ToJsonString(),
     };
 
     private static string Show(object? value) => value switch
@@ -185,8 +206,8 @@ public static class EditorFields
         bool b => b ? "true" : "false",
         float f => f.ToString("0.###", CultureInfo.InvariantCulture),
         double d => d.ToString("0.###", CultureInfo.InvariantCulture),
-        Vector2 v => Shorten(FormattableString.Invariant($"{v.X:0.##}, {v.Y:0.##}")),
-        Vector3 v => Shorten(FormattableString.Invariant($"{v.X:0.##}, {v.Y:0.##}, {v.Z:0.##}")),
+        Vector2 v => FormattableString.Invariant($"{v.X:0.###}, {v.Y:0.###}"),
+        Vector3 v => FormattableString.Invariant($"{v.X:0.###}, {v.Y:0.###}, {v.Z:0.###}"),
         Enum e => e.ToString(),
         IFormattable n => n.ToString(null, CultureInfo.InvariantCulture),
         string s => s,
@@ -194,8 +215,6 @@ public static class EditorFields
         SceneObject o => "/" + o.Path,
         Transform t => "/" + t.SceneObject.Path,
         System.Collections.ICollection c => $"{c.Count} item(s)",
-        _ => Shorten(value.ToString() ?? ""),
+        _ => value.ToString() ?? "",
     };
-
-    private static string Shorten(string s) => s.Length > 28 ? s[..25] + "..." : s;
 }

@@ -267,6 +267,7 @@ public sealed partial class StageEditor
                 break;
             case FieldKind.Number:
             case FieldKind.Text:
+            case FieldKind.Vector:
                 _typing = row;
                 _typed = row.Value;
                 _fresh = true;

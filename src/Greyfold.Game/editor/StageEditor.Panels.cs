@@ -251,7 +251,7 @@ public sealed partial class StageEditor
             }
             var typing = ReferenceEquals(_typing, r);
             _text.Draw(list, r.Label, TextSize, panel.X + 28, rect.Center.Y, r.Current is null ? Dim : Ink);
-            var width = _text.Draw(list, typing ? _typed : r.Value, TextSize, panel.X + 280, rect.Center.Y, typing ? Heading : r.Kind == FieldKind.ReadOnly ? Dim : Ink);
+            var width = _text.Draw(list, typing ? _typed : Clip(r.Value), TextSize, panel.X + 280, rect.Center.Y, typing ? Heading : r.Kind == FieldKind.ReadOnly ? Dim : Ink);
             if (typing)
                 list.AddScreenQuad(null, new Rect(panel.X + 282 + width, rect.Y + 4, 3, RowHeight - 8), Heading);
         }
@@ -270,6 +270,9 @@ public sealed partial class StageEditor
         for (var i = 0; i < Math.Min(3, _problems.Count); i++)
             _text.Draw(list, Plain(_problems[i]), 20, bar.X + 14, bar.YMax - 106 - i * 24, Trouble);
     }
+
+    /// <summary>A value as long as the panel's column holds.</summary>
+    private static string Clip(string value) => value.Length > 26 ? value[..23] + "..." : value;
 
     /// <summary>Where an object is in its file, in words the panels' font can show ("object 4, child 1").</summary>
     private static string Describe(ObjectPath path) =>

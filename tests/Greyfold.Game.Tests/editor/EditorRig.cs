@@ -149,7 +149,7 @@ internal sealed class EditorRig : IDisposable
         return this;
     }
 
-    /// <summary>Types digits, letters, '-' and '.' one key at a time.</summary>
+    /// <summary>Types digits, letters, '-', '.', ',' and spaces one key at a time.</summary>
     public EditorRig Type(string text)
     {
         foreach (var c in text)
@@ -160,6 +160,7 @@ internal sealed class EditorRig : IDisposable
                 >= 'a' and <= 'z' => KeyCode.A + (c - 'a'),
                 '-' => KeyCode.Minus,
                 '.' => KeyCode.Period,
+                ',' => KeyCode.Comma,
                 ' ' => KeyCode.Space,
                 _ => throw new ArgumentException($"no key for '{c}'"),
             };

@@ -122,6 +122,12 @@ public sealed class StageEditorTests
         rig.Click(EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("ClaerNumber"))).Key(KeyCode.Backspace).Type("4").Key(KeyCode.Return);
         var overrides = rig.Document.Get(new ObjectPath(6))["overrides"]!;
         Assert.Equal(4, overrides["FinishLevel.ClaerNumber"]!.GetValue<long>());
+        var size = EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("size", "BoxCollider"));
+        rig.Click(size).Type("3").Key(KeyCode.Return);
+        Assert.Contains("two numbers", rig.Editor.Status, StringComparison.Ordinal);
+        rig.Click(size).Type("1.5, 3").Key(KeyCode.Return);
+        Assert.Equal("[1.5,3]", rig.Document.Get(new ObjectPath(6))["overrides"]!["BoxCollider.size"]!.ToJsonString());
+        Assert.Equal(new Vector2(1.5f, 3), rig.Built(6).GetComponent<BoxCollider>()!.Size);
         rig.Drag(EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("EpilogueImage")), rig.ScreenOfObject(5));
         Assert.Equal("/Shelf", rig.Document.Get(new ObjectPath(6))["overrides"]!["FinishLevel.EpilogueImage"]!.GetValue<string>());
         Assert.Same(rig.Built(5), rig.Built(6).GetComponent<FinishLevel>()!.EpilogueImage);
