@@ -442,7 +442,7 @@ public sealed partial class StageEditor
         Apply(new InsertObject(new ObjectPath(Document.Objects.Count), node, $"add {node["name"]?.GetValue<string>() ?? name}"));
     }
 
-    /// <summary>A copy of the selected object (and its children) one step to the right, just after it in the file.</summary>
+    /// <summary>A copy of the selected object (and its children) one width to the right, just after it in the file.</summary>
     public void Duplicate()
     {
         if (Selection is not { } selected || ObjectAt(selected) is not { } obj)
@@ -453,7 +453,10 @@ public sealed partial class StageEditor
         var copy = (JsonObject)Document.Get(selected).DeepClone();
         var name = UniqueName(obj.Name);
         Put(copy, "name", JsonValue.Create(name));
-        var at = obj.Transform.LocalPosition + new Vector3(Math.Max(Grid, 1f), 0, 0);
+        // One width to the right (in whole grid steps): copies in a row make a floor, a bridge, a fence.
+        var width = PickBox(obj) is { } box ? box.Width : Grid;
+        var step = Grid > 0 ? MathF.Max(1, MathF.Ceiling(width / Grid - 1e-3f)) * Grid : width;
+        var at = obj.Transform.LocalPosition + new Vector3(step, 0, 0);
         Put(copy, "position", PositionNode(copy["position"], at));
         Apply(new InsertObject(selected.Sibling(selected.Index + 1), copy, $"copy {obj.Name} as {name}"));
     }

@@ -265,8 +265,8 @@ public sealed partial class StageEditor
         var state = $"{_display}{changed}   grid {Grid.ToString("0.###", CultureInfo.InvariantCulture)}   {(GreySide ? "grey side" : "colour side")}";
         _text.Draw(list, state, TextSize, bar.X + 14, bar.YMax - 20, Heading);
         _text.Draw(list, Checking ? "Checking..." : Status, TextSize, bar.X + 14, bar.YMax - 50, Ink);
-        _text.Draw(list, "drag: move (Shift: free)   G: grab   Ctrl+D: copy   Del: delete   Ctrl+Z / Ctrl+Y: undo / redo   Ctrl+S: save   "
-            + "C: flip   F5: play here   wheel: zoom   middle: pan   brackets: grid   Tab: panels", 20, bar.X + 14, bar.YMax - 78, Dim);
+        _text.Draw(list, "drag: move (Shift: free)   G: grab   Ctrl+D: copy   Del: delete   Ctrl+Z / Y: undo / redo   Ctrl+S: save   C: flip   "
+            + "F5: play   wheel, middle: zoom, pan   brackets: grid   Tab: panels", 20, bar.X + 14, bar.YMax - 78, Dim);
         for (var i = 0; i < Math.Min(3, _problems.Count); i++)
             _text.Draw(list, Plain(_problems[i]), 20, bar.X + 14, bar.YMax - 106 - i * 24, Trouble);
     }
@@ -302,8 +302,8 @@ internal sealed class EditorText
     {
         if (text.Length == 0)
             return 0;
-        if (text.Length > 180)
-            text = text[..177] + "...";
+        if (text.Length > 200)
+            text = text[..197] + "...";
         if (!_texts.TryGetValue((text, size, color), out var texture))
         {
             if (GameRuntime.Current.Ui.GetTextImage(text, size, color) is not { } image)

@@ -66,12 +66,12 @@ public sealed class StageEditorTests
         Assert.Null(rig.Editor.ArmedTemplate);
         Assert.Equal("BOX (2)", rig.Document.Get(new ObjectPath(count + 1))["name"]!.GetValue<string>());
 
-        // A copy goes just after its original, a step to the right, with a name of its own.
+        // A copy goes just after its original, its width to the right (1.2, in whole grid steps), with a name of its own.
         rig.Click(rig.ScreenOfObject(4)).Key(KeyCode.D, ctrl: true);
         Assert.Equal(new ObjectPath(5), rig.Editor.Selection);
         var copy = rig.Document.Get(new ObjectPath(5));
         Assert.Equal("SignPost (2)", copy["name"]!.GetValue<string>());
-        Assert.Equal("[4.2,0]", copy["position"]!.ToJsonString());
+        Assert.Equal("[4.7,0]", copy["position"]!.ToJsonString());
         Assert.Equal(rig.Document.Get(Sign)["components"]!.ToJsonString(), copy["components"]!.ToJsonString());
         Assert.Equal("SignPost (2)", rig.Built(5).Name);
 
