@@ -167,6 +167,9 @@ public sealed partial class StageEditor
             return;
         }
 
+        // The right button moves a choice back.
+        if (input.GetMouseButtonDown(1) && area == Area.Fields && FieldRowAt(canvas) is { Kind: FieldKind.Choice } choice && Selection is { } at)
+            Apply(new SetMember(at, choice.Keys!, EditorFields.Next(choice, back: true), $"set {choice.Label} to {EditorFields.Next(choice, back: true)}"));
         if (input.GetMouseButtonDown(0))
         {
             _pressedAt = screen;

@@ -264,7 +264,7 @@ public sealed partial class StageEditor
         var changed = Document.Changed ? "  (changed)" : "";
         var state = $"{_display}{changed}   grid {Grid.ToString("0.###", CultureInfo.InvariantCulture)}   {(GreySide ? "grey side" : "colour side")}";
         _text.Draw(list, state, TextSize, bar.X + 14, bar.YMax - 20, Heading);
-        _text.Draw(list, Checking ? "Checking..." : Status, TextSize, bar.X + 14, bar.YMax - 50, Ink);
+        _text.Draw(list, Checking ? "Checking..." : Plain(Status), TextSize, bar.X + 14, bar.YMax - 50, Ink);
         _text.Draw(list, "drag: move (Shift: free)   G: grab   Ctrl+D: copy   Del: delete   Ctrl+Z / Y: undo / redo   Ctrl+S: save   C: flip   "
             + "F5: play   wheel, middle: zoom, pan   brackets: grid   Tab: panels", 20, bar.X + 14, bar.YMax - 78, Dim);
         for (var i = 0; i < Math.Min(3, _problems.Count); i++)

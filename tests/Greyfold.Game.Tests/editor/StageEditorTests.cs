@@ -266,7 +266,9 @@ public sealed class StageEditorTests
         rig.Drag(EditorRig.ScreenOfCanvas(rig.Editor.PaletteRowCentre("stage/Checkpoint")), rig.ScreenOf(At(8, 0)));
         rig.Click(rig.ScreenOfObject(0));
         Assert.Equal(new ObjectPath(0), rig.Editor.Selection);
-        rig.Click(EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("type", "ChangePlayType: ChangePlayType")));
+        // A click moves a choice on, the right button back.
+        var mode = EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("type", "ChangePlayType: ChangePlayType"));
+        rig.Click(mode).Click(mode).Mouse(mode).Button(1, true).Button(1, false);
 
         // A reference is dropped on its object, which must have what the field holds (a checkpoint, here).
         var spawn = EditorRig.ScreenOfCanvas(rig.Editor.FieldRowCentre("DebugSpawn", "LevelManager: LevelManager"));
