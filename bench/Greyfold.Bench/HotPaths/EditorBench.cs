@@ -28,7 +28,7 @@ public class EditorBench
         ComponentTypes.AddAssembly(typeof(CGame).Assembly);
         ComponentTypes.AddAssembly(typeof(Character).Assembly);
         ContentLoaders.Register();
-        host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true });
+        host = new HeadlessHost(new RuntimeOptions { RethrowExceptions = true, Services = GameServices.Create });
         GameContent.Attach(host.Runtime, root, ProjectSettingsFile.Load(root));
         host.UseScriptedInput(InputMap.LoadDefault(root));
         editor = StageEditor.Open(host.Runtime, Path.Combine(root, "scenes", Stage + SceneFileSource.Extension), TextWriter.Null);

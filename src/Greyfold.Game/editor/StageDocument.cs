@@ -20,6 +20,9 @@ public sealed class StageDocument
     private readonly bool _finalNewline;
     private readonly string _newLine;
     private string _saved;
+    private int _version;
+    private int _changedAt = -1;
+    private bool _changed;
 
     private StageDocument(string path, JsonObject root, string text)
     {
@@ -52,8 +55,22 @@ public sealed class StageDocument
     /// <summary>The scene's top objects.</summary>
     public JsonArray Objects => (JsonArray)Root["objects"]!;
 
-    /// <summary>Whether the tree differs from the file as last read or saved.</summary>
-    public bool Changed => Write() != _saved;
+    /// <summary>Whether the tree differs from the file as last read or saved (worked out again only after an edit).</summary>
+    public bool Changed
+    {
+        get
+        {
+            if (_changedAt != _version)
+            {
+                _changed = Write() != _saved;
+                _changedAt = _version;
+            }
+            return _changed;
+        }
+    }
+
+    /// <summary>Notes that the tree was edited (the history does, after each edit, undo and redo).</summary>
+    public void Touch() => _version++;
 
     /// <summary>Reads a scene file; throws <see cref="StageDocumentException"/> saying why it cannot be edited.</summary>
     public static StageDocument Load(string path)
@@ -107,6 +124,7 @@ public sealed class StageDocument
         if (WriteFile(FilePath, text) is { } failure)
             return $"{FilePath} was not saved (the file on disk is as it was): {failure}";
         _saved = text;
+        _changedAt = -1;
         return null;
     }
 

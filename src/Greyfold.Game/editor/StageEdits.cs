@@ -208,6 +208,7 @@ public sealed class EditHistory(StageDocument document)
     public IStageEdit Do(IStageEdit edit)
     {
         edit.Do(Document);
+        Document.Touch();
         _done.AddLast(edit);
         if (_done.Count > Depth)
             _done.RemoveFirst();
@@ -221,6 +222,7 @@ public sealed class EditHistory(StageDocument document)
             return null;
         _done.RemoveLast();
         last.Value.Undo(Document);
+        Document.Touch();
         _undone.Push(last.Value);
         return last.Value;
     }
@@ -232,6 +234,7 @@ public sealed class EditHistory(StageDocument document)
             return null;
         _done.RemoveLast();
         last.Value.Undo(Document);
+        Document.Touch();
         return last.Value;
     }
 
@@ -240,6 +243,7 @@ public sealed class EditHistory(StageDocument document)
         if (!_undone.TryPop(out var edit))
             return null;
         edit.Do(Document);
+        Document.Touch();
         _done.AddLast(edit);
         return edit;
     }
