@@ -100,6 +100,10 @@ public sealed partial class StageEditor
             FlipWorld();
         else if (input.GetKeyDown(KeyCode.Tab))
             PanelsHidden = !PanelsHidden;
+        else if (input.GetKeyDown(KeyCode.F))
+            FrameSelection();
+        else if (input.GetKeyDown(KeyCode.Home))
+            FrameStage();
         else if (input.GetKeyDown(KeyCode.F5) || input.GetKeyDown(KeyCode.P))
             PlayFrom(WorldAt(input.MousePosition));
         else if (input.GetKeyDown(KeyCode.Escape))
@@ -497,6 +501,35 @@ public sealed partial class StageEditor
         while (names.Contains($"{stem} ({n})"))
             n++;
         return $"{stem} ({n})";
+    }
+
+    /// <summary>The view around the selection, a little wider than it.</summary>
+    public void FrameSelection()
+    {
+        if (Selection is { } s && ObjectAt(s) is { } obj && PickBox(obj) is { } box)
+            Frame(box);
+    }
+
+    /// <summary>The view over the whole stage: every object of the file but the scenery far behind.</summary>
+    public void FrameStage()
+    {
+        Rect? all = null;
+        foreach (var obj in _objects.Values)
+        {
+            if (obj.IsDestroyed || PickBox(obj, out _, out var backdrop) is not { } box || backdrop)
+                continue;
+            all = all is { } have ? Union(have, box) : box;
+        }
+        if (all is { } stage)
+            Frame(stage);
+    }
+
+    private void Frame(Rect box)
+    {
+        var aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        // The panels cover the sides: the box fits the middle half of the width.
+        ViewSize = Math.Clamp(MathF.Max(box.Height * 0.6f, box.Width / aspect) + 1, 1.5f, 80f);
+        ViewCentre = box.Center;
     }
 
     private void SetGrid(float grid)

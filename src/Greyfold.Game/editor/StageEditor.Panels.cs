@@ -266,7 +266,7 @@ public sealed partial class StageEditor
         _text.Draw(list, state, TextSize, bar.X + 14, bar.YMax - 20, Heading);
         _text.Draw(list, Checking ? "Checking..." : Plain(Status), TextSize, bar.X + 14, bar.YMax - 50, Ink);
         _text.Draw(list, "drag: move (Shift: free)   G: grab   Ctrl+D: copy   Del: delete   Ctrl+Z / Y: undo / redo   Ctrl+S: save   C: flip   "
-            + "F5: play   wheel, middle: zoom, pan   brackets: grid   Tab: panels", 20, bar.X + 14, bar.YMax - 78, Dim);
+            + "F5: play   wheel, middle drag, F, Home: view   brackets: grid   Tab: panels", 20, bar.X + 14, bar.YMax - 78, Dim);
         for (var i = 0; i < Math.Min(3, _problems.Count); i++)
             _text.Draw(list, Plain(_problems[i]), 20, bar.X + 14, bar.YMax - 106 - i * 24, Trouble);
     }

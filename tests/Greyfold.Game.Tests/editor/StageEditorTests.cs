@@ -162,6 +162,16 @@ public sealed class StageEditorTests
 
         rig.Key(KeyCode.G).Mouse(rig.Host.Runtime.Input.MousePosition + rig.ScreenOf(At(-1, 0)) - rig.ScreenOf(Vector2.Zero)).Button(0, true).Button(0, false);
         Assert.Equal("[2,0]", rig.Document.Get(Sign)["position"]!.ToJsonString());
+
+        // F frames the selection, Home the whole stage: the meadow from -10 to 30 and the gate at 26 in the middle.
+        rig.Key(KeyCode.F);
+        Assert.Equal(rig.Editor.PickBox(rig.Built(4))!.Value.Center, rig.Editor.ViewCentre);
+        rig.Key(KeyCode.Home);
+        foreach (var x in new[] { -10f, 27f })
+        {
+            var screen = rig.ScreenOf(At(x, 0)).X;
+            Assert.InRange(screen, StageEditor.PaletteWidth, 1920 - StageEditor.FieldsWidth);
+        }
     }
 
     [Fact]
