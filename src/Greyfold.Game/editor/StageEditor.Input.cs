@@ -61,8 +61,9 @@ public sealed partial class StageEditor
         }
         var ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
         var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-        // Over the palette, letters find templates instead of being shortcuts.
-        if (ctrl || AreaAt(CanvasAt(input.MousePosition)) != Area.Palette || !Find(input, shift))
+        if (Searching)
+            Find(input, shift);
+        else
             Keys(input, ctrl, shift);
         Mouse(input, shift);
     }
@@ -89,6 +90,10 @@ public sealed partial class StageEditor
             else if (input.GetKeyDown(KeyCode.D))
             {
                 Duplicate();
+            }
+            else if (input.GetKeyDown(KeyCode.F))
+            {
+                StartSearch();
             }
             return;
         }
@@ -186,6 +191,12 @@ public sealed partial class StageEditor
 
     private void Press(Area area, Vector2 canvas, Vector2 world)
     {
+        Searching = area == Area.Palette && OnPaletteHeading(canvas);
+        if (Searching)
+        {
+            StartSearch();
+            return;
+        }
         switch (area)
         {
             case Area.Palette:
@@ -338,29 +349,35 @@ public sealed partial class StageEditor
         return [.. keys];
     }
 
-    /// <summary>Typing over the palette: true when a key went to its filter.</summary>
-    private bool Find(InputState input, bool shift)
+    /// <summary>Whether keys go to the palette's search (Ctrl+F or a click on its heading; Enter or a click elsewhere ends it).</summary>
+    public bool Searching { get; private set; }
+
+    private void StartSearch()
     {
-        if (input.GetKeyDown(KeyCode.Backspace) && _filter.Length > 0)
+        Searching = true;
+        Say("Type a part of a template's path; Enter keeps the list, Escape shows every template.");
+    }
+
+    private void Find(InputState input, bool shift)
+    {
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
         {
-            _filter = _filter[..^1];
-            return true;
+            Searching = false;
+            return;
         }
-        if (input.GetKeyDown(KeyCode.Escape) && _filter.Length > 0)
+        if (input.GetKeyDown(KeyCode.Escape))
         {
+            Searching = false;
             _filter = "";
-            return true;
+            return;
         }
-        var typed = false;
+        if (input.GetKeyDown(KeyCode.Backspace) && _filter.Length > 0)
+            _filter = _filter[..^1];
         foreach (var (key, plain, shifted) in TypedKeys)
         {
             if (input.GetKeyDown(key) && key != KeyCode.Space)
-            {
                 _filter += shift ? shifted : plain;
-                typed = true;
-            }
         }
-        return typed;
     }
 
     private void StartGrab(InputState input)

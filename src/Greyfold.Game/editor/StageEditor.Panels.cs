@@ -148,6 +148,11 @@ public sealed partial class StageEditor
 
     private static float RowTop(Rect panel, int shown) => panel.YMax - HeaderHeight - shown * RowHeight;
 
+    private static bool OnPaletteHeading(Vector2 canvas) => canvas.Y > PaletteRect.YMax - HeaderHeight;
+
+    /// <summary>The canvas point on the palette's heading, where a click starts a search.</summary>
+    public static Vector2 PaletteHeadingCentre => new(PaletteRect.X + PaletteWidth / 2, PaletteRect.YMax - HeaderHeight / 2);
+
     private string? PaletteRowAt(Vector2 canvas)
     {
         var shown = (int)MathF.Floor((PaletteRect.YMax - HeaderHeight - canvas.Y) / RowHeight);
@@ -217,7 +222,9 @@ public sealed partial class StageEditor
         var panel = PaletteRect;
         list.AddScreenQuad(null, panel, PanelColour);
         var templates = Templates;
-        var header = _filter.Length > 0 ? $"Templates with \"{_filter}\" ({templates.Count})" : $"Templates ({templates.Count}): type to find";
+        var header = Searching ? $"Find: {_filter}" : _filter.Length > 0 ? $"Templates with \"{_filter}\" ({templates.Count})" : $"Templates ({templates.Count}): click to find";
+        if (Searching)
+            list.AddScreenQuad(null, new Rect(panel.X, panel.YMax - HeaderHeight, panel.Width, HeaderHeight), RowHover);
         _text.Draw(list, header, TextSize, panel.X + 14, panel.YMax - HeaderHeight / 2, Heading);
         for (var shown = 0; shown < PaletteRows && _paletteScroll + shown < templates.Count; shown++)
         {

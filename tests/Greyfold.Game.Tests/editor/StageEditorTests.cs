@@ -263,13 +263,18 @@ public sealed class StageEditorTests
     public void Typing_over_the_palette_finds_templates_and_a_templates_inner_objects_take_choices_and_references_as_overrides()
     {
         using var rig = new EditorRig();
-        rig.Mouse(EditorRig.ScreenOfCanvas(rig.Editor.PaletteRowCentre("world/Box")));
-        rig.Key(KeyCode.W).Key(KeyCode.A).Key(KeyCode.L).Key(KeyCode.L);
+        // Over the palette the keys are still shortcuts; a click on its heading (or Ctrl+F) starts a search.
+        rig.Mouse(EditorRig.ScreenOfCanvas(rig.Editor.PaletteRowCentre("world/Box"))).Key(KeyCode.C);
+        Assert.True(rig.Editor.GreySide);
+        rig.Key(KeyCode.C).Click(EditorRig.ScreenOfCanvas(StageEditor.PaletteHeadingCentre));
+        rig.Key(KeyCode.W).Key(KeyCode.A).Key(KeyCode.L).Key(KeyCode.L).Key(KeyCode.C).Key(KeyCode.Backspace).Key(KeyCode.Return);
+        Assert.False(rig.Editor.Searching);
+        Assert.False(rig.Editor.GreySide);
         Assert.Equal("wall", rig.Editor.PaletteFilter);
         Assert.NotEmpty(rig.Editor.Templates);
         Assert.All(rig.Editor.Templates, t => Assert.Contains("wall", t, StringComparison.OrdinalIgnoreCase));
         Assert.Null(rig.Editor.Selection);
-        rig.Key(KeyCode.Escape);
+        rig.Key(KeyCode.F, ctrl: true).Key(KeyCode.Escape);
         Assert.Equal("", rig.Editor.PaletteFilter);
 
         // The stage's systems draw nothing: they are picked by their marker.
