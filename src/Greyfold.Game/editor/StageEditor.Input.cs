@@ -543,10 +543,19 @@ public sealed partial class StageEditor
 
     private void Frame(Rect box)
     {
-        var aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-        // The panels cover the sides: the box fits the middle half of the width.
-        ViewSize = Math.Clamp(MathF.Max(box.Height * 0.6f, box.Width / aspect) + 1, 1.5f, 80f);
-        ViewCentre = box.Center;
+        // The box fits the part of the window the panels leave free, and sits in its middle.
+        var vis = RenderSystem.Current.VisibleCanvas;
+        var left = PanelsHidden ? vis.X : vis.X + PaletteWidth;
+        var right = PanelsHidden ? vis.XMax : vis.XMax - FieldsWidth;
+        var bottom = PanelsHidden ? vis.Y : vis.Y + StatusHeight;
+        var freeWidth = MathF.Max(right - left, 100);
+        var freeHeight = MathF.Max(vis.YMax - bottom, 100);
+        // Half the view's height in world units covers half the canvas height.
+        var size = MathF.Max(box.Width * vis.Height / (2 * freeWidth), box.Height * vis.Height / (2 * freeHeight)) * 1.1f;
+        ViewSize = Math.Clamp(size, 1.5f, 80f);
+        var worldPerCanvas = 2 * ViewSize / vis.Height;
+        var offset = new Vector2((left + right) / 2 - vis.Center.X, (bottom + vis.YMax) / 2 - vis.Center.Y);
+        ViewCentre = box.Center - offset * worldPerCanvas;
     }
 
     private void SetGrid(float grid)

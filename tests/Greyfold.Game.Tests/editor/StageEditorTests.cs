@@ -165,7 +165,8 @@ public sealed class StageEditorTests
 
         // F frames the selection, Home the whole stage: the meadow from -10 to 30 and the gate at 26 in the middle.
         rig.Key(KeyCode.F);
-        Assert.Equal(rig.Editor.PickBox(rig.Built(4))!.Value.Center, rig.Editor.ViewCentre);
+        var middle = (StageEditor.PaletteWidth + 1920 - StageEditor.FieldsWidth) / 2;
+        Assert.Equal(middle, rig.ScreenOf(rig.Editor.PickBox(rig.Built(4))!.Value.Center).X, 1);
         rig.Key(KeyCode.Home);
         foreach (var x in new[] { -10f, 27f })
         {
