@@ -64,6 +64,17 @@ public static class EditCommand
             return 2;
         }
 
+        // A file that cannot be edited is said before a window opens.
+        try
+        {
+            StageDocument.Load(file);
+        }
+        catch (StageDocumentException e)
+        {
+            errors.WriteLine($"The editor cannot open it: {e.Message}");
+            return 1;
+        }
+
         using var throwAway = new ThrowAwayUserData();
         GameBootstrap.RegisterTypes();
         using var runtime = new GameRuntime(new RuntimeOptions { Services = GameServices.Create });
