@@ -82,6 +82,7 @@ public class ProofTests(ITestOutputHelper output)
         { "12", [14] },
         { "14", [16, 35, 49] }, // its stars, its clear (a chapter's end) and the key that opens 33
         { "18", [20] },
+        { "28", [30] },
     };
 
     [Theory]
