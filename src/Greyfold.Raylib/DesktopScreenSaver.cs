@@ -20,7 +20,8 @@ internal sealed partial class DesktopScreenSaver : IScreenSaver
     public void Hold()
     {
         if (OperatingSystem.IsWindows())
-            SetThreadExecutionState(EsContinuous | EsDisplayRequired);
+            // The previous state it returns is not needed: Release sets the plain one back.
+            _ = SetThreadExecutionState(EsContinuous | EsDisplayRequired);
         else if (OperatingSystem.IsMacOS())
             Run("caffeinate", "-u", "-t", "1");
         else
@@ -30,7 +31,7 @@ internal sealed partial class DesktopScreenSaver : IScreenSaver
     public void Release()
     {
         if (OperatingSystem.IsWindows())
-            SetThreadExecutionState(EsContinuous);
+            _ = SetThreadExecutionState(EsContinuous);
     }
 
     private void Run(string tool, params string[] args)

@@ -31,16 +31,17 @@ internal static partial class NativeNoise
             action();
             return;
         }
-        dup2(sink, StdOut);
-        dup2(sink, StdErr);
+        // A redirect that fails only lets the library's noise through.
+        _ = dup2(sink, StdOut);
+        _ = dup2(sink, StdErr);
         try
         {
             action();
         }
         finally
         {
-            dup2(savedOut, StdOut);
-            dup2(savedErr, StdErr);
+            _ = dup2(savedOut, StdOut);
+            _ = dup2(savedErr, StdErr);
             CloseAll(sink, savedOut, savedErr);
         }
     }
@@ -50,7 +51,7 @@ internal static partial class NativeNoise
         foreach (var fd in fds)
         {
             if (fd >= 0)
-                close(fd);
+                _ = close(fd);
         }
     }
 

@@ -47,18 +47,18 @@ public sealed class RaylibInput : IInputBackend
         return input;
     }
 
-    public void Poll(InputSnapshot s)
+    public void Poll(InputSnapshot snapshot)
     {
         var height = Raylib_cs.Raylib.GetScreenHeight();
         var width = Raylib_cs.Raylib.GetScreenWidth();
         ApplyCursor();
 
         foreach (var (key, rl) in Keys)
-            s.Keys[(int)key] = Raylib_cs.Raylib.IsKeyDown(rl);
+            snapshot.Keys[(int)key] = Raylib_cs.Raylib.IsKeyDown(rl);
 
         for (var i = 0; i < InputCounts.PadSlots; i++)
         {
-            var pad = s.Pads[i];
+            var pad = snapshot.Pads[i];
             if (!Raylib_cs.Raylib.IsGamepadAvailable(i))
                 continue;
             pad.Connected = true;
@@ -75,10 +75,10 @@ public sealed class RaylibInput : IInputBackend
         }
 
         var m = Raylib_cs.Raylib.GetMousePosition();
-        s.MousePosition = new Vector2(m.X, height - m.Y);
-        s.MouseLeft = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.MouseRight = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
-        s.MouseMiddle = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+        snapshot.MousePosition = new Vector2(m.X, height - m.Y);
+        snapshot.MouseLeft = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        snapshot.MouseRight = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
+        snapshot.MouseMiddle = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
     }
 
     private void ApplyCursor()

@@ -40,7 +40,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     private const int UniformSampler = 4;
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
-    private readonly GpuVertex[] vertices = new GpuVertex[MaxQuads * 4];
+    private readonly GpuVertex[] gpuVertices = new GpuVertex[MaxQuads * 4];
     private int quadCount;
     private uint vao;
     private uint vbo;
@@ -49,7 +49,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     private float clipScaleY = 1;
     private bool inScissor;
     private bool screenSpace;
-    private CameraView view;
+    private CameraView cameraView;
     private CanvasView canvas;
     private Texture2D noise;
     private int frameCounter;
@@ -67,7 +67,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     public int Uploads { get; private set; }
 
     /// <summary>The view of the last camera set; debug shapes are drawn with it.</summary>
-    public CameraView LastCameraView => view;
+    public CameraView LastCameraView => cameraView;
 
     /// <summary>Call once the window exists.</summary>
     public RaylibRenderBackend()
@@ -89,8 +89,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         var colorLoc = (uint)Raylib_cs.Raylib.GetShaderLocationAttrib(sprite, "vertexColor");
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        fixed (GpuVertex* p = vertices)
-            vbo = Rlgl.LoadVertexBuffer(p, vertices.Length * sizeof(GpuVertex), true);
+        fixed (GpuVertex* p = gpuVertices)
+            vbo = Rlgl.LoadVertexBuffer(p, gpuVertices.Length * sizeof(GpuVertex), true);
         Rlgl.SetVertexAttribute(posLoc, 3, GlFloat, false, sizeof(GpuVertex), 0);
         Rlgl.EnableVertexAttribute(posLoc);
         Rlgl.SetVertexAttribute(uvLoc, 2, GlFloat, false, sizeof(GpuVertex), 12);
@@ -304,30 +304,30 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         screenSpace = false;
     }
 
-    public void SetCamera(in CameraView cameraView)
+    public void SetCamera(in CameraView view)
     {
         EndBatch();
-        view = cameraView;
+        cameraView = view;
         screenSpace = false;
-        var r = cameraView.PixelRect;
+        var r = view.PixelRect;
         Raylib_cs.Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         inScissor = true;
-        if (cameraView.Clear)
-            Raylib_cs.Raylib.ClearBackground(ToRl(cameraView.Background));
+        if (view.Clear)
+            Raylib_cs.Raylib.ClearBackground(ToRl(view.Background));
     }
 
-    public void BeginScreen(in CanvasView canvasView)
+    public void BeginScreen(in CanvasView view)
     {
         EndBatch();
-        canvas = canvasView;
+        canvas = view;
         screenSpace = true;
         // The whole window: a canvas that expands to the window's shape draws past the reference 16:9 area, and
         // full-screen panels cover the bars a letterboxed world leaves.
-        Raylib_cs.Raylib.BeginScissorMode(0, 0, canvasView.SurfaceWidth, canvasView.SurfaceHeight);
+        Raylib_cs.Raylib.BeginScissorMode(0, 0, view.SurfaceWidth, view.SurfaceHeight);
         inScissor = true;
     }
 
-    private Vector2 Map(Vector2 p) => screenSpace ? canvas.CanvasToPixel(p) : view.WorldToPixel(p);
+    private Vector2 Map(Vector2 p) => screenSpace ? canvas.CanvasToPixel(p) : cameraView.WorldToPixel(p);
 
     private void Use(Material material, uint texture)
     {
@@ -389,7 +389,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(currentTexture);
         Rlgl.EnableVertexArray(vao);
-        fixed (GpuVertex* p = vertices)
+        fixed (GpuVertex* p = gpuVertices)
             Rlgl.UpdateVertexBuffer(vbo, p, quadCount * 4 * sizeof(GpuVertex), 0);
         Rlgl.DrawVertexArrayElements(0, quadCount * 6, null);
         Rlgl.DisableVertexArray();
@@ -430,17 +430,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         var i = quadCount * 4;
         if (spot is null)
         {
-            vertices[i] = Clip(q.P0, q.Uv0, rgba);
-            vertices[i + 1] = Clip(q.P1, q.Uv1, rgba);
-            vertices[i + 2] = Clip(q.P2, q.Uv2, rgba);
-            vertices[i + 3] = Clip(q.P3, q.Uv3, rgba);
+            gpuVertices[i] = Clip(q.P0, q.Uv0, rgba);
+            gpuVertices[i + 1] = Clip(q.P1, q.Uv1, rgba);
+            gpuVertices[i + 2] = Clip(q.P2, q.Uv2, rgba);
+            gpuVertices[i + 3] = Clip(q.P3, q.Uv3, rgba);
         }
         else
         {
-            vertices[i] = Clip(q.P0, spot.Map(q.Uv0), rgba);
-            vertices[i + 1] = Clip(q.P1, spot.Map(q.Uv1), rgba);
-            vertices[i + 2] = Clip(q.P2, spot.Map(q.Uv2), rgba);
-            vertices[i + 3] = Clip(q.P3, spot.Map(q.Uv3), rgba);
+            gpuVertices[i] = Clip(q.P0, spot.Map(q.Uv0), rgba);
+            gpuVertices[i + 1] = Clip(q.P1, spot.Map(q.Uv1), rgba);
+            gpuVertices[i + 2] = Clip(q.P2, spot.Map(q.Uv2), rgba);
+            gpuVertices[i + 3] = Clip(q.P3, spot.Map(q.Uv3), rgba);
         }
         quadCount++;
         QuadsThisFrame++;
@@ -448,7 +448,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
 
     private GpuVertex Clip(Vector2 p, Vector2 uv, uint rgba)
     {
-        var px = screenSpace ? canvas.CanvasToPixel(p) : view.WorldToPixel(p);
+        var px = screenSpace ? canvas.CanvasToPixel(p) : cameraView.WorldToPixel(p);
         return new GpuVertex
         {
             X = px.X * clipScaleX - 1f,
@@ -462,7 +462,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
     private static uint Pack(EColor c) =>
         Engine.Texture.ToByte(c.R) | ((uint)Engine.Texture.ToByte(c.G) << 8) | ((uint)Engine.Texture.ToByte(c.B) << 16) | ((uint)Engine.Texture.ToByte(c.A) << 24);
 
-    public void DrawMesh(Texture? texture, Material material, ReadOnlySpan<MeshVertex> meshVertices, ReadOnlySpan<int> indices)
+    public void DrawMesh(Texture? texture, Material material, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
     {
         Use(material, TextureId(material.MainTexture ?? texture));
         // Triangles go in as quads with the last corner repeated, so meshes share the quads' index buffer.
@@ -470,21 +470,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         {
             if (quadCount == MaxQuads)
                 Submit();
-            ref readonly var a = ref meshVertices[indices[i]];
-            ref readonly var b = ref meshVertices[indices[i + 1]];
-            ref readonly var c = ref meshVertices[indices[i + 2]];
+            ref readonly var a = ref vertices[indices[i]];
+            ref readonly var b = ref vertices[indices[i + 1]];
+            ref readonly var c = ref vertices[indices[i + 2]];
             var k = quadCount * 4;
-            vertices[k] = Clip(a.Position, a.Uv, Pack(tinted ? a.Color * currentTint : a.Color));
-            vertices[k + 1] = Clip(b.Position, b.Uv, Pack(tinted ? b.Color * currentTint : b.Color));
-            vertices[k + 2] = Clip(c.Position, c.Uv, Pack(tinted ? c.Color * currentTint : c.Color));
-            vertices[k + 3] = vertices[k + 2];
+            gpuVertices[k] = Clip(a.Position, a.Uv, Pack(tinted ? a.Color * currentTint : a.Color));
+            gpuVertices[k + 1] = Clip(b.Position, b.Uv, Pack(tinted ? b.Color * currentTint : b.Color));
+            gpuVertices[k + 2] = Clip(c.Position, c.Uv, Pack(tinted ? c.Color * currentTint : c.Color));
+            gpuVertices[k + 3] = gpuVertices[k + 2];
             quadCount++;
         }
     }
 
     private void Vertex(Vector2 p, Vector2 uv)
     {
-        var s = screenSpace ? canvas.CanvasToPixel(p) : view.WorldToPixel(p);
+        var s = screenSpace ? canvas.CanvasToPixel(p) : cameraView.WorldToPixel(p);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(s.X, s.Y);
     }
@@ -511,16 +511,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDebugDraw, IDi
         DrawAnyQuad(material?.MainTexture ?? texture, material ?? uiMaterial, quad);
 
     /// <summary>Draws world-space debug shapes through the given camera view.</summary>
-    public void DrawDebug(in CameraView cameraView, Action<IDebugDraw> draw)
+    public void DrawDebug(in CameraView view, Action<IDebugDraw> draw)
     {
         EndBatch();
-        var saved = view;
+        var saved = cameraView;
         var savedScreen = screenSpace;
-        view = cameraView;
+        cameraView = view;
         screenSpace = false;
         draw(this);
         EndBatch();
-        view = saved;
+        cameraView = saved;
         screenSpace = savedScreen;
     }
 

@@ -28,7 +28,7 @@ public static class HarnessReport
         {
             if (!r.Measured)
             {
-                sb.AppendLine($"| {r.Scene} | | | | | | | | | | | {r.Status} |");
+                sb.AppendLine(CultureInfo.InvariantCulture, $"| {r.Scene} | | | | | | | | | | | {r.Status} |");
                 continue;
             }
             sb.AppendLine(Inv($"| {r.Scene} | {r.Frames} | {r.MedianMs:F3} | {r.P99Ms:F3} | {r.MaxMs:F3} | {r.BytesPerFrame:F0} | {r.AllocatingFrames} | {r.PeakWorkingSet / 1048576.0:F1} | {r.ColdLoadMs:F1} | {r.WarmLoadMs:F1} | {r.LogErrors} | ok |"));

@@ -20,7 +20,9 @@ public sealed class FontFace : IDisposable
         Name = name;
         Path = path;
         var bytes = File.ReadAllBytes(path);
-        Typeface = SKTypeface.FromData(SKData.CreateCopy(bytes))
+        // The typeface takes its own reference to the data.
+        using var data = SKData.CreateCopy(bytes);
+        Typeface = SKTypeface.FromData(data)
             ?? throw new LocaleFormatException($"font \"{name}\": {path} is not a font file Skia can read");
         // The shaper keeps a pointer into the blob, so it must own native memory, not a managed array.
         _blob = HbBlob.FromFile(path);

@@ -9,6 +9,7 @@ namespace Greyfold.Game;
 /// is taken in place. A file that does not read leaves the stage as it was and its problem (file and JSON path)
 /// stays on screen until it reads.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The engine ends a component's life; OnDestroy disposes the watch.")]
 public sealed class LiveReloadDriver : Behaviour
 {
     /// <summary>How often the content folder is looked at; a change shows after two looks, once the file has settled.</summary>

@@ -6,6 +6,7 @@ namespace Greyfold.Game;
 /// Results of the online services wait here until the main thread collects them once per frame, so no game code
 /// ever runs inside a service's own callback or on another thread. Posting is safe from any thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "It is a queue of service calls, in order; it needs none of the members of Queue<T>.")]
 public sealed class ServiceQueue
 {
     private readonly Lock _gate = new();

@@ -212,7 +212,7 @@ public class AchievementsView : Behaviour
 
     private static int[] BuildDisplayOrder()
     {
-        var clears = new[] { 0 }.Concat(Enumerable.Range(33, 8)).OrderBy(AchievementNames.StageOf);
+        var clears = Enumerable.Range(33, 8).Prepend(0).OrderBy(AchievementNames.StageOf);
         return
         [
             .. clears,

@@ -44,7 +44,7 @@ public sealed class RoutineTests
         { "end of frame", 1 },
     };
 
-    private static object WaitFor(string name) => name switch
+    private static WaitInstruction WaitFor(string name) => name switch
     {
         "null" => null!,
         "zero seconds" => Wait.Seconds(0),

@@ -183,10 +183,10 @@ public sealed class DebugDrawTests
         Assert.Contains("poly4:Trigger", draw.Calls);
         Assert.Contains("circle:Dynamic", draw.Calls);
         Assert.Contains("contact", draw.Calls);
-        Assert.Equal(["ray:True"], draw.Calls.Where(c => c.StartsWith("ray")));
+        Assert.Equal(["ray:True"], draw.Calls.Where(c => c.StartsWith("ray", StringComparison.Ordinal)));
         draw.Calls.Clear();
         host.Scene.Physics.DebugDraw(draw);
-        Assert.DoesNotContain(draw.Calls, c => c.StartsWith("ray"));
+        Assert.DoesNotContain(draw.Calls, c => c.StartsWith("ray", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -200,7 +200,7 @@ public sealed class DebugDrawTests
             P.Raycast(new Vector2(0, 5), i % 7 == 0 ? -Vector2.UnitY : Vector2.UnitY, 10, -1);
         var draw = new Recorder();
         host.Scene.Physics.DebugDraw(draw);
-        var rays = draw.Calls.Where(c => c.StartsWith("ray")).ToList();
+        var rays = draw.Calls.Where(c => c.StartsWith("ray", StringComparison.Ordinal)).ToList();
         Assert.Equal(Enumerable.Range(700 - 512, 512).Select(i => $"ray:{i % 7 == 0}"), rays);
     }
 }

@@ -55,7 +55,7 @@ public sealed class TriggerTests
                 zoneLog.Enabled = false;
         });
 
-        var steps = scenario.StartsWith("grown") || scenario.StartsWith("deactivated") || scenario.StartsWith("collider") || scenario.StartsWith("flattened") ? 5 : 6;
+        var steps = scenario.StartsWith("grown", StringComparison.Ordinal) || scenario.StartsWith("deactivated", StringComparison.Ordinal) || scenario.StartsWith("collider", StringComparison.Ordinal) || scenario.StartsWith("flattened", StringComparison.Ordinal) ? 5 : 6;
         if (scenario is "zero z scale is ignored" or "zone script disabled")
             steps = 5;
         Run(host, steps, i =>

@@ -27,7 +27,7 @@ public sealed class DisplayProbeTests
     [Fact]
     public void A_network_display_counts_when_something_listens_on_its_port()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         try

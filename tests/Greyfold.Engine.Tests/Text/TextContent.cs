@@ -36,6 +36,7 @@ public sealed class TextContent : IDisposable
 }
 
 [CollectionDefinition(Name)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1711", Justification = "An xUnit collection definition.")]
 public sealed class TextContentCollection : ICollectionFixture<TextContent>
 {
     public const string Name = "text content";

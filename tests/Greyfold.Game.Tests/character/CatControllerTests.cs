@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
 using Greyfold.Game.Tests.Content;
@@ -35,9 +36,9 @@ public sealed class CatControllerTests
             if (route is not null)
             {
                 for (var i = points.ChildCount - 1; i >= route.Length; i--)
-                    points.Find(i.ToString())!.SetParent(null);
+                    points.Find(i.ToString(CultureInfo.InvariantCulture))!.SetParent(null);
                 for (var i = 0; i < route.Length; i++)
-                    points.Find(i.ToString())!.Position = new Vector3(route[i], 0);
+                    points.Find(i.ToString(CultureInfo.InvariantCulture))!.Position = new Vector3(route[i], 0);
             }
             s.Cat = root.Transform.Find("Cat")!.SceneObject.GetComponent<CatController>()!;
             s.Cat._StartMotion = pose;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
 using Greyfold.Kit;
@@ -50,7 +51,7 @@ public class DropPlatformTests
             s.Pieces = new SceneObject[2];
             for (var i = 0; i < 2; i++)
             {
-                var piece = StageFixture.Object(i.ToString(), new Vector2(-0.15f + 0.3f * i, -0.15f));
+                var piece = StageFixture.Object(i.ToString(CultureInfo.InvariantCulture), new Vector2(-0.15f + 0.3f * i, -0.15f));
                 piece.Transform.SetParent(obj.Transform);
                 piece.AddComponent<SpriteRenderer>();
                 StageFixture.Box(piece, new Vector2(0.25f, 0.25f)).IsTrigger = true;

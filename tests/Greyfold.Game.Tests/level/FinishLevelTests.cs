@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
 
@@ -27,7 +28,7 @@ public class FinishLevelTests
         var stars = new SceneObject("Star");
         stars.Transform.SetParent(group.Transform);
         for (var k = 0; k < 3; k++)
-            new SceneObject(k.ToString()).Transform.SetParent(stars.Transform);
+            new SceneObject(k.ToString(CultureInfo.InvariantCulture)).Transform.SetParent(stars.Transform);
         var hidden = new SceneObject("Hidden");
         hidden.Transform.SetParent(group.Transform);
         foreach (var name in new[] { "HiddenText", "Lock2", "Play2", "Clear2" })

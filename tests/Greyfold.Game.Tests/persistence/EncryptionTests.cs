@@ -70,7 +70,9 @@ public sealed class EncryptionTests
         var salt = new byte[] { 8, 7, 6, 5, 4, 3, 2, 1 };
         var passwordHash = SHA256.HashData(Encoding.UTF8.GetBytes("secret"));
 #pragma warning disable SYSLIB0060 // the stream form shows the continuation the format relies on
+#pragma warning disable CA5379 // the stored records' key is derived this way; the test rebuilds it independently
         using var stream = new Rfc2898DeriveBytes(passwordHash, salt, 1000, HashAlgorithmName.SHA1);
+#pragma warning restore CA5379
 #pragma warning restore SYSLIB0060
         using var aes = Aes.Create();
         aes.Key = stream.GetBytes(32);

@@ -40,7 +40,7 @@ public sealed class PuzzleLabTests
         lab.WalkTo(66.9f);
         Assert.True(bomb.CanAction, what);
         Assert.True(first.CanAction);
-        if (what.StartsWith("a digit the panel"))
+        if (what.StartsWith("a digit the panel", StringComparison.Ordinal))
             bomb.Signal(7);
         Digits(lab, digits);
         Assert.Equal(solved, bomb.Clear);
@@ -110,7 +110,7 @@ public sealed class PuzzleLabTests
         var start = pipe.Rotation;
         Pipes(lab, pipes, presses);
         Assert.True(solved == pipes.Clear, what);
-        if (what.StartsWith("four"))
+        if (what.StartsWith("four", StringComparison.Ordinal))
         {
             Assert.All(pipes.CheckCount, c => Assert.Equal(0, c));
             Assert.True(MathUtil.Angle(start, pipe.Rotation) < 0.5f);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
 
@@ -101,7 +102,7 @@ public class PuzzleSdokuTests
     private static string OneTurnShort(string slot)
     {
         var (r, c) = Find(NextInBox(slot));
-        return Solved[r, c].ToString();
+        return Solved[r, c].ToString(CultureInfo.InvariantCulture);
     }
 
     private static Vector2 PositionOf(SceneObject piece) => piece.Transform.Position.XY();

@@ -81,6 +81,8 @@ public class ProofTests(ITestOutputHelper output)
         { "10", [12, 48] }, // its stars, and the key that opens 32
         { "12", [14] },
         { "14", [16, 35, 49] }, // its stars, its clear (a chapter's end) and the key that opens 33
+        { "15", [17] },
+        { "17", [19, 50] }, // its stars, and the key that opens 34
         { "18", [20] },
         { "28", [30] },
     };

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Greyfold.Engine;
 using Greyfold.Game.Tests.level;
@@ -48,7 +49,7 @@ internal sealed class GUIManagerStage : IDisposable
         // An empty content folder: only the fake pictures below exist, whatever loaders the process has.
         var content = Directory.CreateDirectory(Path.Combine(Store.Folder, "content")).FullName;
         GameContent.Attach(Host.Runtime, content, new ProjectSettings(), loadBuildOrder: false).Resources.AddLoader<ISpriteAsset>(
-            (_, path) => path.StartsWith("Localrize/", StringComparison.Ordinal) && int.Parse(path[(path.LastIndexOf('/') + 1)..]) is var n && n < listLength
+            (_, path) => path.StartsWith("Localrize/", StringComparison.Ordinal) && int.Parse(path[(path.LastIndexOf('/') + 1)..], CultureInfo.InvariantCulture) is var n && n < listLength
                 ? new FakeSprite(path, new Vector2(100 + n, 50))
                 : null,
             (_, folder) => Enumerable.Range(0, listLength).Select(i => $"{folder}/{i}"));

@@ -6,7 +6,7 @@ using Greyfold.Kit;
 namespace Greyfold.Game.Tests.ui;
 
 /// <summary>A GUI that keeps the kit's plain pause screen and records what the input manager asks of it.</summary>
-internal class MenuGui : GUIManager
+internal sealed class MenuGui : GUIManager
 {
     public List<string> Calls { get; } = [];
 

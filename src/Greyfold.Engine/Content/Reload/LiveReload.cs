@@ -212,7 +212,7 @@ public sealed class LiveReload
         return used;
     }
 
-    private static IEnumerable<string> TemplateNames(string file)
+    private static List<string> TemplateNames(string file)
     {
         JsonDocument doc;
         try
