@@ -91,6 +91,7 @@ public class StageCheckPointTests
     [InlineData("14")]
     [InlineData("16")]
     [InlineData("28")]
+    [InlineData("29")]
     [InlineData("31")]
     [InlineData("33")]
     [InlineData("Lab")]

@@ -85,6 +85,7 @@ public class ProofTests(ITestOutputHelper output)
         { "17", [19, 50] }, // its stars, and the key that opens 34
         { "18", [20] },
         { "28", [30] },
+        { "29", [31] },
     };
 
     [Theory]
