@@ -90,6 +90,7 @@ public class StageCheckPointTests
     [InlineData("12")]
     [InlineData("14")]
     [InlineData("16")]
+    [InlineData("26")]
     [InlineData("28")]
     [InlineData("29")]
     [InlineData("31")]

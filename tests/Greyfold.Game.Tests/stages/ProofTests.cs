@@ -84,6 +84,7 @@ public class ProofTests(ITestOutputHelper output)
         { "15", [17] },
         { "17", [19, 50] }, // its stars, and the key that opens 34
         { "18", [20] },
+        { "26", [28, 38] }, // its stars, and its clear (a chapter's end)
         { "28", [30] },
         { "29", [31] },
     };
