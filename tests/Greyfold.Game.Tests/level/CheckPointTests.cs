@@ -91,6 +91,7 @@ public class StageCheckPointTests
     [InlineData("14")]
     [InlineData("16")]
     [InlineData("26")]
+    [InlineData("27")]
     [InlineData("28")]
     [InlineData("29")]
     [InlineData("31")]

@@ -85,6 +85,7 @@ public class ProofTests(ITestOutputHelper output)
         { "17", [19, 50] }, // its stars, and the key that opens 34
         { "18", [20] },
         { "26", [28, 38] }, // its stars, and its clear (a chapter's end)
+        { "27", [29] },
         { "28", [30] },
         { "29", [31] },
     };
