@@ -3,8 +3,11 @@ using Greyfold.Engine;
 
 namespace Greyfold.Game;
 
-/// <summary>A look zone: points the camera at <see cref="Target"/> for a while, or while the player stays inside.</summary>
-public class CameraOtherPosMoved : Behaviour
+/// <summary>
+/// A look zone: points the camera at <see cref="Target"/> for a while, or while the player stays inside. A trigger
+/// button switches the zone itself on or off; once switched on by a press it stays on.
+/// </summary>
+public class CameraOtherPosMoved : Behaviour, ITriggerButtonReceiver
 {
     public SceneObject? Target;
     public bool OneTime;
@@ -67,6 +70,12 @@ public class CameraOtherPosMoved : Behaviour
         TargetPos = target;
         Look(ControllToActived);
     }
+
+    public void TriggerStart(CTriggerButton button) => Enabled = button.StartSwitchOn;
+
+    public void TriggerBoxPress(CTriggerButton button) => Enabled = !button.StartSwitchOn;
+
+    public void TriggerPlayerPress(CTriggerButton button) => Enabled = !button.StartSwitchOn;
 
     private bool Look(bool hold)
     {

@@ -44,11 +44,13 @@ public class LevelManager : LevelManagerBase
     /// another call, <see cref="First{T}"/> only the first one found.
     /// </summary>
     /// <remarks>
-    /// Numbers still free belong to kinds not built yet: 2 CTriggerButton, 3 AutoRotate.
+    /// Every number is taken.
     /// </remarks>
     public static IReadOnlyList<RespawnPass> RespawnPasses { get; } =
     [
         new(1, typeof(CheckPoint), static lm => lm.CurrentCheckPoint!.SpawnPlayer(lm.Players[0])),
+        Reset<CTriggerButton>(2),
+        Reset<AutoRotate>(3),
         Each<MovingPlatform>(4, static (lm, p) => p.OnPlayerRespawn(lm.CurrentCheckPoint!, lm.Players[0])),
         Reset<CameraZoomInOut>(5),
         Reset<Pushable>(6),
@@ -75,6 +77,10 @@ public class LevelManager : LevelManagerBase
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),
+        // Carriers: a catapult puts its pad back with it.
+        Reset<Catapult>(29),
+        Reset<Sliding>(30),
+        Reset<IceAngleForce>(31),
     ];
 
     /// <summary>A pass that puts back every active object of kind <typeparamref name="T"/>.</summary>

@@ -69,11 +69,7 @@ public class PuzzleInputSignal : Behaviour, IWiringCheck
 
     private void Open()
     {
-        if (Target is { IsDestroyed: false } target)
-        {
-            foreach (var receiver in target.GetComponents<IRewardReceiver>())
-                receiver.Reward();
-        }
+        RewardShow.Reward(Target);
         RewardShow.Play(this, _CameraController, TargetPos, catVariant: true, _CatController);
     }
 

@@ -45,6 +45,15 @@ public static class RewardShow
         point.Position = new Vector3(p.X, p.Y, -10f);
     }
 
+    /// <summary>Tells every reward receiver on <paramref name="target"/> (a mover, a door, a bridge …) to open.</summary>
+    public static void Reward(SceneObject? target)
+    {
+        if (target is not { IsDestroyed: false })
+            return;
+        foreach (var receiver in target.GetComponents<IRewardReceiver>())
+            receiver.Reward();
+    }
+
     /// <summary>
     /// Starts the show on <paramref name="owner"/>. Without a camera or a look point the camera part is skipped; the
     /// cat still gets its signal.

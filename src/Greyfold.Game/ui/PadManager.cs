@@ -331,6 +331,12 @@ public class PadManager : Behaviour
                 v = Input.GetKeyDown(KeyCode.UpArrow) ? 1 : Input.GetKeyDown(KeyCode.DownArrow) ? -1 : 0;
                 press = Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return);
                 release = Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.Return);
+                // The action key hurries a story as it does in a stage.
+                if (StoryPlaying)
+                {
+                    press |= Input.GetKeyDown(KeyCode.X);
+                    release |= Input.GetKeyUp(KeyCode.X);
+                }
                 break;
             case PcControlType.Ps or PcControlType.Xbox when CanButtonClick:
                 var ps = _PcControlType == PcControlType.Ps;
@@ -383,6 +389,8 @@ public class PadManager : Behaviour
                 _MainMenu?.EpilogueSkip(false);
         }
     }
+
+    private static bool StoryPlaying => !MenuProgress.Data.IntroPlay || MenuProgress.Data.EndingPlay;
 
     private static int Sign(float axis) => axis > 0.9f ? 1 : axis < -0.9f ? -1 : 0;
 

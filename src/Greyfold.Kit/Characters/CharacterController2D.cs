@@ -72,6 +72,17 @@ public partial class CharacterController2D : Behaviour
     [NonSerialized]
     private float standingOnLastAngle;
 
+    /// <summary>The character's parent when the ground was last seen (none: the world).</summary>
+    [NonSerialized]
+    private Transform? standingOnLastFrame;
+
+    /// <summary>The ground's position and turn when last seen, in the space of <see cref="standingOnLastFrame"/>.</summary>
+    [NonSerialized]
+    private Vector3 standingOnLastLocalPosition;
+
+    [NonSerialized]
+    private float standingOnLastLocalAngle;
+
     /// <summary>The ground carried the character since its last step.</summary>
     [NonSerialized]
     private bool carriedSinceStep;
@@ -228,11 +239,19 @@ public partial class CharacterController2D : Behaviour
             return;
         standingOnLastPosition = standingOn.Position;
         standingOnLastAngle = TurnOf(standingOn);
+        standingOnLastFrame = Transform.Parent;
+        if (standingOnLastFrame is { } frame)
+        {
+            standingOnLastLocalPosition = frame.InverseTransformPoint(standingOnLastPosition);
+            standingOnLastLocalAngle = standingOnLastAngle - TurnOf(frame);
+        }
     }
 
     // Moving ground carries the character by however far it moved and turned since the last step: the feet keep
     // their place on it, so a tilting or swinging surface neither slides out from under them nor rises into them.
-    // Ground the character is parented to already moves it. True when the ground moved and the character went with it.
+    // A parent (a carrier the character rides) already moves the character, so under the same parent only the
+    // ground's motion relative to it is left to follow: none when the ground is the parent or a solid part of it.
+    // True when the ground moved and the character went with it.
     private bool FollowGround()
     {
         if (standingOn is null)
@@ -242,12 +261,30 @@ public partial class CharacterController2D : Behaviour
             standingOn = null;
             return false;
         }
-        var position = standingOn.Position;
-        var turn = MathUtil.Angle180(TurnOf(standingOn) - standingOnLastAngle);
-        if ((position == standingOnLastPosition && turn == 0) || Transform.IsChildOf(standingOn))
+        if (Transform.IsChildOf(standingOn))
             return false;
+        var position = standingOn.Position;
+        Vector3 expected;
+        float turn;
+        // Judged in the space of the parent she had when the ground was last seen: a step that lets her off a
+        // carrier must not carry her again by the carrier's last move, which already took her along.
+        if (standingOnLastFrame is { } frame)
+        {
+            expected = frame.TransformPoint(standingOnLastLocalPosition);
+            turn = MathUtil.Angle180(TurnOf(standingOn) - TurnOf(frame) - standingOnLastLocalAngle);
+            // A round trip through the parent's space is not exact to the last bit.
+            if (Vector3.DistanceSquared(position, expected) < 1e-10f && MathF.Abs(turn) < 1e-4f)
+                return false;
+        }
+        else
+        {
+            expected = standingOnLastPosition;
+            turn = MathUtil.Angle180(TurnOf(standingOn) - standingOnLastAngle);
+            if (position == expected && turn == 0)
+                return false;
+        }
         var feet = ColliderBottomPosition;
-        var fromPivot = feet - standingOnLastPosition.XY();
+        var fromPivot = feet - expected.XY();
         var (sin, cos) = MathF.SinCos(turn * MathUtil.Deg2Rad);
         var carried = new Vector2(fromPivot.X * cos - fromPivot.Y * sin, fromPivot.X * sin + fromPivot.Y * cos);
         State.OnAMovingPlatform = true;

@@ -4,8 +4,8 @@ using Greyfold.Kit;
 namespace Greyfold.Game.Tests;
 
 /// <summary>
-/// The puzzle Lab scene from the repository content, played by keyboard: the girl walks, presses wall buttons with
-/// the action key and flips the world with the change key, as a player would.
+/// A Lab scene from the repository content (the puzzle Lab unless named), played by keyboard: the girl walks,
+/// presses wall buttons with the action key and flips the world with the change key, as a player would.
 /// </summary>
 internal sealed class PuzzleLab : IDisposable
 {
@@ -15,14 +15,14 @@ internal sealed class PuzzleLab : IDisposable
     public readonly Character Player;
     public readonly ChangePlayType World;
 
-    public PuzzleLab()
+    public PuzzleLab(string scene = "PuzzleLab")
     {
         Input = Host.UseScriptedInput();
         ContentLoaders.Attach(Host.Runtime, ContentRoot.Find());
         // Ads off: every death respawns at once instead of offering the continue screen.
         Host.KeepRecordIn(store, d => d.bNoAds = true);
         Host.NoteSceneChanges();
-        Host.Runtime.Scenes.LoadScene("PuzzleLab");
+        Host.Runtime.Scenes.LoadScene(scene);
         new SceneObject("MultiplayManager").AddComponent<MultiplayManager>();
         Host.StepUntil(() => Component.FindObjectOfType<CharacterClickButton>() is { AbilityInitialized: true });
         Player = Component.FindObjectOfType<CharacterClickButton>()!.Character!;

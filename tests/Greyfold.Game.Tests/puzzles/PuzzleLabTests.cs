@@ -270,6 +270,13 @@ public sealed class InfinityCubeLabTests
             Assert.Equal(slot14, cube.APlatform[13]!.Position.XY());
             Assert.Equal(inner0, cube.BPlatform[0]!.Position.XY());
         }
+        if (carried)
+        {
+            // She rode platform 13 all the way and stands on its top at the next slot.
+            Assert.Equal(slot14.X, lab.X, 2);
+            Assert.Equal(slot14.Y + 0.5f, lab.Player.Transform.Position.Y, 2);
+            Assert.Same(cube.APlatform[13]!.Find("Body")!.SceneObject, lab.Player.Controller!.StandingOn);
+        }
         var safe = PuzzleInfinityCubeA.SafeCubes[cube.MoveCount];
         for (var i = 0; i < PuzzleInfinityCubeA.CubeCount; i++)
             Assert.Equal(Array.IndexOf(safe, i) < 0, cube._InfinityCube[i]!.CanAttack);

@@ -43,7 +43,7 @@ public sealed class TargetWiringTests
             report.Errors.Select(e => e.ToString()));
     }
 
-    private static void Write(string root, string path, string text)
+    internal static void Write(string root, string path, string text)
     {
         var full = Path.Combine(root, path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -106,6 +106,56 @@ public sealed class ControllerTests
         Assert.Equal(offset, f.Position.X - platform.Position.X, 2);
     }
 
+    /// <summary>Slides its object at <see cref="Velocity"/> while <see cref="Running"/>.</summary>
+    private sealed class Slider : Behaviour
+    {
+        public Vector2 Velocity;
+        public bool Running = true;
+
+        protected override void OnUpdate()
+        {
+            if (Running)
+                Transform.Position += new Vector3(Velocity * Time.Delta, 0);
+        }
+    }
+
+    // A carrier whose solid top is a child of it (a cube on a ring): the character is parented to the carrier, not
+    // to the collider it stands on, and rides it through a fast rise and a sideways glide without being carried a
+    // second time off its edge.
+    [Theory]
+    [InlineData(-2f, 0f)]
+    [InlineData(-1.2f, 3f)]
+    [InlineData(1.5f, -1f)]
+    public void ACharacterParentedToTheCarrierOfItsGroundRidesItWhereverItGoes(float vx, float vy)
+    {
+        using var f = new KitFixture(new Vector3(-10, 0, 0));
+        var carrier = new SceneObject("Carrier");
+        carrier.Transform.Position = new Vector3(-10, 2, 0);
+        var top = new SceneObject("Top") { Layer = LayerMask.NameToLayer("Platforms") };
+        top.Transform.SetParent(carrier.Transform, worldPositionStays: false);
+        KitColliders.AddBox(top, new Vector2(1, 1), trigger: false, offset: new Vector2(0, -0.5f));
+        f.Controller.Teleport(new Vector3(-10, 2.01f, 0));
+        f.Host.Step(10);
+        Assert.Same(top, f.Controller.StandingOn);
+        f.Player.Transform.SetParent(carrier.Transform);
+        var slider = carrier.AddComponent<Slider>();
+        slider.Velocity = new Vector2(vx, vy);
+
+        for (var i = 0; i < 90; i++)
+        {
+            f.Host.Step();
+            var local = carrier.Transform.InverseTransformPoint(f.Position);
+            Assert.True(MathF.Abs(local.X) < 0.01f, $"slid to {local.X:0.###} at frame {i}");
+            Assert.InRange(local.Y, -0.01f, 0.03f);
+        }
+        slider.Running = false;
+        f.Player.Transform.SetParent(null);
+        var at = f.Position;
+        f.Host.Step(30);
+        Assert.True(f.Controller.State.IsGrounded);
+        Assert.Equal(at.X, f.Position.X, 3);
+    }
+
     /// <summary>Rocks its object about its own position: ±<see cref="Amplitude"/> degrees, one full rock in 2 s.</summary>
     private sealed class Rocker : Behaviour
     {
