@@ -8,8 +8,6 @@ namespace Greyfold.Game.Tests;
 /// <summary>The Lab's carriers row, played with the keyboard: the catapult over the pit, the slide down, the ice up.</summary>
 public class CarrierLabTests
 {
-    private const float RowX = 692.5f;
-    private const float RowY = 3.8f;
 
     [Fact]
     public void With_the_keys_she_winds_the_catapult_flies_the_pit_rides_the_slide_and_climbs_the_ice()
@@ -22,6 +20,8 @@ public class CarrierLabTests
         var flow = LevelManager.Instance!;
         var player = flow.Players[0];
         var feet = () => player.Transform.Position;
+        var row = host.Find("CarriersRow")!.Transform.Position;
+        float RowX = row.X, RowY = row.Y;
         var catapult = host.Find("CarriersRow")!.GetComponentInChildren<Catapult>()!;
         player.Controller!.Teleport(new Vector3(RowX + 3.2f, RowY + 0.1f, 0));
         host.Step(20);

@@ -96,6 +96,8 @@ public class StageCheckPointTests
     [InlineData("20")]
     [InlineData("21")]
     [InlineData("22")]
+    [InlineData("23")]
+    [InlineData("24")]
     [InlineData("25")]
     [InlineData("26")]
     [InlineData("27")]

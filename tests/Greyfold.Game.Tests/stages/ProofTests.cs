@@ -90,6 +90,8 @@ public class ProofTests(ITestOutputHelper output)
         { "20", [22, 36] }, // its stars and its clear (a chapter's end)
         { "21", [23] },
         { "22", [24, 37] }, // its stars, and its clear (a chapter's end)
+        { "23", [25, 39] }, // its stars, and its clear
+        { "24", [26] },
         { "25", [27, 51] }, // its stars, and the key that opens 35
         { "26", [28, 38] }, // its stars, and its clear (a chapter's end)
         { "27", [29] },
