@@ -84,15 +84,15 @@ public sealed class ControlsPage(SettingsPages owner, SceneObject root) : Settin
             var s = Slots[i];
             var column = i < PlayRows ? 0 : 1;
             var line = column == 0 ? i : i - PlayRows;
-            var at = new Vector2(column == 0 ? -435 : 435, 300 - line * 68);
+            var at = new Vector2(column == 0 ? -415 : 415, 290 - line * 68);
             var index = i;
-            var row = AddRow(s.Name, at, new Vector2(840, 62), h => Across(index, h), () => StartCapture(index));
-            SettingsPages.Picture(row.Root, "Caption", s.Label, new Vector2(-270, 0), new Vector2(280, 48));
-            var keys = SettingsPages.Words(row.Root, "Keys", new Vector2(40, 0), new Vector2(320, 56), 26);
-            var pad = SettingsPages.Words(row.Root, "Pad", new Vector2(320, 0), new Vector2(200, 56), 26);
+            var row = AddRow(s.Name, at, new Vector2(800, 62), h => Across(index, h), () => StartCapture(index));
+            SettingsPages.Picture(row.Root, "Caption", s.Label, new Vector2(-250, 0), new Vector2(270, 48));
+            var keys = SettingsPages.Words(row.Root, "Keys", new Vector2(30, 0), new Vector2(280, 56), 26);
+            var pad = SettingsPages.Words(row.Root, "Pad", new Vector2(265, 0), new Vector2(190, 56), 26);
             _values.Add((keys, pad));
         }
-        var reset = AddRow("Reset", new Vector2(435, 300 - 7 * 68), new Vector2(840, 62), h => Across(Rows.Count - 1, h), ResetToDefaults);
+        var reset = AddRow("Reset", new Vector2(415, 290 - 7 * 68), new Vector2(800, 62), h => Across(Rows.Count - 1, h), ResetToDefaults);
         SettingsPages.Picture(reset.Root, "Caption", "Localrize/ResetKeys", Vector2.Zero, new Vector2(700, 48));
         var prompt = SettingsPages.Element("Prompt", Root, new Vector2(0, -330), new Vector2(1600, 70));
         _prompt = prompt.AddComponent<Image>();

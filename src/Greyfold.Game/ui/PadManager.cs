@@ -622,6 +622,9 @@ public class PadManager : Behaviour
         // Over a story (the intro, the epilogue) or the achievements panel nothing is selected to be seen.
         var data = MenuProgress.Data;
         var target = AchievementsOpen || !data.IntroPlay || data.EndingPlay ? null : NowObj;
+        // An open settings page shows its own row as selected.
+        if (_pages?.Open is { } page)
+            target = page.SelectedRow;
         marker.Target = _showSelection || _PcControlType is PcControlType.Xbox or PcControlType.Ps ? target : null;
     }
 

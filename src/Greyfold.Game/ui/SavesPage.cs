@@ -34,7 +34,7 @@ public sealed class SavesPage(SettingsPages owner, SceneObject root) : SettingsP
     {
         _current = SettingsPages.Words(Root, "Current", new Vector2(0, 270), new Vector2(1500, 60), 30, TextAnchor.MiddleCenter);
         var field = AddRow("Field", new Vector2(0, 140), new Vector2(1500, 100), null, StartTyping);
-        _field = SettingsPages.Words(field.Root, "Text", Vector2.Zero, new Vector2(1440, 80), 30, TextAnchor.MiddleLeft);
+        _field = SettingsPages.Words(field.Root, "Text", Vector2.Zero, new Vector2(1400, 80), 30, TextAnchor.MiddleLeft);
         var apply = AddRow("Apply", new Vector2(-260, 0), new Vector2(420, 96), null, Apply);
         SettingsPages.Picture(apply.Root, "Caption", "Localrize/Apply", Vector2.Zero, new Vector2(380, 60));
         var reset = AddRow("Reset", new Vector2(260, 0), new Vector2(420, 96), null, ResetToDefault);

@@ -28,6 +28,7 @@ public class SettingsPages : Behaviour
     /// <summary>The page on the screen, or null for the settings panel itself.</summary>
     [NonSerialized] public SettingsPage? Open;
 
+    private readonly List<SceneObject> _covered = [];
     private int _closedFrame = -1;
     private int _openedFrame = -1;
     private bool _built;
@@ -69,7 +70,22 @@ public class SettingsPages : Behaviour
         if (page is null)
         {
             _closedFrame = Input.State.Frame;
+            foreach (var o in _covered)
+                o.SetActive(true);
+            _covered.Clear();
             return;
+        }
+        // The panel's own controls under the page are put away (the lock stands out past the panel's edge).
+        if (_covered.Count == 0)
+        {
+            foreach (var child in SceneObject.Transform.Children.Select(t => t.SceneObject).ToList())
+            {
+                if (child.ActiveSelf && !IsPage(child))
+                {
+                    child.SetActive(false);
+                    _covered.Add(child);
+                }
+            }
         }
         page.Root.SetActive(true);
         _openedFrame = Input.State.Frame;
@@ -79,6 +95,8 @@ public class SettingsPages : Behaviour
     }
 
     public void Close() => Show(null);
+
+    private bool IsPage(SceneObject o) => o == Controls?.Root || o == Saves?.Root || o == Access?.Root;
 
     protected override void OnUpdate()
     {
@@ -179,7 +197,8 @@ public class SettingsPages : Behaviour
         var root = Element(name, SceneObject, Vector2.Zero, new Vector2(1780, 960));
         var back = root.AddComponent<Image>();
         back.Sprite = Resources.Load<Sprite>("art/ui/panel");
-        Picture(root, "Title", title, new Vector2(0, 400), new Vector2(700, 90));
+        // The size of the panel's own title: the label's picture, fitted to a plate, drawn larger.
+        Picture(root, "Title", title, new Vector2(0, 392), new Vector2(520, 60)).SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
         var close = Element("Back", root, new Vector2(-790, 410), new Vector2(120, 120));
         close.AddComponent<Image>().Sprite = Resources.Load<Sprite>("art/ui/icon_exit");
         close.AddComponent<TouchButton>().Released += _ => Close();
@@ -238,6 +257,9 @@ public abstract class SettingsPage(SettingsPages owner, SceneObject root)
     public SceneObject Root { get; } = root;
     public List<SettingsRow> Rows { get; } = [];
     public int Selected { get; set; }
+
+    /// <summary>The selected row's object, for the menu's selection marker.</summary>
+    public SceneObject? SelectedRow => Selected >= 0 && Selected < Rows.Count ? Rows[Selected].Root : null;
     protected SettingsPages Owner { get; } = owner;
 
     /// <summary>While true the page reads every key itself (a key being bound, a path being typed).</summary>
