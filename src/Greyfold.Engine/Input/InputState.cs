@@ -120,6 +120,17 @@ public sealed class InputState
 
     public string[] GetJoystickNames() => [.. padNames];
 
+    /// <summary>The button-label family of the first connected, named pad (as <see cref="GetJoystickNames"/> lists them); null without one.</summary>
+    public PadFamily? FirstPadFamily()
+    {
+        foreach (var p in now.Pads)
+        {
+            if (p.Connected && !string.IsNullOrWhiteSpace(p.Name))
+                return p.Family;
+        }
+        return null;
+    }
+
     // Mouse and touches
 
     public Vector2 MousePosition => now.MousePosition;

@@ -50,12 +50,14 @@ public sealed class ScriptedInput : IInputBackend
         return this;
     }
 
-    public ScriptedInput ConnectPad(string name, int slot = 0)
+    /// <param name="guid">The SDL-style GUID a back end that knows the device ids would report; empty where it cannot.</param>
+    public ScriptedInput ConnectPad(string name, int slot = 0, string guid = "")
     {
         var p = state.Pads[slot];
         p.Clear();
         p.Connected = true;
         p.Name = name;
+        p.Guid = guid;
         return this;
     }
 
