@@ -81,6 +81,7 @@ public sealed class RaylibInput : IInputBackend
         snapshot.MouseLeft = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         snapshot.MouseRight = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
         snapshot.MouseMiddle = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+        snapshot.MouseWheel = Raylib_cs.Raylib.GetMouseWheelMove();
     }
 
     /// <summary>

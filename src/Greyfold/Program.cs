@@ -9,7 +9,7 @@ namespace Greyfold;
 public static class Program
 {
     private const string Usage = """
-        Usage: greyfold [options]      (also: greyfold check, greyfold schema)
+        Usage: greyfold [options]      (also: greyfold check, greyfold schema, greyfold edit NN)
           --scene NAME        open a scene directly (default: the title scene, or the built-in demo)
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
@@ -44,6 +44,8 @@ public static class Program
             return CheckCommand.Run(args, Console.Out, Console.Error);
         if (SchemaCommand.Handles(args))
             return SchemaCommand.Run(args, Console.Out, Console.Error);
+        if (EditCommand.Handles(args))
+            return EditCommand.Run(args, Console.Out, Console.Error);
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
         Log.Verbose = cmd.Verbose;

@@ -15,6 +15,9 @@ public sealed class InputSnapshot
     public bool MouseRight;
     public bool MouseMiddle;
 
+    /// <summary>Wheel notches turned since the last poll (away from the user is positive).</summary>
+    public float MouseWheel;
+
     /// <summary>Fingers down this frame (a back end with a touch screen; scripted input). The left mouse button is added as finger 0.</summary>
     public readonly List<TouchPoint> Touches = [];
 
@@ -31,6 +34,7 @@ public sealed class InputSnapshot
             p.Clear();
         MousePosition = default;
         MouseLeft = MouseRight = MouseMiddle = false;
+        MouseWheel = 0;
         Touches.Clear();
         HeldButtons.Clear();
         ForcedAxes.Clear();
@@ -45,6 +49,7 @@ public sealed class InputSnapshot
         MouseLeft = other.MouseLeft;
         MouseRight = other.MouseRight;
         MouseMiddle = other.MouseMiddle;
+        MouseWheel = other.MouseWheel;
         Touches.Clear();
         Touches.AddRange(other.Touches);
         HeldButtons.Clear();

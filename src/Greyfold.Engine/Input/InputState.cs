@@ -138,6 +138,9 @@ public sealed class InputState
 
     public Vector2 MousePosition => now.MousePosition;
 
+    /// <summary>Wheel notches turned this frame (away from the user is positive).</summary>
+    public float MouseWheel => now.MouseWheel;
+
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public bool GetMouseButton(int button) => MouseButton(now, button);
     public bool GetMouseButtonDown(int button) => MouseButton(now, button) && !MouseButton(before, button);

@@ -36,6 +36,23 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_turn_of_the_wheel_lasts_one_frame_and_the_middle_button_is_held_until_let_go()
+    {
+        var (host, script, input) = Start();
+        using var _ = host;
+        script.TurnWheel(1).TurnWheel(0.5f).SetMouseButton(2, true);
+        host.Step();
+        Assert.Equal(1.5f, input.MouseWheel);
+        Assert.True(input.GetMouseButtonDown(2));
+        host.Step();
+        Assert.Equal(0f, input.MouseWheel);
+        Assert.True(input.GetMouseButton(2));
+        script.SetMouseButton(2, false);
+        host.Step();
+        Assert.True(input.GetMouseButtonUp(2));
+    }
+
+    [Fact]
     public void Pressing_the_opposite_key_snaps_through_zero()
     {
         var (host, script, input) = Start();
