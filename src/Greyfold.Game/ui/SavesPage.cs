@@ -5,9 +5,9 @@ namespace Greyfold.Game;
 
 /// <summary>
 /// Where the cloud slots are kept: the current folder, a field to type a new path in (a press starts typing, Enter
-/// ends it, Escape drops the edit), "Apply" that hands the path to the games service and keeps it in the settings
-/// file when the service takes it, and the service's own reason on the screen when it refuses. "Reset to defaults"
-/// goes back to the folder beside the progress record.
+/// ends it, Escape drops the edit, Ctrl+V pastes, Ctrl+U clears), "Apply" that hands the path to the games service
+/// and keeps it in the settings file when the service takes it, and the service's own reason on the screen when it
+/// refuses. "Reset to defaults" goes back to the folder beside the progress record.
 /// </summary>
 public sealed class SavesPage(SettingsPages owner, SceneObject root) : SettingsPage(owner, root)
 {
@@ -99,12 +99,31 @@ public sealed class SavesPage(SettingsPages owner, SceneObject root) : SettingsP
         }
         if (Input.GetKeyDown(KeyCode.Backspace) && Draft.Length > 0)
             Draft = Draft[..^1];
+        var control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (control)
+        {
+            // Ctrl+V pastes the clipboard's first line; Ctrl+U clears the field.
+            if (Input.GetKeyDown(KeyCode.V) && GameRuntime.Current.Platform.Clipboard.Text() is { } pasted)
+                Draft = Pasted(Draft, pasted);
+            else if (Input.GetKeyDown(KeyCode.U))
+                Draft = "";
+            return;
+        }
         var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         foreach (var key in Enum.GetValues<KeyCode>())
         {
             if (Input.GetKeyDown(key) && TypedCharacter(key, shift) is { } c && Draft.Length < MaxLength)
                 Draft += c;
         }
+    }
+
+    /// <summary>The field with the clipboard's first line added, control characters left out, cut at the longest path.</summary>
+    public static string Pasted(string draft, string clipboard)
+    {
+        var line = clipboard.Split('\n')[0];
+        var clean = new string([.. line.Where(c => !char.IsControl(c))]);
+        var joined = draft + clean;
+        return joined.Length <= MaxLength ? joined : joined[..MaxLength];
     }
 
     /// <summary>The character a key types on a US layout, or null for a key that types none.</summary>

@@ -237,14 +237,27 @@ public sealed class SettingsPagesTests
         Assert.Equal("", Settings(f).SavesFolder);
         Assert.Equal(Path.Combine(data.Path, "cloud"), games.Folder);
 
-        var chosen = Path.Combine(data.Path, "sync_me");
+        // The second path is pasted: Ctrl+U clears the field, Ctrl+V brings the clipboard's first line.
+        var chosen = Path.Combine(data.Path, "sync me");
+        f.Host.Runtime.Platform.Clipboard = new OneText(chosen + "\nsecond line");
         f.Tap(KeyCode.UpArrow);
-        TypeInField(f, chosen);
+        f.Tap(KeyCode.Return);
+        f.Keys.Press(KeyCode.LeftControl);
+        f.Tap(KeyCode.U);
+        f.Tap(KeyCode.V);
+        f.Keys.Release(KeyCode.LeftControl);
+        f.Tap(KeyCode.Return);
+        Assert.Equal(chosen, page.Draft);
         f.Tap(KeyCode.DownArrow);
         f.Tap(KeyCode.Return);
         Assert.Equal("", page.Message);
         Assert.Equal(chosen, games.Folder);
         Assert.Equal(chosen, GameSettings.Load(folder.Path).SavesFolder);
+    }
+
+    private sealed class OneText(string text) : IClipboard
+    {
+        public string? Text() => text;
     }
 
     /// <summary>Presses the field, clears it with Backspace, types the path key by key and ends with Enter.</summary>
