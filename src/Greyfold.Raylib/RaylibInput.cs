@@ -35,6 +35,7 @@ public sealed class RaylibInput : IInputBackend
 
     private readonly InputState state;
     private bool cursorShown = true;
+    private readonly Dictionary<string, string> guids = new(StringComparer.Ordinal);
 
     private RaylibInput(InputState state) => this.state = state;
 
@@ -63,6 +64,7 @@ public sealed class RaylibInput : IInputBackend
                 continue;
             pad.Connected = true;
             pad.Name = Raylib_cs.Raylib.GetGamepadName_(i) ?? "";
+            pad.Guid = GuidOf(pad.Name);
             foreach (var (b, rl) in Buttons)
                 pad.Buttons[(int)b] = Raylib_cs.Raylib.IsGamepadButtonDown(i, rl);
             pad.Axes[(int)PadAxis.LeftX] = Raylib_cs.Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX);
@@ -79,6 +81,20 @@ public sealed class RaylibInput : IInputBackend
         snapshot.MouseLeft = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         snapshot.MouseRight = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
         snapshot.MouseMiddle = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+        snapshot.MouseWheel = Raylib_cs.Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>
+    /// The pad's SDL-style GUID, from the ids the system gives the input device of that name (Linux: sysfs);
+    /// empty where they cannot be read. Looked up once per name.
+    /// </summary>
+    private string GuidOf(string name)
+    {
+        if (name.Length == 0)
+            return "";
+        if (!guids.TryGetValue(name, out var guid))
+            guids[name] = guid = SystemPadIds.GuidOf(name);
+        return guid;
     }
 
     private void ApplyCursor()

@@ -49,6 +49,7 @@ internal static class GameBootstrap
             gm._PcControlType = GameManager.PcControlType.Keyboard;
         // The house ads of the local ad service are drawn above everything.
         HouseAdOverlay.Install();
+        WorldModeCue.Install();
         SceneLoadNotice.Install();
         if (MultiplayManager.Instance is null)
         {

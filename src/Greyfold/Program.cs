@@ -9,7 +9,7 @@ namespace Greyfold;
 public static class Program
 {
     private const string Usage = """
-        Usage: greyfold [options]      (also: greyfold check, greyfold schema)
+        Usage: greyfold [options]      (also: greyfold check, greyfold schema, greyfold edit NN)
           --scene NAME        open a scene directly (default: the title scene, or the built-in demo)
           --headless          run without a window
           --frames N          run N frames, then quit (headless default 60; with --screenshot default 5)
@@ -44,6 +44,8 @@ public static class Program
             return CheckCommand.Run(args, Console.Out, Console.Error);
         if (SchemaCommand.Handles(args))
             return SchemaCommand.Run(args, Console.Out, Console.Error);
+        if (EditCommand.Handles(args))
+            return EditCommand.Run(args, Console.Out, Console.Error);
         if (ReadCommandLine(args, out var cmd) is { } exit)
             return exit;
         Log.Verbose = cmd.Verbose;
@@ -156,7 +158,7 @@ public static class Program
     private static int RunWindow(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay)
     {
         var configFolder = UserData.ConfigFolderPath;
-        var settings = UseSettings(runtime, configFolder);
+        var settings = UseSettings(runtime, configFolder, cmd.Replay is not null);
         var window = new DesktopOptions
         {
             Width = cmd.Window?.Width ?? settings.WindowWidth,
@@ -199,11 +201,20 @@ public static class Program
     }
 
     /// <summary>The player's settings become the run's: the mixer takes the volumes, the settings panel edits them.</summary>
-    private static GameSettings UseSettings(GameRuntime runtime, string configFolder)
+    private static GameSettings UseSettings(GameRuntime runtime, string configFolder, bool replay)
     {
         var settings = GameSettings.Load(configFolder);
         runtime.Platform.Settings = settings;
         settings.ApplyTo(runtime.Audio);
+        // The player's bindings over the shipped map; a proof replays on the shipped one.
+        if (!replay)
+            runtime.Input.Map = InputBindings.Apply(runtime.Input.Map, settings.Bindings);
+        // A proof replays at full speed whatever the player's assist.
+        if (!replay)
+            settings.ApplyTo(runtime.Clock);
+        // The cloud slots follow the player to the folder they chose (which the refusal of a bad one explains).
+        if (settings.SavesFolder.Length > 0 && OnlineServices.Games is LocalGamesService local)
+            local.UseFolder(settings.SavesFolder);
         return settings;
     }
 
@@ -234,7 +245,7 @@ public static class Program
     /// </summary>
     private static int RunHeadless(GameRuntime runtime, string sceneName, CommandLine cmd, InputScript? replay, string root)
     {
-        UseSettings(runtime, UserData.ConfigFolderPath);
+        UseSettings(runtime, UserData.ConfigFolderPath, cmd.Replay is not null);
         if (!StartGame(runtime, sceneName, cmd, replay, out var proof))
             return 1;
         if (proof is not null)

@@ -25,6 +25,18 @@ public sealed class Clock
         set => scale = value < 0 ? 0 : value;
     }
 
+    /// <summary>
+    /// The player's assist speed (1 full, 0.8, 0.6), on top of <see cref="Scale"/>, which the game itself changes
+    /// for pauses and slow motion.
+    /// </summary>
+    public float SpeedFactor
+    {
+        get => speedFactor;
+        set => speedFactor = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 1f) : 1f;
+    }
+
+    private float speedFactor = 1f;
+
     /// <summary>Scaled seconds since start.</summary>
     public double Now { get; private set; }
 
@@ -45,7 +57,7 @@ public sealed class Clock
         var unscaled = Math.Clamp(realDelta, 0f, MaximumDelta);
         UnscaledDelta = unscaled;
         RealNow += realDelta < 0 ? 0 : realDelta;
-        FrameDelta = unscaled * scale;
+        FrameDelta = unscaled * scale * speedFactor;
         Now += FrameDelta;
         Accumulator += FrameDelta;
     }

@@ -30,7 +30,8 @@ namespace Greyfold.Engine;
 /// </list>
 /// Activation is immediate: enable and disable run inside the call; a behaviour switched off is skipped by the passes
 /// from that moment, one switched on joins them once it has had its start step (a first start waits for the next
-/// start pass). Destroying is deferred to the end of the frame.
+/// start pass). Destroying is deferred to the end of the frame. A held active scene (<see cref="Scene.Held"/>, the
+/// editor's view) skips the starts, fixed steps, physics, updates and routines; what is kept across scenes runs on.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -77,8 +78,11 @@ public sealed class FrameLoop
 
         var kept = runtime.Scenes.Persistent;
         var active = runtime.Scenes.ActiveScene;
+        // A held scene (the editor's view) stands still; what is kept across scenes runs on.
+        var live = !active.Held;
         kept.RunStarts();
-        active.RunStarts();
+        if (live)
+            active.RunStarts();
         probe?.StepDone(FrameStep.Starts);
 
         while (clock.Accumulator >= clock.FixedDelta - 1e-7)
@@ -88,13 +92,16 @@ public sealed class FrameLoop
             try
             {
                 kept.RunFixedUpdate();
-                active.RunFixedUpdate();
+                if (live)
+                    active.RunFixedUpdate();
                 probe?.StepDone(FrameStep.FixedUpdates);
-                active.Physics.Step(clock.FixedDelta);
+                if (live)
+                    active.Physics.Step(clock.FixedDelta);
                 probe?.StepDone(FrameStep.Physics);
                 clock.AdvanceFixed();
                 kept.Routines.Resume(clock, RoutinePass.FixedStep);
-                active.Routines.Resume(clock, RoutinePass.FixedStep);
+                if (live)
+                    active.Routines.Resume(clock, RoutinePass.FixedStep);
                 probe?.StepDone(FrameStep.FixedRoutines);
             }
             finally
@@ -106,19 +113,24 @@ public sealed class FrameLoop
         }
 
         kept.RunStarts();
-        active.RunStarts();
+        if (live)
+            active.RunStarts();
         probe?.StepDone(FrameStep.Starts);
         kept.RunUpdate(probe);
-        active.RunUpdate(probe);
+        if (live)
+            active.RunUpdate(probe);
         probe?.StepDone(FrameStep.Updates);
         kept.Routines.Resume(clock, RoutinePass.Frame);
-        active.Routines.Resume(clock, RoutinePass.Frame);
+        if (live)
+            active.Routines.Resume(clock, RoutinePass.Frame);
         probe?.StepDone(FrameStep.FrameRoutines);
         kept.RunLateUpdate();
-        active.RunLateUpdate();
+        if (live)
+            active.RunLateUpdate();
         probe?.StepDone(FrameStep.LateUpdates);
         kept.Routines.Resume(clock, RoutinePass.EndOfFrame);
-        active.Routines.Resume(clock, RoutinePass.EndOfFrame);
+        if (live)
+            active.Routines.Resume(clock, RoutinePass.EndOfFrame);
         probe?.StepDone(FrameStep.EndOfFrameRoutines);
 
         runtime.Scenes.EndOfFrame();

@@ -18,6 +18,7 @@ public static class Input
     public static bool AnyKey => State.AnyKey;
     public static bool AnyKeyDown => State.AnyKeyDown;
     public static string[] GetJoystickNames() => State.GetJoystickNames();
+    public static PadFamily? FirstPadFamily() => State.FirstPadFamily();
     public static int TouchCount => State.TouchCount;
     public static Touch GetTouch(int index) => State.GetTouch(index);
     public static Vector2 MousePosition => State.MousePosition;

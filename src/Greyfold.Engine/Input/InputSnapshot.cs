@@ -15,6 +15,9 @@ public sealed class InputSnapshot
     public bool MouseRight;
     public bool MouseMiddle;
 
+    /// <summary>Wheel notches turned since the last poll (away from the user is positive).</summary>
+    public float MouseWheel;
+
     /// <summary>Fingers down this frame (a back end with a touch screen; scripted input). The left mouse button is added as finger 0.</summary>
     public readonly List<TouchPoint> Touches = [];
 
@@ -31,6 +34,7 @@ public sealed class InputSnapshot
             p.Clear();
         MousePosition = default;
         MouseLeft = MouseRight = MouseMiddle = false;
+        MouseWheel = 0;
         Touches.Clear();
         HeldButtons.Clear();
         ForcedAxes.Clear();
@@ -45,6 +49,7 @@ public sealed class InputSnapshot
         MouseLeft = other.MouseLeft;
         MouseRight = other.MouseRight;
         MouseMiddle = other.MouseMiddle;
+        MouseWheel = other.MouseWheel;
         Touches.Clear();
         Touches.AddRange(other.Touches);
         HeldButtons.Clear();
@@ -66,16 +71,16 @@ public sealed class PadSnapshot(int slot)
     public readonly bool[] Buttons = new bool[InputCounts.PadButtons];
     public readonly float[] Axes = new float[InputCounts.PadAxes];
 
-    public PadFamily Family => FamilyOf(Name);
+    /// <summary>
+    /// The device's SDL-style GUID (32 hex digits: bus, vendor, product and version, each little-endian 16 bits
+    /// followed by two zero bytes) where the back end can tell it; empty where it cannot.
+    /// </summary>
+    public string Guid = "";
 
-    /// <summary>A name mentioning "dual" or "playstation" is a PlayStation pad, anything else an Xbox-style one.</summary>
-    public static PadFamily FamilyOf(string name)
-    {
-        var n = name.ToLowerInvariant();
-        return n.Contains("dual", StringComparison.Ordinal) || n.Contains("playstation", StringComparison.Ordinal)
-            ? PadFamily.PlayStation
-            : PadFamily.Xbox;
-    }
+    public PadFamily Family => PadFamilies.Of(Name, Guid);
+
+    /// <summary>The family by name alone (for a back end without ids).</summary>
+    public static PadFamily FamilyOf(string name) => PadFamilies.Of(name, "");
 
     public bool Button(PadButton b) => Buttons[(int)b];
     public float Axis(PadAxis a) => Axes[(int)a];
@@ -84,6 +89,7 @@ public sealed class PadSnapshot(int slot)
     {
         Connected = false;
         Name = "";
+        Guid = "";
         Array.Clear(Buttons);
         Array.Clear(Axes);
     }
@@ -92,6 +98,7 @@ public sealed class PadSnapshot(int slot)
     {
         Connected = o.Connected;
         Name = o.Name;
+        Guid = o.Guid;
         Array.Copy(o.Buttons, Buttons, Buttons.Length);
         Array.Copy(o.Axes, Axes, Axes.Length);
     }

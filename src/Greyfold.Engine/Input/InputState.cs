@@ -120,9 +120,23 @@ public sealed class InputState
 
     public string[] GetJoystickNames() => [.. padNames];
 
+    /// <summary>The button-label family of the first connected, named pad (as <see cref="GetJoystickNames"/> lists them); null without one.</summary>
+    public PadFamily? FirstPadFamily()
+    {
+        foreach (var p in now.Pads)
+        {
+            if (p.Connected && !string.IsNullOrWhiteSpace(p.Name))
+                return p.Family;
+        }
+        return null;
+    }
+
     // Mouse and touches
 
     public Vector2 MousePosition => now.MousePosition;
+
+    /// <summary>Wheel notches turned this frame (away from the user is positive).</summary>
+    public float MouseWheel => now.MouseWheel;
 
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public bool GetMouseButton(int button) => MouseButton(now, button);

@@ -85,6 +85,8 @@ public enum PadFamily
 {
     Xbox,
     PlayStation,
+    /// <summary>The layout with A east and B south: its labels are the Xbox ones swapped.</summary>
+    Nintendo,
 }
 
 public static class InputCounts

@@ -10,7 +10,12 @@ public sealed class ScriptedInput : IInputBackend
 {
     private readonly InputSnapshot state = new();
 
-    public void Poll(InputSnapshot snapshot) => snapshot.CopyFrom(state);
+    public void Poll(InputSnapshot snapshot)
+    {
+        snapshot.CopyFrom(state);
+        // A turn of the wheel is one frame's, not held.
+        state.MouseWheel = 0;
+    }
 
     public ScriptedInput Press(KeyCode key)
     {
@@ -50,12 +55,14 @@ public sealed class ScriptedInput : IInputBackend
         return this;
     }
 
-    public ScriptedInput ConnectPad(string name, int slot = 0)
+    /// <param name="guid">The SDL-style GUID a back end that knows the device ids would report; empty where it cannot.</param>
+    public ScriptedInput ConnectPad(string name, int slot = 0, string guid = "")
     {
         var p = state.Pads[slot];
         p.Clear();
         p.Connected = true;
         p.Name = name;
+        p.Guid = guid;
         return this;
     }
 
@@ -80,6 +87,33 @@ public sealed class ScriptedInput : IInputBackend
     public ScriptedInput MoveMouse(Vector2 screenPosition)
     {
         state.MousePosition = screenPosition;
+        return this;
+    }
+
+    /// <summary>Turns the wheel by <paramref name="notches"/> for the next frame (positive: away from the user).</summary>
+    public ScriptedInput TurnWheel(float notches)
+    {
+        state.MouseWheel += notches;
+        return this;
+    }
+
+    /// <summary>Holds or lets go of a mouse button: 0 left, 1 right, 2 middle.</summary>
+    public ScriptedInput SetMouseButton(int button, bool down)
+    {
+        switch (button)
+        {
+            case 0:
+                state.MouseLeft = down;
+                break;
+            case 1:
+                state.MouseRight = down;
+                break;
+            case 2:
+                state.MouseMiddle = down;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(button), "0 left, 1 right, 2 middle");
+        }
         return this;
     }
 

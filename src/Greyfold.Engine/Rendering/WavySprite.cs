@@ -68,6 +68,8 @@ public sealed class WavySprite : Renderer
         var x0 = -sprite.Pivot.X * size.X;
         var y0 = -sprite.Pivot.Y * size.Y;
         var time = (float)(GameRuntime.TryCurrent?.Clock.Now ?? 0);
+        // Reduced motion draws the sprite still.
+        var amplitude = GameRuntime.TryCurrent?.Platform.Settings.ReducedMotion == true ? 0f : Amplitude;
         float u0 = sprite.U0, u1 = sprite.U1, v0 = sprite.V0, v1 = sprite.V1;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -75,7 +77,7 @@ public sealed class WavySprite : Renderer
         {
             var f = i / (float)seg;
             var x = x0 + f * size.X;
-            var wave = Amplitude * MathF.Sin(2 * MathF.PI * (Frequency * f - Speed * time));
+            var wave = amplitude * MathF.Sin(2 * MathF.PI * (Frequency * f - Speed * time));
             var bottom = o + ax * x + ay * (y0 + (PinBottom ? 0 : wave));
             var top = o + ax * x + ay * (y0 + size.Y + wave);
             var u = u0 + (u1 - u0) * f;

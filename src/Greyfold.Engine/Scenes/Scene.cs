@@ -48,6 +48,12 @@ public sealed class Scene
     /// <summary>While true, objects are being built from a file and get no lifecycle calls yet.</summary>
     internal bool IsLoading { get; set; }
 
+    /// <summary>
+    /// A held scene is shown as it was built: its objects had their creation steps, but the frame runs no starts,
+    /// fixed steps, physics, updates or routines for it (the stage editor's view). Letting go resumes them.
+    /// </summary>
+    public bool Held { get; set; }
+
     internal IReadOnlyList<Component> AllComponents => components;
 
     internal int RootIndex(SceneObject obj) => roots.IndexOf(obj);

@@ -31,6 +31,27 @@ internal sealed class SceneFileReader
     {
         var display = content.DisplayName(fullPath);
         using var doc = Parse(fullPath, display);
+        ReadScene(content, scene, doc, display);
+    }
+
+    /// <summary>Fills <paramref name="scene"/> from scene JSON held in memory (the editor's document); problems name <paramref name="display"/>.</summary>
+    public static void ReadSceneText(GameContent content, Scene scene, string json, string display)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = ContentJson.ParseText(json, display);
+        }
+        catch (ContentFileException e) when (e is not SceneFileException)
+        {
+            throw new SceneFileException(e.Errors);
+        }
+        using (doc)
+            ReadScene(content, scene, doc, display);
+    }
+
+    private static void ReadScene(GameContent content, Scene scene, JsonDocument doc, string display)
+    {
         var r = new SceneFileReader(content, display, new HashSet<string>(StringComparer.Ordinal));
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)

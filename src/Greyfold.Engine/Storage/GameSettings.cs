@@ -22,11 +22,40 @@ public sealed class GameSettings
     public float MusicVolume { get; set; } = 1f;
     public float SoundVolume { get; set; } = 1f;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    /// <summary>
+    /// Where the local games service keeps its cloud slots: a folder a file-sync program mirrors between the
+    /// player's computers. Empty: the "cloud" folder beside the progress record.
+    /// </summary>
+    public string SavesFolder { get; set; } = "";
+
+    /// <summary>No camera shake, no swaying sprites, quicker page turns; the world's fade stays, puzzles need it.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>The grey world is shown by more than its colour: an emblem on the screen and a sound of its own.</summary>
+    public bool WorldCue { get; set; } = true;
+
+    /// <summary>Assist: the stages run at this share of their speed, in percent (100, 80 or 60).</summary>
+    public int GameSpeed { get; set; } = 100;
+
+    /// <summary>The player's remapping, by input map entry, over the shipped map (see <see cref="InputBindings"/>).</summary>
+    public Dictionary<string, BindingOverride> Bindings { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The speeds the assist offers, fastest first.</summary>
+    public static readonly IReadOnlyList<int> GameSpeeds = [100, 80, 60];
+
+    /// <summary>The assist speed as a factor of the clock.</summary>
+    [JsonIgnore]
+    public float SpeedFactor => GameSpeed / 100f;
+
+    // Keys and pad buttons by name, so the file reads and edits by hand.
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true, Converters = { new JsonStringEnumConverter() } };
 
     /// <summary>The folder the settings were read from and are saved to; null for settings that are not kept.</summary>
     [JsonIgnore]
     public string? Folder { get; private set; }
+
+    /// <summary>The assist speed goes to the clock: a stage's time runs at that share (real-time fades do not).</summary>
+    public void ApplyTo(Clock clock) => clock.SpeedFactor = SpeedFactor;
 
     /// <summary>The volumes go to the mixer.</summary>
     public void ApplyTo(AudioMixer mixer)
@@ -106,6 +135,10 @@ public sealed class GameSettings
         MasterVolume = Clamp01(MasterVolume);
         MusicVolume = Clamp01(MusicVolume);
         SoundVolume = Clamp01(SoundVolume);
+        SavesFolder ??= "";
+        Bindings = Bindings is null ? new(StringComparer.Ordinal) : new(Bindings.Where(b => b.Value is not null), StringComparer.Ordinal);
+        // An edited file may hold any number: the nearest speed the assist offers.
+        GameSpeed = GameSpeeds.MinBy(v => Math.Abs(v - GameSpeed));
     }
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;

@@ -92,7 +92,9 @@ public sealed class ProofWatch
             player.Controller?.IsGrounded ?? false, world?.type.ToString());
         Current = view;
 
-        var dead = view.Condition == CharacterStates.CharacterConditions.Dead;
+        // The continue screen pauses the dead body: she has not respawned until she leaves that pause.
+        var dead = view.Condition == CharacterStates.CharacterConditions.Dead
+            || (wasDead && view.Condition == CharacterStates.CharacterConditions.Paused);
         if (dead && !wasDead)
             Mark(new PathMark(time, PathMarkKind.Death, view.Position, ++Deaths));
         else if (!dead && wasDead)

@@ -21,6 +21,9 @@ public class CharacterInWater : CharacterAbility
     public const float JumpOutTime = 0.4f;
     public const float JumpOutForce = 0.83666f;
 
+    /// <summary>Vertical speed of a full push on the stick while swimming.</summary>
+    public const float SwimForce = 0.5f;
+
     [NonSerialized] public BoxCollider? _BoxCollider2D;
 
     /// <summary>Screen material whose "_Size" draws the breath meter.</summary>
@@ -67,6 +70,9 @@ public class CharacterInWater : CharacterAbility
     [NonSerialized] public float JumpingTime = JumpOutTime;
     [NonSerialized] public float CollSizeX = UprightSizeX;
     [NonSerialized] public float CollSizeY = UprightSizeY;
+
+    /// <summary>The swim force holds her vertical speed, so gravity is off while it does.</summary>
+    [NonSerialized] private bool holdsGravity;
 
     [NonSerialized] private Vector2 sizeScale = Vector2.One;
     [NonSerialized] private Vector2 uprightSize;
@@ -122,6 +128,18 @@ public class CharacterInWater : CharacterAbility
     {
         base.ResetAbility();
         Reset();
+        HoldGravity(false);
+    }
+
+    /// <summary>Thrown upwards faster than she can swim (a jump spring, a jumper): the throw carries her.</summary>
+    private static bool Thrown(CharacterController2D c) => c.ForcesApplied.Y > SwimForce + 0.01f;
+
+    private void HoldGravity(bool hold)
+    {
+        if (hold == holdsGravity || _controller is null)
+            return;
+        holdsGravity = hold;
+        _controller.GravityActive(!hold);
     }
 
     public override void ProcessAbility()
@@ -139,6 +157,7 @@ public class CharacterInWater : CharacterAbility
                 JumpingTime = JumpOutTime;
                 OnLive = false;
             }
+            HoldGravity(false);
             c.SetVerticalForce(JumpOutForce);
             return;
         }
@@ -153,6 +172,7 @@ public class CharacterInWater : CharacterAbility
         }
         else
         {
+            HoldGravity(false);
             StopAbilityInProgressSfx();
             // Out of the water, however she left it (over a low bank, not only by the jump-out): upright again.
             if (ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead)
@@ -162,7 +182,7 @@ public class CharacterInWater : CharacterAbility
             }
         }
 
-        if (MovementState.CurrentState == CharacterStates.MovementStates.InWater)
+        if (MovementState.CurrentState == CharacterStates.MovementStates.InWater && !Thrown(c))
             TrackSurface(dt);
 
         if (ConditionState.CurrentState != CharacterStates.CharacterConditions.Dead && !OnLive)
@@ -210,9 +230,12 @@ public class CharacterInWater : CharacterAbility
             MovementState.ChangeState(CharacterStates.MovementStates.InWater);
             PlayAbilityInProgressSfx();
         }
+        // Gravity on top of a zero swim force sank her slowly from the surface into a dive and drowned her.
+        var thrown = Thrown(c);
+        HoldGravity(!thrown);
         // At the surface, pushing up applies no force.
-        if (Swim || _verticalInput <= 0)
-            c.SetVerticalForce(0.5f * (InputManager?.PrimaryMovement.Y ?? 0f));
+        if (!thrown && (Swim || _verticalInput <= 0))
+            c.SetVerticalForce(SwimForce * (InputManager?.PrimaryMovement.Y ?? 0f));
         if (!OnLive)
             return;
         if (Swim)

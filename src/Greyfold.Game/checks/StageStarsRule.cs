@@ -14,11 +14,7 @@ public sealed class StageStarsRule : ISceneRule
 
     public void Check(Scene scene, string file, ContentCheckContext context)
     {
-        var name = Path.GetFileName(file);
-        var dot = name.IndexOf('.', StringComparison.Ordinal);
-        if (dot > 0)
-            name = name[..dot];
-        if (!GameContentChecks.IsStageName(name) || !int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var stage))
+        if (GameContentChecks.StageNumber(file) is not { } stage)
             return;
 
         var objects = scene.AllObjects().ToList();

@@ -77,6 +77,10 @@ public class LevelManager : LevelManagerBase
         First<CharacterJump>(26, static (_, j) => j.JumpHeight = 0.6f),
         First<CharacterPush>(27, static (_, p) => p.GrapPasible(true)),
         First<GUIManager>(28, static (_, g) => g.Initialization()),
+        // Carriers: a catapult puts its pad back with it.
+        Reset<Catapult>(29),
+        Reset<Sliding>(30),
+        Reset<IceAngleForce>(31),
     ];
 
     /// <summary>A pass that puts back every active object of kind <typeparamref name="T"/>.</summary>

@@ -17,7 +17,8 @@ public sealed class GameServices : KitServices
     {
         OnlineSettings = OnlineSettings.Default;
         Network = new LocalNetworkSwitch(OnlineSettings.LocalNetworkOnline);
-        Games = LocalGamesService.FromSettings(OnlineSettings);
+        // One switch for both services: F9 takes the games service offline with the ads.
+        Games = LocalGamesService.FromSettings(OnlineSettings, network: Network);
         Ads = LocalAdService.FromSettings(OnlineSettings, Network);
         MenuProgress = new StoredMenuProgress();
         SceneLoader = name => runtime.Scenes.LoadScene(name);

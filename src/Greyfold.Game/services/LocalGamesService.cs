@@ -16,7 +16,7 @@ public sealed class LocalGamesService : IGamesService
     private const string SlotExtension = ".slot";
 
     private readonly ServiceQueue _queue;
-    private readonly string _folder;
+    private string _folder;
     private bool _signedIn;
 
     /// <param name="folder">Where slots live; by default "cloud" in the user data folder.</param>
@@ -31,6 +31,94 @@ public sealed class LocalGamesService : IGamesService
 
     public string Folder => _folder;
 
+    /// <summary>
+    /// Keeps the slots in <paramref name="folder"/> from now on (one a file-sync program mirrors between computers).
+    /// A folder that cannot be made or written to is refused with a message, and the slots stay where they are.
+    /// Slots of the old folder are carried over: where the new folder already holds that slot (another computer's),
+    /// the old one goes beside it as a conflicting version, so the next open keeps the longer play and none is lost.
+    /// </summary>
+    public bool UseFolder(string folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder))
+            return false;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warning($"The saves folder \"{folder}\" is not a usable path ({e.Message}); the saves stay in {_folder}.");
+            return false;
+        }
+        if (string.Equals(full, Path.GetFullPath(_folder), StringComparison.Ordinal))
+            return true;
+        if (WriteProblem(full) is { } problem)
+        {
+            Log.Warning($"The saves folder {full} cannot be used ({problem}); the saves stay in {_folder}.");
+            return false;
+        }
+        try
+        {
+            CarryOver(_folder, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The saves could not be carried over to {full} ({e.Message}); they stay in {_folder}.");
+            return false;
+        }
+        Log.Info($"Saves are kept in {full}.");
+        _folder = full;
+        return true;
+    }
+
+    /// <summary>Why nothing can be kept in the folder, or null when a file can be written there.</summary>
+    private static string? WriteProblem(string folder)
+    {
+        try
+        {
+            if (File.Exists(folder))
+                return "it is a file";
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".greyfold-probe-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static void CarryOver(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            return;
+        foreach (var path in Directory.GetFiles(from, "*" + SlotExtension).Order(StringComparer.Ordinal))
+        {
+            var file = Path.GetFileName(path);
+            var name = file[..^SlotExtension.Length];
+            if (!IsValidSlotName(name))
+                continue;
+            var target = Path.Combine(to, file);
+            if (!File.Exists(target))
+            {
+                File.Copy(path, target);
+                continue;
+            }
+            if (File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(target)))
+                continue;
+            var n = 1;
+            while (File.Exists(Path.Combine(to, $"{name}.conflict{n}{SlotExtension}")))
+                n++;
+            File.Copy(path, Path.Combine(to, $"{name}.conflict{n}{SlotExtension}"));
+        }
+        var achievements = Path.Combine(from, AchievementsFileName);
+        if (File.Exists(achievements) && !File.Exists(Path.Combine(to, AchievementsFileName)))
+            File.Copy(achievements, Path.Combine(to, AchievementsFileName));
+    }
+
     /// <summary>Seconds from a request to its result.</summary>
     public double Latency { get; set; } = 0.2;
 
@@ -42,15 +130,22 @@ public sealed class LocalGamesService : IGamesService
 
     public ServiceStatus CommitResult { get; set; } = ServiceStatus.Success;
 
+    /// <summary>The network the requests go over; without one it is always there. Off, every request fails as offline.</summary>
+    public INetworkReachability? Network { get; set; }
+
+    private bool Offline => Network is { Reachability: NetworkReachability.NotReachable };
+
     /// <summary>Requests made so far (sign-in, open, read, commit, report); tests check that none went out.</summary>
     public int RequestCount { get; private set; }
 
     public bool IsAuthenticated => _signedIn;
 
     /// <summary>Applies the failure and latency settings of the build.</summary>
-    public static LocalGamesService FromSettings(OnlineSettings settings, string? folder = null, Func<double>? now = null) =>
+    public static LocalGamesService FromSettings(OnlineSettings settings, string? folder = null, Func<double>? now = null,
+        INetworkReachability? network = null) =>
         new(folder, now)
         {
+            Network = network,
             Latency = settings.LocalServiceLatency,
             SignInResult = settings.LocalSignInResult,
             OpenResult = settings.LocalOpenResult,
@@ -63,7 +158,7 @@ public sealed class LocalGamesService : IGamesService
     public void Authenticate(Action<ServiceStatus> done)
     {
         RequestCount++;
-        var result = SignInResult;
+        var result = Offline ? ServiceStatus.NetworkError : SignInResult;
         _queue.Post(Latency, () =>
         {
             _signedIn = result == ServiceStatus.Success;
@@ -74,7 +169,10 @@ public sealed class LocalGamesService : IGamesService
     public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> done)
     {
         RequestCount++;
-        var status = !_signedIn ? ServiceStatus.NotSignedIn : !IsValidSlotName(name) ? ServiceStatus.BadInputError : OpenResult;
+        var status = !_signedIn ? ServiceStatus.NotSignedIn
+            : !IsValidSlotName(name) ? ServiceStatus.BadInputError
+            : Offline ? ServiceStatus.NetworkError
+            : OpenResult;
         SavedGame? game = null;
         if (status == ServiceStatus.Success)
         {
@@ -95,7 +193,7 @@ public sealed class LocalGamesService : IGamesService
     {
         ArgumentNullException.ThrowIfNull(game);
         RequestCount++;
-        var status = _signedIn ? ReadResult : ServiceStatus.NotSignedIn;
+        var status = !_signedIn ? ServiceStatus.NotSignedIn : Offline ? ServiceStatus.NetworkError : ReadResult;
         byte[] bytes = [];
         if (status == ServiceStatus.Success)
         {
@@ -118,7 +216,7 @@ public sealed class LocalGamesService : IGamesService
         ArgumentNullException.ThrowIfNull(update);
         ArgumentNullException.ThrowIfNull(data);
         RequestCount++;
-        var status = _signedIn ? CommitResult : ServiceStatus.NotSignedIn;
+        var status = !_signedIn ? ServiceStatus.NotSignedIn : Offline ? ServiceStatus.NetworkError : CommitResult;
         if (status == ServiceStatus.Success)
         {
             try
@@ -142,7 +240,7 @@ public sealed class LocalGamesService : IGamesService
     public void ReportAchievement(string identifier, double percent, Action<bool> done)
     {
         RequestCount++;
-        var ok = _signedIn && !string.IsNullOrWhiteSpace(identifier);
+        var ok = _signedIn && !Offline && !string.IsNullOrWhiteSpace(identifier);
         var firstTime = false;
         if (ok)
         {
@@ -233,12 +331,20 @@ public sealed class LocalGamesService : IGamesService
     {
         var path = SlotPath(name);
         var best = ReadSlot(path);
-        var conflicts = new List<string>();
-        for (var n = 1; File.Exists(ConflictPath(name, n)); n++)
-            conflicts.Add(ConflictPath(name, n));
+        var conflicts = OtherVersions(name);
         foreach (var conflictPath in conflicts)
         {
-            var other = ReadSlot(conflictPath);
+            Slot? other;
+            try
+            {
+                other = ReadSlot(conflictPath);
+            }
+            catch (FormatException ex)
+            {
+                // A copy a sync program left half-written: kept aside, and the slot is read without it.
+                Log.Warning("Another version of a saved game was unreadable: " + ex.Message);
+                continue;
+            }
             if (other is not null && (best is null || other.PlayedTime > best.PlayedTime))
                 best = other with { Version = (best?.Version ?? 0) + 1 };
         }
@@ -247,6 +353,26 @@ public sealed class LocalGamesService : IGamesService
         foreach (var conflictPath in conflicts)
             File.Delete(conflictPath);
         return new SavedGame(name, best?.PlayedTime ?? TimeSpan.Zero, best?.Description ?? "", best?.Version ?? 0);
+    }
+
+    /// <summary>
+    /// The other versions of a slot beside it: the game's own conflict files and the copies a file-sync program
+    /// leaves when two computers wrote the slot ("name (conflicted copy …).slot", "name.sync-conflict-….slot").
+    /// </summary>
+    private List<string> OtherVersions(string name)
+    {
+        var found = new List<string>();
+        if (!Directory.Exists(_folder))
+            return found;
+        foreach (var path in Directory.GetFiles(_folder, name + "*" + SlotExtension).Order(StringComparer.Ordinal))
+        {
+            var file = Path.GetFileName(path);
+            var rest = file[name.Length..^SlotExtension.Length];
+            // "name.slot" itself, or another slot whose name merely begins like this one ("name_2.slot").
+            if (rest.Length > 0 && rest[0] is ' ' or '.' or '(')
+                found.Add(path);
+        }
+        return found;
     }
 
     private bool StoreAchievement(string identifier, double percent)

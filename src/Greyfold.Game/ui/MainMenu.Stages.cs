@@ -226,7 +226,9 @@ public partial class MainMenu
     {
         if (!_Turning)
             return;
-        var f = dt < 0 ? 0 : MathF.Min(1, 5 * dt);
+        // Reduced motion: the page turn is over in a third of the time.
+        var rate = GameRuntime.Current.Platform.Settings.ReducedMotion ? 15f : 5f;
+        var f = dt < 0 ? 0 : MathF.Min(1, rate * dt);
         var left = _TurnRight ? Page - 1 : Page + 1;
         var away = _TurnRight ? LeftPos : RightPos;
         if (left is >= 0 and < PageCount && _Pages[left] is { } leaving && away is not null)

@@ -322,32 +322,40 @@ public class PadManager : Behaviour
 
     private void ReadInput()
     {
-        int h = 0, v = 0;
-        bool press, release;
-        switch (_PcControlType)
+        if (_PcControlType == PcControlType.None)
+            return;
+        var ps = _PcControlType == PcControlType.Ps;
+        var padType = _PcControlType is PcControlType.Ps or PcControlType.Xbox;
+        // The arrow keys, Space and Return drive the menu whatever the control type: a player who chose the pad
+        // and picks up the keyboard is never left without a way through it. Until the player chooses, a key
+        // under a pad only hands the menu to the keyboard.
+        var keys = !padType || GameServices.Current.PadChosen == true;
+        var h = keys && Input.GetKeyDown(KeyCode.RightArrow) ? 1 : keys && Input.GetKeyDown(KeyCode.LeftArrow) ? -1 : 0;
+        var v = keys && Input.GetKeyDown(KeyCode.UpArrow) ? 1 : keys && Input.GetKeyDown(KeyCode.DownArrow) ? -1 : 0;
+        var press = keys && (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return));
+        var release = keys && (Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.Return));
+        // The action key hurries a story as it does in a stage.
+        if (keys && StoryPlaying)
         {
-            case PcControlType.Keyboard:
-                h = Input.GetKeyDown(KeyCode.RightArrow) ? 1 : Input.GetKeyDown(KeyCode.LeftArrow) ? -1 : 0;
-                v = Input.GetKeyDown(KeyCode.UpArrow) ? 1 : Input.GetKeyDown(KeyCode.DownArrow) ? -1 : 0;
-                press = Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(KeyCode.Return);
-                release = Input.GetKeyUp(KeyCode.Space) || Input.GetKeyUp(KeyCode.Return);
-                break;
-            case PcControlType.Ps or PcControlType.Xbox when CanButtonClick:
-                var ps = _PcControlType == PcControlType.Ps;
-                h = Sign(Input.GetAxis(_axisSecondaryHorizontal));
-                if (h == 0)
-                    h = Sign(Input.GetAxis(ps ? _axisPsPadX : _axisXboxPadX));
-                // The right stick reads down as positive; the PlayStation d-pad reads up as positive.
-                v = -Sign(Input.GetAxis(_axisSecondaryVertical));
-                if (v == 0)
-                    v = ps ? Sign(Input.GetAxis(_axisPsPadY)) : -Sign(Input.GetAxis(_axisXboxPadY));
-                var jump = ps ? _psJumpButton : _xboxJumpButton;
-                var action = ps ? _psActionButton : _xboxActionButton;
-                press = Input.GetButtonDown(jump) || Input.GetButtonDown(action);
-                release = Input.GetButtonUp(jump) || Input.GetButtonUp(action);
-                break;
-            default:
-                return;
+            press |= Input.GetKeyDown(KeyCode.X);
+            release |= Input.GetKeyUp(KeyCode.X);
+        }
+        if (padType && CanButtonClick && h == 0 && v == 0)
+        {
+            h = Sign(Input.GetAxis(_axisSecondaryHorizontal));
+            if (h == 0)
+                h = Sign(Input.GetAxis(ps ? _axisPsPadX : _axisXboxPadX));
+            // The right stick reads down as positive; the PlayStation d-pad reads up as positive.
+            v = -Sign(Input.GetAxis(_axisSecondaryVertical));
+            if (v == 0)
+                v = ps ? Sign(Input.GetAxis(_axisPsPadY)) : -Sign(Input.GetAxis(_axisXboxPadY));
+        }
+        if (padType)
+        {
+            var jump = ps ? _psJumpButton : _xboxJumpButton;
+            var action = ps ? _psActionButton : _xboxActionButton;
+            press |= CanButtonClick && (Input.GetButtonDown(jump) || Input.GetButtonDown(action));
+            release |= Input.GetButtonUp(jump) || Input.GetButtonUp(action);
         }
 
         if (h != 0 || v != 0 || press)
@@ -383,6 +391,8 @@ public class PadManager : Behaviour
                 _MainMenu?.EpilogueSkip(false);
         }
     }
+
+    private static bool StoryPlaying => !MenuProgress.Data.IntroPlay || MenuProgress.Data.EndingPlay;
 
     private static int Sign(float axis) => axis > 0.9f ? 1 : axis < -0.9f ? -1 : 0;
 
@@ -659,10 +669,10 @@ public class PadManager : Behaviour
             Enabled = true;
             return true;
         }
-        if (FirstPadName() is not { } name)
+        if (Input.FirstPadFamily() is not { } family)
             return false;
-        var lower = name.ToLowerInvariant();
-        var ps = lower.Contains("dual", StringComparison.Ordinal) || lower.Contains("playstation", StringComparison.Ordinal);
+        // The Nintendo-style pad is driven like an Xbox one; only its labels differ.
+        var ps = family == PadFamily.PlayStation;
         SetType(ps ? PcControlType.Ps : PcControlType.Xbox);
         ShowHint(ps ? 1 : 2);
         CanUsePad = true;

@@ -98,7 +98,8 @@ public class CameraController : Behaviour
     /// </summary>
     public void Shake(float amplitude, float duration)
     {
-        if (amplitude <= 0 || duration <= 0)
+        // Reduced motion: the view stays still (the sound and the rest of the moment still tell of it).
+        if (amplitude <= 0 || duration <= 0 || GameRuntime.TryCurrent?.Platform.Settings.ReducedMotion == true)
             return;
         var now = ShakeTime > 0 ? ShakeAmplitude * ShakeTime / _shakeDuration : 0f;
         if (amplitude >= now)

@@ -15,7 +15,7 @@ public class ContentSoundTests
         "SFX/Killer_Knife", "SFX/Killer_Pendulum", "SFX/Killer_Small", "SFX/Main_Button", "SFX/Metal_Loop", "SFX/Push_Loop",
         "SFX/Puzzle_Blockslide", "SFX/Puzzle_Bomb", "SFX/Puzzle_Pipe", "SFX/Puzzle_Signfit", "SFX/Seesaw", "SFX/SnowBall",
         "SFX/StoneGear", "SFX/Stone_Broken", "SFX/Stone_DropPlatform", "SFX/Stone_Loop", "SFX/Stone_Rolling2",
-        "SFX/Stone_Rolling3", "SFX/Stone_move", "SFX/TV", "SFX/Thorn", "SFX/WaterUp", "SFX/Watermill_Loop", "SFX/Windmill",
+        "SFX/Stone_Rolling3", "SFX/Stone_move", "SFX/TV", "SFX/Thorn", "SFX/WaterUp", "SFX/Watermill_Loop", "SFX/Windmill", "SFX/World_Grey",
         "SFX/Waterfall_Loop", "SFX/Fan_Loop",
         "Character/Water_Splash", "Character/Burn", "Character/Element_Water", "Character/Element_Fire",
         "Character/Element_Normal", "BGM/BGM1", "BGM/BGM2",

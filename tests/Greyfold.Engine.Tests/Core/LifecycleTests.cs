@@ -80,6 +80,33 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void AHeldSceneStandsStillWhileWhatIsKeptAcrossScenesRunsOn_AndLettingGoStartsIt()
+    {
+        lock (Journal)
+        {
+            Journal.Clear();
+            using var host = new HeadlessHost(frameTime: 0.02f);
+            Probe kept = null!;
+            var scene = host.LoadScene("t", s =>
+            {
+                s.Held = true;
+                Add(s, "a", "a");
+            });
+            kept = Add(scene, "k", "k");
+            Component.KeepAcrossScenes(kept.SceneObject);
+            Journal.Clear();
+            host.Step(3);
+            Assert.DoesNotContain(Journal, e => e.StartsWith("a:", StringComparison.Ordinal));
+            Assert.Contains("k:update", Journal);
+
+            Journal.Clear();
+            scene.Held = false;
+            host.Step();
+            Assert.Equal(["a:start", "a:fixed", "a:update", "a:late"], Journal.Where(e => e.StartsWith("a:", StringComparison.Ordinal)));
+        }
+    }
+
+    [Fact]
     public void MutationsDuringAPassAreSafe()
     {
         lock (Journal)

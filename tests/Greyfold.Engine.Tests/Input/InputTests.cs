@@ -36,6 +36,23 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void A_turn_of_the_wheel_lasts_one_frame_and_the_middle_button_is_held_until_let_go()
+    {
+        var (host, script, input) = Start();
+        using var _ = host;
+        script.TurnWheel(1).TurnWheel(0.5f).SetMouseButton(2, true);
+        host.Step();
+        Assert.Equal(1.5f, input.MouseWheel);
+        Assert.True(input.GetMouseButtonDown(2));
+        host.Step();
+        Assert.Equal(0f, input.MouseWheel);
+        Assert.True(input.GetMouseButton(2));
+        script.SetMouseButton(2, false);
+        host.Step();
+        Assert.True(input.GetMouseButtonUp(2));
+    }
+
+    [Fact]
     public void Pressing_the_opposite_key_snaps_through_zero()
     {
         var (host, script, input) = Start();
@@ -163,10 +180,72 @@ public sealed class InputTests
         script.DisconnectPad(2);
         host.Step();
         Assert.Equal(["Xbox Wireless Controller"], input.GetJoystickNames());
+    }
 
-        Assert.Equal(PadFamily.PlayStation, PadSnapshot.FamilyOf("DualSense Wireless Controller"));
-        Assert.Equal(PadFamily.PlayStation, PadSnapshot.FamilyOf("Sony PlayStation(R)3 Controller"));
-        Assert.Equal(PadFamily.Xbox, PadSnapshot.FamilyOf("PS4 Controller"));
+    public static TheoryData<string, string, PadFamily> PadsSeen => new()
+    {
+        // By name, where the back end gives no ids.
+        { "DualSense Wireless Controller", "", PadFamily.PlayStation },
+        { "Sony PlayStation(R)3 Controller", "", PadFamily.PlayStation },
+        { "PS4 Controller", "", PadFamily.PlayStation },
+        { "PS5 Controller", "", PadFamily.PlayStation },
+        { "Sony Interactive Entertainment Wireless Controller", "", PadFamily.PlayStation },
+        { "Wireless Controller", "", PadFamily.PlayStation },
+        { "Xbox Wireless Controller", "", PadFamily.Xbox },
+        { "Microsoft X-Box 360 pad", "", PadFamily.Xbox },
+        { "Nintendo Switch Pro Controller", "", PadFamily.Nintendo },
+        { "Pro Controller", "", PadFamily.Nintendo },
+        { "Generic USB Joystick", "", PadFamily.Xbox },
+        // The vendor in the GUID decides over the name.
+        { "Generic USB Joystick", PadFamilies.Guid(3, PadFamilies.Sony, 0x0ce6, 0x8111), PadFamily.PlayStation },
+        { "Generic USB Joystick", PadFamilies.Guid(3, PadFamilies.Nintendo, 0x2009, 0x8111), PadFamily.Nintendo },
+        { "Wireless Controller", PadFamilies.Guid(5, PadFamilies.Microsoft, 0x0b13, 0x0509), PadFamily.Xbox },
+        // A GUID of another kind (no zero bytes after the ids) or a damaged one: the name decides.
+        { "PS4 Controller", "030000004c050000cc09000011810000".Replace("0000cc09", "1234cc09", StringComparison.Ordinal), PadFamily.PlayStation },
+        { "Xbox Controller", "not a guid", PadFamily.Xbox },
+    };
+
+    [Theory]
+    [MemberData(nameof(PadsSeen))]
+    public void A_pads_family_comes_from_its_vendor_where_known_else_its_name(string name, string guid, PadFamily family)
+    {
+        Assert.Equal(family, PadFamilies.Of(name, guid));
+        var (host, script, input) = Start();
+        using var _ = host;
+        script.ConnectPad(name, 1, guid);
+        host.Step();
+        Assert.Equal(family, input.FirstPadFamily());
+    }
+
+    [Fact]
+    public void The_system_ids_of_a_pad_make_its_guid_and_an_unreadable_device_gives_none()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "greyfold-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            void Device(string entry, string name, params (string File, string Value)[] ids)
+            {
+                var device = Path.Combine(folder, entry, "device");
+                Directory.CreateDirectory(Path.Combine(device, "id"));
+                File.WriteAllText(Path.Combine(device, "name"), name + "\n");
+                foreach (var (file, value) in ids)
+                    File.WriteAllText(Path.Combine(device, "id", file), value + "\n");
+            }
+            Device("event3", "Power Button", ("bustype", "0019"), ("vendor", "0000"), ("product", "0001"), ("version", "0000"));
+            Device("event7", "Wireless Controller", ("bustype", "0003"), ("vendor", "054c"), ("product", "0ce6"), ("version", "8111"));
+            Device("event9", "Broken Pad", ("bustype", "0003"), ("vendor", "zz"));
+
+            var guid = SystemPadIds.GuidOf("Wireless Controller", folder);
+            Assert.Equal("030000004c050000e60c000011810000", guid);
+            Assert.Equal(PadFamilies.Sony, PadFamilies.VendorOf(guid));
+            Assert.Equal("", SystemPadIds.GuidOf("Broken Pad", folder));
+            Assert.Equal("", SystemPadIds.GuidOf("No Such Pad", folder));
+            Assert.Equal("", SystemPadIds.GuidOf("Wireless Controller", Path.Combine(folder, "missing")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

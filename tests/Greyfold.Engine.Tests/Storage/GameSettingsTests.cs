@@ -59,7 +59,30 @@ public sealed class GameSettingsTests
         Assert.True(settings.Save());
         var back = GameSettings.Load(folder.Path);
         Assert.Equal((false, 0.25f, folder.Path), (back.VSync, back.MusicVolume, back.Folder));
-        Assert.DoesNotContain("Folder", File.ReadAllText(folder.File(GameSettings.FileName)), StringComparison.Ordinal);
+        Assert.DoesNotContain("\"Folder\"", File.ReadAllText(folder.File(GameSettings.FileName)), StringComparison.Ordinal);
         Assert.False(new GameSettings().Save());
+    }
+
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(80, 80)]
+    [InlineData(60, 60)]
+    [InlineData(75, 80)] // an edited file: the nearest speed offered
+    [InlineData(5, 60)]
+    [InlineData(400, 100)]
+    public void The_assist_speed_is_one_the_settings_offer_and_the_clock_runs_at_it(int stored, int speed)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(GameSettings.FileName), $"{{\"GameSpeed\": {stored}, \"ReducedMotion\": true, \"WorldCue\": false}}");
+
+        var settings = GameSettings.Load(folder.Path);
+        var clock = new Clock();
+        settings.ApplyTo(clock);
+
+        Assert.Equal(speed, settings.GameSpeed);
+        Assert.Equal((true, false), (settings.ReducedMotion, settings.WorldCue));
+        Assert.Equal(speed / 100f, clock.SpeedFactor, 4);
+        Assert.True(settings.Save());
+        Assert.Equal((speed, true, false), (GameSettings.Load(folder.Path) is var back ? (back.GameSpeed, back.ReducedMotion, back.WorldCue) : default));
     }
 }

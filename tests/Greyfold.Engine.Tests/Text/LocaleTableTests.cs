@@ -11,6 +11,9 @@ public sealed class LocaleTableTests(TextContent content)
         "Localrize/Intro2", "Localrize/Intro3", "Localrize/Intro4", "Localrize/Intro5", "Localrize/NewBT", "Localrize/Gamepad",
         "Localrize/Start", "Localrize/Loading", "Localrize/Keyboard", "Localrize/Pad", "Localrize/Joystick", "Localrize/Arrows",
         "Localrize/Display", "Localrize/Master", "Localrize/Music", "Localrize/Effects", "Localrize/Fullscreen", "Localrize/VSync",
+        "Localrize/AdReward", "Localrize/AdWord", "Localrize/AdCloseKeys", "Localrize/AdCloseXbox", "Localrize/AdClosePs",
+        "Localrize/AdCloseNintendo",
+        "Localrize/Ending0", "Localrize/Ending1", "Localrize/Ending2", "Localrize/Epilogue0", "Localrize/Epilogue1", "Localrize/Epilogue2",
     ];
 
     [Fact]

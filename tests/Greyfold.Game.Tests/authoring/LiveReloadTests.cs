@@ -23,7 +23,8 @@ public sealed class LiveReloadTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static void Copy(string from, string to)
+    /// <summary>Copies a folder tree (the content, to change a copy of it).</summary>
+    internal static void Copy(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));

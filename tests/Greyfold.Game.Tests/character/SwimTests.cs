@@ -17,7 +17,7 @@ public class SwimTests
     }
 
     /// <summary>A deep pool with its surface at y = 5; the player (scaled like the stage character) starts at <paramref name="at"/>.</summary>
-    private static Stage Build(HeadlessHost host, Vector2 at, bool edgeZone = false)
+    private static Stage Build(HeadlessHost host, Vector2 at, bool edgeZone = false, Action? extra = null)
     {
         var s = new Stage();
         host.LoadScene("Pool", _ =>
@@ -34,6 +34,7 @@ public class SwimTests
                 StageFixture.Box(edge, new Vector2(4, 2), trigger: true);
                 edge.AddComponent<WaterState>();
             }
+            extra?.Invoke();
             var player = new SceneObject("Pomme") { Tag = "Player", Layer = LayerMask.NameToLayer("Player") };
             player.Transform.Position = at.WithZ(0);
             player.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1);
@@ -172,5 +173,53 @@ public class SwimTests
         host.Step(2);
 
         Assert.Equal(CharacterStates.CharacterConditions.Dead, s.Player.ConditionState.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(0.02f)] // the game's physics step
+    [InlineData(0.05f)]
+    public void Floating_at_the_surface_with_no_key_held_she_stays_there_and_breathes(float frame)
+    {
+        using var host = StageFixture.Host(frame);
+        var s = Build(host, new Vector2(0, 5f));
+        host.StepSeconds(1f);
+        Assert.Equal(CharacterStates.MovementStates.InWater, s.Player.MovementState.CurrentState);
+
+        // Well past the grace period and the breath time: at the surface she never counts as diving.
+        host.StepSeconds(30f);
+
+        Assert.InRange(s.Player.Transform.Position.Y, 4.96f, 5.001f);
+        Assert.False(s.Swim.Swim);
+        Assert.False(s.Swim.DieInWater);
+        Assert.Equal(CharacterStates.CharacterConditions.InWater, s.Player.ConditionState.CurrentState);
+        Assert.Equal(0f, s.Swim.ShaderSize);
+    }
+
+    [Fact]
+    public void A_jump_spring_under_water_throws_her_out_and_gravity_returns_once_she_is_out()
+    {
+        using var host = StageFixture.Host(Frame);
+        JumpSpringType spring = null!;
+        var s = Build(host, new Vector2(0, 0.9f), extra: () =>
+        {
+            new SceneObject("ChangePlayType").AddComponent<ChangePlayType>();
+            spring = SwingBuilders.Spring(new Vector2(0, 0.6f));
+            spring.JumpPower = 16f;
+        });
+        var top = float.MinValue;
+        var floatedInTheAir = false;
+        host.Step(80, _ =>
+        {
+            top = MathF.Max(top, s.Player.Transform.Position.Y);
+            floatedInTheAir |= s.Player.ConditionState.CurrentState == CharacterStates.CharacterConditions.Normal
+                && !s.Player.Controller!.IsGravityActive;
+        });
+
+        // Thrown from 4 below the surface by a spring that lifts 8: well out of the water, not held at 0.5 a second.
+        Assert.True(top > 7f, $"she rose only to {top}");
+        Assert.False(floatedInTheAir);
+        // Back in the pool she swims again.
+        Assert.Equal(CharacterStates.MovementStates.InWater, s.Player.MovementState.CurrentState);
+        Assert.InRange(s.Player.Transform.Position.Y, 4f, 5.001f);
     }
 }

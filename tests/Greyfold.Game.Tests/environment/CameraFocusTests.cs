@@ -151,4 +151,22 @@ public class CameraFocusTests
         Assert.Equal(1f, s.Camera.CameraSize);
         Assert.Equal(new Vector2(4, 3), box.Size);
     }
+
+    [Fact]
+    public void With_reduced_motion_a_shake_leaves_the_view_still_and_stage_time_runs_at_the_assist_speed()
+    {
+        using var host = StageFixture.Host(Frame);
+        var s = Build(host);
+        host.Runtime.Platform.Settings.ReducedMotion = true;
+        host.Runtime.Platform.Settings.GameSpeed = 60;
+        host.Runtime.Platform.Settings.ApplyTo(host.Runtime.Clock);
+
+        s.Camera.Shake(0.2f, 1f);
+        var before = host.Runtime.Clock.Now;
+        host.Step(10);
+
+        Assert.Equal(0f, s.Camera.ShakeTime);
+        Assert.Equal(Vector3.Zero, s.Camera.ShakeOffset);
+        Assert.Equal(10 * Frame * 0.6, host.Runtime.Clock.Now - before, 4);
+    }
 }

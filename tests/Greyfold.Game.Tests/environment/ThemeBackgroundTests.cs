@@ -52,4 +52,31 @@ public class ThemeBackgroundTests
         for (var i = 0; i < tiles.Count; i++)
             Assert.Equal(start[i] + travelled * MoveBackGround.Factor, tiles[i].Position.X, 0.05f);
     }
+
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void The_tiles_of_each_row_meet_edge_to_edge(string theme)
+    {
+        ContentLoaders.Register();
+        using var host = StageFixture.Host(Frame);
+        GameContent.Attach(host.Runtime, Root, loadBuildOrder: false);
+        SceneObject background = null!;
+        host.LoadScene("Rows", _ => background = Component.Instantiate(host.Runtime.Content.Templates.Get($"themes/{theme}/Background")));
+        host.Step();
+
+        var rows = background.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => int.TryParse(r.SceneObject.Name, out _))
+            .GroupBy(r => (r.Transform.Parent!.SceneObject.Name, r.Sprite!.Name));
+        foreach (var row in rows)
+        {
+            var tiles = row.Select(r => r.GetWorldQuad()).OrderBy(q => q.P0.X).ToList();
+            for (var i = 1; i < tiles.Count; i++)
+            {
+                // A gap shows the sky through the strip; an overlap puts one tile's start over the other's end,
+                // and the ridge line that runs on from tile to tile steps where they meet.
+                var gap = tiles[i].P0.X - tiles[i - 1].P1.X;
+                Assert.True(gap is >= -0.05f and <= 0.001f, $"{theme} {row.Key}: tiles {i - 1} and {i} are {gap:0.###} apart");
+            }
+        }
+    }
 }

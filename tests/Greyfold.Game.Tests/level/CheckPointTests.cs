@@ -96,8 +96,13 @@ public class StageCheckPointTests
     [InlineData("20")]
     [InlineData("21")]
     [InlineData("22")]
+    [InlineData("23")]
+    [InlineData("24")]
+    [InlineData("25")]
+    [InlineData("30")]
     [InlineData("31")]
     [InlineData("33")]
+    [InlineData("35")]
     [InlineData("Lab")]
     public void Every_flag_pole_stands_on_the_ground_and_the_start_flag_is_raised(string scene)
     {

@@ -146,6 +146,51 @@ public class FinishLevelTests
         Assert.Equal(["Next"], stage.Loaded);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("action key")]
+    [InlineData("pad")]
+    [InlineData("mouse")]
+    public void The_shipped_ending_plays_its_whole_length_and_a_held_action_hurries_it(string hurry)
+    {
+        using var stage = new LevelStage();
+        var keys = stage.Host.UseScriptedInput();
+        var (exit, _) = Build(stage, 30);
+        var canvas = Component.Instantiate(GameRuntime.Current.Content.Templates.Get("story/Ending"));
+        var ending = canvas.Transform.Find("Ending")!.SceneObject;
+        exit.EpilogueImage = ending;
+        var length = ending.GetComponent<Animator>()!.Controller!.States[0].Length;
+        Assert.InRange(length, 8f, 30f);
+
+        exit.TriggerButtonAction();
+        stage.Host.StepSeconds(exit.NextLevelLoadingWaitTime + 0.1f);
+        Assert.True(ending.ActiveSelf);
+        if (hurry != "")
+        {
+            void hold(bool down)
+            {
+                if (hurry == "action key")
+                    _ = down ? keys.Press(KeyCode.X) : keys.Release(KeyCode.X);
+                else if (hurry == "pad")
+                    keys.ConnectPad("Xbox Wireless Controller").SetPadButton(PadButton.West, down);
+                else
+                    _ = down ? keys.TouchDown(new Vector2(40, 40)) : keys.TouchUp();
+            }
+            hold(true);
+            stage.Host.StepSeconds(length / StoryFastForward.FastSpeed + 0.3f);
+            hold(false);
+            stage.Host.Step(2);
+            Assert.Equal(["Next"], stage.Loaded);
+            return;
+        }
+        stage.Host.StepSeconds(length - 0.5f);
+        Assert.True(ending.ActiveSelf);
+        Assert.Empty(stage.Loaded);
+        stage.Host.StepSeconds(0.8f);
+        Assert.False(ending.ActiveSelf);
+        Assert.Equal(["Next"], stage.Loaded);
+    }
+
     [Fact]
     public void The_board_waits_for_its_story_to_play_before_it_fades_in()
     {

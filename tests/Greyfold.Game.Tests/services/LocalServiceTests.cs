@@ -1,4 +1,5 @@
 using System.Text;
+using Greyfold.Engine;
 
 namespace Greyfold.Game.Tests.services;
 
@@ -136,5 +137,60 @@ public class LocalServiceTests
 
         Assert.Equal(["opened", "impression", "paid USD", "clicked", "closed"], events);
         Assert.Null(f.Ads.Screen);
+    }
+}
+
+public class NetworkSwitchKeyTests
+{
+    [Fact]
+    public void F9_takes_both_services_offline_and_back_and_says_so_on_the_screen()
+    {
+        using var f = new OnlineFixture();
+        var keys = f.Host.UseScriptedInput();
+        f.Host.LoadScene("Net", _ => HouseAdOverlay.Install());
+        f.SignIn();
+        var overlay = Component.FindObjectOfType<HouseAdOverlay>()!;
+        ServiceStatus? Commit()
+        {
+            ServiceStatus? result = null;
+            f.Games.OpenSavedGame("game_save_data", (s, g) =>
+            {
+                if (g is null)
+                    result = s;
+                else
+                    f.Games.CommitSavedGame(g, SavedGameUpdate.Empty, Encoding.UTF8.GetBytes("x"), c => result = c);
+            });
+            for (var i = 0; i < 3; i++)
+            {
+                f.Host.StepSeconds(0.2f);
+                f.Games.Poll();
+            }
+            return result;
+        }
+        void TapF9()
+        {
+            keys.Press(KeyCode.F9);
+            f.Host.Step();
+            keys.Release(KeyCode.F9);
+            f.Host.Step();
+        }
+
+        TapF9();
+        Assert.Equal("Network off", overlay.NetworkNote);
+        Assert.Equal(ServiceStatus.NetworkError, Commit());
+        Assert.Null(f.Games.Peek("game_save_data"));
+        bool? reported = null;
+        f.Games.ReportAchievement("greyfold-achv-0001", 100, ok => reported = ok);
+        f.Host.StepSeconds(0.2f);
+        f.Games.Poll();
+        Assert.False(reported);
+
+        f.Host.StepSeconds(HouseAdOverlay.NetworkNoteSeconds + 0.1f);
+        Assert.Null(overlay.NetworkNote);
+
+        TapF9();
+        Assert.Equal("Network on", overlay.NetworkNote);
+        Assert.Equal(ServiceStatus.Success, Commit());
+        Assert.NotNull(f.Games.Peek("game_save_data"));
     }
 }

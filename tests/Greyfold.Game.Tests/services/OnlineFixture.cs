@@ -14,7 +14,7 @@ internal sealed class OnlineFixture : IDisposable
         Store = new TempStore();
         Host = TestGame.Host();
         Network = new LocalNetworkSwitch(online);
-        Games = new LocalGamesService(Path.Combine(Store.Folder, "cloud")) { Latency = 0.1 };
+        Games = new LocalGamesService(Path.Combine(Store.Folder, "cloud")) { Latency = 0.1, Network = Network };
         Ads = new LocalAdService(Network) { LoadDelay = 0.5, Countdown = 1.0 };
         OnlineServices.Network = Network;
         OnlineServices.Games = Games;

@@ -62,7 +62,7 @@ public class ProofTests(ITestOutputHelper output)
         // A hidden stage opens nothing after it: the next hidden stage needs its own key.
         if (number < FinishLevel.LastRegularStage)
             Assert.True(disk.StageOpen[number], "the next stage was not opened");
-        else
+        else if (number < disk.StageOpen.Length)
             Assert.False(disk.StageOpen[number], "a hidden stage's clear opened the stage after it");
     }
 
@@ -90,6 +90,10 @@ public class ProofTests(ITestOutputHelper output)
         { "20", [22, 36] }, // its stars and its clear (a chapter's end)
         { "21", [23] },
         { "22", [24, 37] }, // its stars, and its clear (a chapter's end)
+        { "23", [25, 39] }, // its stars, and its clear
+        { "24", [26] },
+        { "25", [27, 51] }, // its stars, and the key that opens 35
+        { "30", [32, 40] }, // its stars, and the last stage cleared
     };
 
     [Theory]
@@ -107,6 +111,15 @@ public class ProofTests(ITestOutputHelper output)
         var first = 3 * number - 3;
         Assert.Equal([first, first + 1, first + 2], Enumerable.Range(0, stars.Length).Where(i => stars[i]));
         Assert.Equal(achievements, run.ReportedAchievements());
+
+        if (number == FinishLevel.LastRegularStage)
+        {
+            // No results board after the last stage: the ending plays to its end, then the main menu.
+            Assert.Null(Component.FindObjectOfType<ScoreBoard>());
+            Assert.True(run.Host.StepUntil(() => run.Loaded.Count > 0, 60 * 60), "the ending never left the last stage");
+            Assert.Equal(["MainMenu"], run.Loaded);
+            return;
+        }
 
         // The results board pops the three in one after the other.
         var board = Component.FindObjectOfType<ScoreBoard>()!;
@@ -168,7 +181,11 @@ public class ProofTests(ITestOutputHelper output)
         Assert.Single(Component.FindObjectsOfType<GUIManager>());
         Assert.Single(Component.FindObjectsOfType<AudioController>());
         Assert.Single(Component.FindObjectsOfType<ADManager>());
-        Assert.Single(Component.FindObjectsOfType<ScoreBoard>());
+        // Every stage but the last ends on the results board; the last one on the ending.
+        if (int.Parse(stage, System.Globalization.CultureInfo.InvariantCulture) == FinishLevel.LastRegularStage)
+            Assert.Empty(Component.FindObjectsOfType<ScoreBoard>());
+        else
+            Assert.Single(Component.FindObjectsOfType<ScoreBoard>());
         Assert.Single(Component.FindObjectsOfType<Game.InputManager>());
         Assert.NotNull(run.Host.Find("Cgame")!.GetComponent<CGame>());
         var camera = run.Host.Find("Main Camera")!;

@@ -187,6 +187,11 @@ public sealed class MenuPadTests
     [InlineData(new string[0], PadManager.PcControlType.Keyboard, 0)] // no pad: nothing changes
     [InlineData(new[] { "", "Wireless Controller PlayStation" }, PadManager.PcControlType.Ps, 1)]
     [InlineData(new[] { "", "", "Generic USB Gamepad" }, PadManager.PcControlType.Xbox, 2)]
+    [InlineData(new[] { "PS4 Controller" }, PadManager.PcControlType.Ps, 1)]
+    [InlineData(new[] { "PS5 Controller" }, PadManager.PcControlType.Ps, 1)]
+    [InlineData(new[] { "Sony Interactive Entertainment Wireless Controller" }, PadManager.PcControlType.Ps, 1)]
+    [InlineData(new[] { "Xbox Wireless Controller" }, PadManager.PcControlType.Xbox, 2)]
+    [InlineData(new[] { "Nintendo Switch Pro Controller" }, PadManager.PcControlType.Xbox, 2)] // driven like an Xbox pad
     public void Choosing_the_pad_reads_the_first_named_pad(string[] names, PadManager.PcControlType type, int hint)
     {
         using var f = Menu();
@@ -286,9 +291,30 @@ public sealed class MenuPadTests
         f.Keys.ConnectPad("Xbox Wireless Controller");
         f.Host.Step();
         Assert.Equal(PadManager.PcControlType.Xbox, f.Pad._PcControlType);
-        f.Tap(KeyCode.RightArrow); // a chosen pad is not given back to the keys
+        f.Tap(KeyCode.RightArrow); // a chosen pad is not given back to the keys, but the arrows still walk
         Assert.Equal(PadManager.PcControlType.Xbox, f.Pad._PcControlType);
-        Assert.Same(f.At("0/02"), f.Pad.NowObj);
+        Assert.Same(f.At("0/03"), f.Pad.NowObj);
+    }
+
+    [Theory]
+    [InlineData("Xbox Wireless Controller", PadManager.PcControlType.Xbox)]
+    [InlineData("DualSense Wireless Controller", PadManager.PcControlType.Ps)]
+    public void With_a_pad_chosen_the_arrows_and_return_still_drive_the_menu(string pad, PadManager.PcControlType type)
+    {
+        using var f = new MenuFixture(d => Array.Fill(d.StageOpen, true)).OpenMenu();
+        f.Keys.ConnectPad(pad);
+        f.Host.Step();
+        f.Pad.SetPad(true);
+        Assert.Equal(type, f.Pad._PcControlType);
+        var first = f.Pad.NowObj;
+
+        f.Tap(KeyCode.RightArrow);
+        Assert.NotSame(first, f.Pad.NowObj);
+        f.Tap(KeyCode.LeftArrow);
+        Assert.Same(first, f.Pad.NowObj);
+        f.Tap(KeyCode.Return);
+        Assert.Equal(type, f.Pad._PcControlType);
+        Assert.NotEmpty(f.Record.Levels);
     }
 
     [Fact]

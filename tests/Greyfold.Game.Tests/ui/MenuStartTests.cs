@@ -34,6 +34,38 @@ public sealed class MenuStartTests
         Assert.True(f.At("Button/Right").ActiveSelf);
     }
 
+    [Fact]
+    public void Each_page_shows_its_own_stages_on_its_own_chapter_card_and_each_locked_tile_its_rock()
+    {
+        using var f = new MenuFixture().OpenMenu();
+        var menu = f.Menu;
+        string[][] pages =
+        [
+            ["01", "02", "03", "04"], ["05", "06", "07", "08", "31"], ["09", "10", "11", "12", "32"], ["13", "14", "15", "16", "33"],
+            ["17", "18", "19", "20", "34"], ["21", "22", "23", "24"], ["25", "26", "27", "28", "35"], ["29", "30", "Prologue", "Epilogue"],
+        ];
+        // The big rock on the stage after each chapter's puzzle run, the crystal rock on the hidden stages.
+        int[] bigRock = [7, 11, 15, 19, 26];
+        for (var page = 0; page < pages.Length; page++)
+        {
+            var p = f.At(page.ToString(CultureInfo.InvariantCulture));
+            var card = p.Transform.Find("Scenery")!.SceneObject.GetComponent<Image>()!;
+            Assert.Same(Resources.Load<ISpriteAsset>($"art/ui/chapters/chapter_{page}"), card.Sprite);
+            Assert.Equal(["Scenery", .. pages[page]], p.Transform.Children.Select(c => c.SceneObject.Name));
+            foreach (var tile in pages[page].Where(t => t.All(char.IsAsciiDigit)))
+            {
+                var stage = int.Parse(tile, CultureInfo.InvariantCulture);
+                Assert.Equal(tile, p.Transform.Find(tile)!.SceneObject.GetComponent<LevelSelector>()!.LevelName);
+                if (stage == 1)
+                    continue;
+                var rock = stage > 30 ? 2 : bigRock.Contains(stage) ? 1 : 0;
+                var placed = p.Transform.Find($"{tile}/RockStage{rock}")?.SceneObject.GetComponent<Image>();
+                Assert.True(placed is not null, $"stage {tile} is not under rock {rock}");
+                Assert.Same(menu.RockStage[rock]!.GetComponent<Image>()!.Sprite, placed.Sprite);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(new int[0], 0)]
     [InlineData(new[] { 4, 8 }, 2)]
@@ -109,13 +141,16 @@ public sealed class MenuStartTests
         using var f = new MenuFixture(d => d.IntroPlay = false).OpenMenu();
         var lines = Enumerable.Range(0, 6).Select(i => f.At($"Prologue/ImageIntro{i}").GetComponent<Image>()!).ToArray();
 
+        // One caption at a time, in order, on the story's strip.
         f.Host.StepSeconds(4.5f);
         Assert.False(f.Record.Data.IntroPlay);
         Assert.True(f.At("Prologue").ActiveSelf);
-        Assert.Equal(1f, lines[0].Color.A, 2);
-        Assert.Equal(0f, lines[5].Color.A, 2);
+        Assert.Equal([0f, 1f, 0f, 0f, 0f, 0f], lines.Select(l => MathF.Round(l.Color.A, 2)));
 
-        f.Host.StepSeconds(11.8f);
+        f.Host.StepSeconds(10.5f);
+        Assert.Equal([0f, 0f, 0f, 0f, 0f, 1f], lines.Select(l => MathF.Round(l.Color.A, 2)));
+
+        f.Host.StepSeconds(2f);
         Assert.True(f.Record.Data.IntroPlay);
         Assert.False(f.At("Prologue").ActiveSelf);
         Assert.Equal(1, f.Record.Saves);

@@ -68,6 +68,12 @@ public class CharacterHorizontalMovement : CharacterAbility
         var grounded = c.State.IsGrounded;
         var target = input * MovementSpeed * MovementSpeedMultiplier;
         var acceleration = grounded ? c.Parameters.SpeedAccelerationOnGround : c.Parameters.SpeedAccelerationInAir;
+        // The ground's surface: ice is slow to start and to stop on, and may push the character along.
+        if (grounded && c.StandingOn?.GetComponent<SurfaceModifier>() is { } surface)
+        {
+            acceleration *= MathF.Max(0f, surface.Friction);
+            target += surface.AddedForce.X;
+        }
         // Exponential approach: quick to start and stop, never overshooting.
         var t = 1f - MathF.Exp(-acceleration * Time.Delta);
         horizontalMovementForce = MathUtil.LerpUnclamped(c.ForcesApplied.X, target, t);

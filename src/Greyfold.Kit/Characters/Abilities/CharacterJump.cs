@@ -97,9 +97,15 @@ public class CharacterJump : CharacterAbility
     /// <summary>The launch speed for the current gravity.</summary>
     public float JumpSpeed => _controller is null ? 0f : MathF.Sqrt(2f * MathF.Max(0f, JumpHeight) * MathF.Abs(_controller.Parameters.Gravity));
 
+    /// <summary>A slide carries the character: it may jump off as if from the ground.</summary>
+    private bool RidingSlide =>
+        MovementState.CurrentState == CharacterStates.MovementStates.Sliding
+        && _character.ConditionState.CurrentState is CharacterStates.CharacterConditions.SlidingRight
+            or CharacterStates.CharacterConditions.SlidingLeft;
+
     protected virtual bool JumpAuthorized()
     {
-        if (!CanAct || _controller is null || JumpHeight <= 0)
+        if (!(CanAct || (AbilityPermitted && RidingSlide)) || _controller is null || JumpHeight <= 0)
             return false;
         if (MovementState.CurrentState is CharacterStates.MovementStates.LadderClimbing
                 or CharacterStates.MovementStates.Gripping or CharacterStates.MovementStates.WallClinging)
@@ -136,7 +142,7 @@ public class CharacterJump : CharacterAbility
     {
         if (_controller is null)
             return;
-        if (_controller.State.IsGrounded && _controller.ForcesApplied.Y <= 0)
+        if ((_controller.State.IsGrounded && _controller.ForcesApplied.Y <= 0) || RidingSlide)
         {
             lastGroundedTime = Time.Now;
             NumberOfJumpsLeft = NumberOfJumps;
