@@ -23,7 +23,7 @@ public static class GameContentChecks
     /// Stages are still being made: a stage the build lists without a scene or a proof is only a warning. Set it to
     /// true once the last stage has landed, so that a missing stage fails the check.
     /// </summary>
-    public const bool AllStagesBuilt = false;
+    public const bool AllStagesBuilt = true;
 
     /// <summary>Stage scenes are named by their number ("01" … "35"); they are made one by one.</summary>
     public static bool IsStageName(string name) => name.Length > 0 && name.All(char.IsAsciiDigit);

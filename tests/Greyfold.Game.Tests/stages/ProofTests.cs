@@ -93,6 +93,10 @@ public class ProofTests(ITestOutputHelper output)
         { "23", [25, 39] }, // its stars, and its clear
         { "24", [26] },
         { "25", [27, 51] }, // its stars, and the key that opens 35
+        { "26", [28, 38] }, // its stars, and its clear (a chapter's end)
+        { "27", [29] },
+        { "28", [30] },
+        { "29", [31] },
         { "30", [32, 40] }, // its stars, and the last stage cleared
     };
 
