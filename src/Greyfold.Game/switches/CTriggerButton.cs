@@ -99,6 +99,9 @@ public class CTriggerButton : Behaviour, IRespawnReset, IWiringCheck
     [NonSerialized] public bool isBoxDown;
     [NonSerialized] public bool isPlayerDown;
 
+    /// <summary>A box stayed on the button through a respawn; it presses again once the respawn is over.</summary>
+    private bool boxPressAfterRespawn;
+
     /// <summary>The elemental state of the player who last tried to press.</summary>
     [NonSerialized] public CharacterStates.ElementalStates _ElementalStates;
 
@@ -115,11 +118,14 @@ public class CTriggerButton : Behaviour, IRespawnReset, IWiringCheck
 
     public virtual void Initialization()
     {
+        // A box left lying on the button sends no new contact, so without this the respawn would release it for good
+        // and strand whatever it drives. The press waits a frame, until the target's own reset has run.
+        boxPressAfterRespawn = isBoxDown;
         Transform.Position = Uppos;
         OnlyOneMoved = false;
         ButtonDownOn = false;
         ButtonUpOn = false;
-        isBoxDown = false;
+        isBoxDown = boxPressAfterRespawn;
         isPlayerDown = false;
         Authorize(StartSwitchOn);
         ParticleUpdate();
@@ -298,6 +304,12 @@ public class CTriggerButton : Behaviour, IRespawnReset, IWiringCheck
 
     protected override void OnUpdate()
     {
+        if (boxPressAfterRespawn)
+        {
+            boxPressAfterRespawn = false;
+            if (isBoxDown)
+                BoxPress();
+        }
         var dt = Time.Delta;
         if (ButtonDownOn && !PressMotion(dt))
             return;

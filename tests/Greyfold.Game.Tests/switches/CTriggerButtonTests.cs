@@ -239,4 +239,30 @@ public class CTriggerButtonTests
         Put(host, s, "P", true);
         Assert.True(platform.CanMove);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_box_left_lying_on_the_button_holds_it_through_a_respawn(bool boxTakenAway, bool moves)
+    {
+        using var host = StageFixture.Host(1f / 60f);
+        MovingPlatform platform = null!;
+        var s = Build(host, _ => { }, t => platform = t.AddComponent<MovingPlatform>());
+        Put(host, s, "B1", true);
+        Assert.True(platform.CanMove);
+
+        // The respawn pass: the button first, then the platform's own reset, all in one frame.
+        s.Button.Initialization();
+        platform.CanMove = !platform.ScriptActivated;
+        if (boxTakenAway)
+            s.Box1.Transform.Position = Away.WithZ(0);
+        host.Step(3);
+        Assert.Equal(moves, platform.CanMove);
+
+        if (!boxTakenAway)
+        {
+            Put(host, s, "B1", false);
+            Assert.False(platform.CanMove);
+        }
+    }
 }
