@@ -92,6 +92,7 @@ public class StageCheckPointTests
     [InlineData("13")]
     [InlineData("14")]
     [InlineData("16")]
+    [InlineData("18")]
     [InlineData("19")]
     [InlineData("20")]
     [InlineData("21")]
