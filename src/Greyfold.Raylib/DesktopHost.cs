@@ -66,6 +66,7 @@ public sealed class DesktopHost : IDisposable
         this.runtime = runtime;
         this.options = options ?? new DesktopOptions();
         runtime.Loop.BuildsDrawList = true;
+        runtime.Platform.Clipboard = new RaylibClipboard();
         showColliders = this.options.ShowColliders;
         showFrameTime = this.options.ShowFrameTime;
     }

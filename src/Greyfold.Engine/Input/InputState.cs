@@ -51,6 +51,9 @@ public sealed class InputState
     /// <summary>The devices as polled this frame.</summary>
     public InputSnapshot Current => now;
 
+    /// <summary>The devices as they were the frame before (for telling which key or button just went down).</summary>
+    public InputSnapshot Previous => before;
+
     public int Frame { get; private set; }
 
     /// <summary>Polls the back end and works out this frame's edges, axes and touches.</summary>

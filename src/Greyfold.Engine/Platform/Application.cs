@@ -99,6 +99,9 @@ public sealed class PlatformServices
 
     public IVibration Vibration { get; set; } = new NoVibration();
 
+    /// <summary>The system's clipboard, for pasting into a text field; none in a headless run.</summary>
+    public IClipboard Clipboard { get; set; } = new NoClipboard();
+
     /// <summary>Asks the window not to let the screen dim while playing.</summary>
     public bool KeepScreenAwake { get; set; }
 
@@ -117,6 +120,17 @@ public interface IUrlOpener
 public interface IVibration
 {
     void Vibrate();
+}
+
+public interface IClipboard
+{
+    /// <summary>The text on the clipboard, or null when it holds none.</summary>
+    string? Text();
+}
+
+internal sealed class NoClipboard : IClipboard
+{
+    public string? Text() => null;
 }
 
 internal sealed class NoVibration : IVibration

@@ -37,10 +37,16 @@ public sealed class LocalGamesService : IGamesService
     /// Slots of the old folder are carried over: where the new folder already holds that slot (another computer's),
     /// the old one goes beside it as a conflicting version, so the next open keeps the longer play and none is lost.
     /// </summary>
-    public bool UseFolder(string folder)
+    public bool UseFolder(string folder) => TryUseFolder(folder) is null;
+
+    /// <summary>
+    /// As <see cref="UseFolder"/>, with the reason a folder was refused (logged too), or null when the saves are
+    /// now kept there. The settings panel shows the reason to the player.
+    /// </summary>
+    public string? TryUseFolder(string folder)
     {
         if (string.IsNullOrWhiteSpace(folder))
-            return false;
+            return Refuse("No folder was given; the saves stay in " + _folder + ".");
         string full;
         try
         {
@@ -48,28 +54,29 @@ public sealed class LocalGamesService : IGamesService
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            Log.Warning($"The saves folder \"{folder}\" is not a usable path ({e.Message}); the saves stay in {_folder}.");
-            return false;
+            return Refuse($"The saves folder \"{folder}\" is not a usable path ({e.Message}); the saves stay in {_folder}.");
         }
         if (string.Equals(full, Path.GetFullPath(_folder), StringComparison.Ordinal))
-            return true;
+            return null;
         if (WriteProblem(full) is { } problem)
-        {
-            Log.Warning($"The saves folder {full} cannot be used ({problem}); the saves stay in {_folder}.");
-            return false;
-        }
+            return Refuse($"The saves folder {full} cannot be used ({problem}); the saves stay in {_folder}.");
         try
         {
             CarryOver(_folder, full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The saves could not be carried over to {full} ({e.Message}); they stay in {_folder}.");
-            return false;
+            return Refuse($"The saves could not be carried over to {full} ({e.Message}); they stay in {_folder}.");
         }
         Log.Info($"Saves are kept in {full}.");
         _folder = full;
-        return true;
+        return null;
+    }
+
+    private static string Refuse(string message)
+    {
+        Log.Warning(message);
+        return message;
     }
 
     /// <summary>Why nothing can be kept in the folder, or null when a file can be written there.</summary>

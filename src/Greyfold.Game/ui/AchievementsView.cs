@@ -225,13 +225,6 @@ public class AchievementsView : Behaviour
         ];
     }
 
-    private static SceneObject Element(string name, SceneObject parent, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(name) { Layer = parent.Layer };
-        obj.Transform.SetParent(parent.Transform, false);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return obj;
-    }
+    private static SceneObject Element(string name, SceneObject parent, Vector2 position, Vector2 size) =>
+        UiElement.Create(name, parent, position, size);
 }

@@ -81,6 +81,10 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
     [NonSerialized]
     public TouchButton?[] _SettingButtons = new TouchButton?[3];
 
+    /// <summary>The settings panel's own pages (controls, saves folder, accessibility).</summary>
+    [NonSerialized]
+    public SettingsPages? _SettingPages;
+
     [NonSerialized]
     public bool _IntroSpeedUp;
 
@@ -196,6 +200,7 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
         _ButtonPanel = Transform.Find("Button")?.SceneObject;
         _ExitPanel = Transform.Find("ExitPanel")?.SceneObject;
         _DontTouch = Transform.Find("DontTouch")?.SceneObject;
+        _SettingPages = _Setting is null ? null : _Setting.GetComponent<SettingsPages>() ?? _Setting.AddComponent<SettingsPages>();
         _SettingButtons[0] = Transform.Find("Setting/Left")?.SceneObject.GetComponent<TouchButton>();
         _SettingButtons[1] = Transform.Find("Setting/Right")?.SceneObject.GetComponent<TouchButton>();
         _SettingButtons[2] = Transform.Find("Setting/Back")?.SceneObject.GetComponent<TouchButton>();
@@ -311,8 +316,9 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
             return;
         }
 
-        // With the no-network notice up, the back key closes the notice and nothing else.
-        if (BackPressed() && ADManager.Instance is not { NoticeHoldsBack: true })
+        // With the no-network notice up, the back key closes the notice and nothing else; a settings page takes
+        // its own back key.
+        if (BackPressed() && ADManager.Instance is not { NoticeHoldsBack: true } && _SettingPages is not { HoldsInput: true })
         {
             if (AchievementsOpen)
                 AchievementsPanel?.Close();
@@ -484,6 +490,7 @@ public partial class MainMenu : Behaviour, ILocalizedLabels
 
     private void CloseSettings()
     {
+        _SettingPages?.Close();
         _SettingMode = false;
         _SettingClosing = true;
         Data.LanguageCount = LanguageType;

@@ -52,6 +52,13 @@ public class PadManager : Behaviour
     [NonSerialized] public SceneObject? FullscreenButton;
     [NonSerialized] public SceneObject? VSyncButton;
 
+    /// <summary>The buttons that open the settings pages (<see cref="SettingsPages"/>).</summary>
+    [NonSerialized] public SceneObject? ControlsPageButton;
+    [NonSerialized] public SceneObject? SavesPageButton;
+    [NonSerialized] public SceneObject? AccessPageButton;
+
+    private SettingsPages? _pages;
+
     /// <summary>The achievements star beside the settings button, and "More games" at the bottom.</summary>
     [NonSerialized] public SceneObject? AchievementsButton;
     [NonSerialized] public SceneObject? LinkButton;
@@ -174,6 +181,11 @@ public class PadManager : Behaviour
         EffectsSlider = At("Setting/" + SoundDisplaySettings.EffectsPath);
         FullscreenButton = At("Setting/" + SoundDisplaySettings.FullscreenPath);
         VSyncButton = At("Setting/" + SoundDisplaySettings.VSyncPath);
+        _pages = At("Setting") is { } setting ? setting.GetComponent<SettingsPages>() ?? setting.AddComponent<SettingsPages>() : null;
+        _pages?.Build();
+        ControlsPageButton = At("Setting/" + SettingsPages.ControlsEntry);
+        SavesPageButton = At("Setting/" + SettingsPages.SavesEntry);
+        AccessPageButton = At("Setting/" + SettingsPages.AccessEntry);
         AchievementsButton = At("Button/Achievements");
         LinkButton = At("Button/Link") ?? At("Link");
         // The frames are the buttons as drawn; the labels on them are fitted to their text.
@@ -274,8 +286,9 @@ public class PadManager : Behaviour
             }
         }
 
-        // An ad on the screen takes the presses (a stage start from the menu plays one).
-        if (!HouseAdOverlay.TookInput)
+        // An ad on the screen takes the presses (a stage start from the menu plays one); an open settings page
+        // reads its own.
+        if (!HouseAdOverlay.TookInput && _pages is not { HoldsInput: true })
             ReadInput();
         if (Input.GetMouseButtonDown(0))
             _showSelection = false;
@@ -489,12 +502,12 @@ public class PadManager : Behaviour
         var now = NowObj;
         if (now is null)
             return null;
-        if (SoundAndDisplayNeighbour(now, d, out var next))
+        if (SoundAndDisplayNeighbour(now, d, out var next) || PageButtonNeighbour(now, d, out next))
             return next;
         if (now == BackButton)
-            return d switch { MoveDirection.Right => SecurityButton, MoveDirection.Down => LeftLanguageButton, _ => null };
+            return d switch { MoveDirection.Right => ControlsPageButton ?? SecurityButton, MoveDirection.Down => LeftLanguageButton, _ => null };
         if (now == SecurityButton)
-            return d switch { MoveDirection.Left => BackButton, MoveDirection.Down => RightLanguageButton, _ => null };
+            return d switch { MoveDirection.Left => AccessPageButton ?? BackButton, MoveDirection.Down => RightLanguageButton, _ => null };
         if (now == LeftLanguageButton)
             return d switch { MoveDirection.Right => RightLanguageButton, MoveDirection.Left => BackButton, MoveDirection.Up => BackButton, _ => SoundEntry };
         if (now == RightLanguageButton)
@@ -504,6 +517,21 @@ public class PadManager : Behaviour
         if (now == KeyBoardButton || now == PadButton)
             return d switch { MoveDirection.Left => SoundEntry, MoveDirection.Up => RightLanguageButton, MoveDirection.Right => FullscreenButton, _ => null };
         return null;
+    }
+
+    /// <summary>The page buttons at the panel's top: two left of the title, one right of it.</summary>
+    private bool PageButtonNeighbour(SceneObject now, MoveDirection d, out SceneObject? next)
+    {
+        next = null;
+        if (now == ControlsPageButton)
+            next = d switch { MoveDirection.Left => BackButton, MoveDirection.Right => AccessPageButton, MoveDirection.Down => SavesPageButton, _ => null };
+        else if (now == SavesPageButton)
+            next = d switch { MoveDirection.Left => BackButton, MoveDirection.Right => LeftLanguageButton, MoveDirection.Up => ControlsPageButton, MoveDirection.Down => LeftLanguageButton, _ => null };
+        else if (now == AccessPageButton)
+            next = d switch { MoveDirection.Left => ControlsPageButton, MoveDirection.Right => SecurityButton, MoveDirection.Down => RightLanguageButton, _ => null };
+        else
+            return false;
+        return true;
     }
 
     /// <summary>
@@ -594,6 +622,9 @@ public class PadManager : Behaviour
         // Over a story (the intro, the epilogue) or the achievements panel nothing is selected to be seen.
         var data = MenuProgress.Data;
         var target = AchievementsOpen || !data.IntroPlay || data.EndingPlay ? null : NowObj;
+        // An open settings page shows its own row as selected.
+        if (_pages?.Open is { } page)
+            target = page.SelectedRow;
         marker.Target = _showSelection || _PcControlType is PcControlType.Xbox or PcControlType.Ps ? target : null;
     }
 

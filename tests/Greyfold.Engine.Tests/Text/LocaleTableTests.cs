@@ -13,6 +13,11 @@ public sealed class LocaleTableTests(TextContent content)
         "Localrize/Display", "Localrize/Master", "Localrize/Music", "Localrize/Effects", "Localrize/Fullscreen", "Localrize/VSync",
         "Localrize/AdReward", "Localrize/AdWord", "Localrize/AdCloseKeys", "Localrize/AdCloseXbox", "Localrize/AdClosePs",
         "Localrize/AdCloseNintendo",
+        "Localrize/SavesFolder", "Localrize/Access", "Localrize/ReducedMotion", "Localrize/GameSpeed", "Localrize/WorldCue",
+        "Localrize/PressKey", "Localrize/Conflict", "Localrize/ResetKeys", "Localrize/Apply", "Localrize/KeysSaved",
+        "Localrize/ActLeft", "Localrize/ActRight", "Localrize/ActUp", "Localrize/ActDown", "Localrize/ActJump",
+        "Localrize/ActAction", "Localrize/ActPause", "Localrize/ActFlip", "Localrize/ActMenuLeft", "Localrize/ActMenuRight",
+        "Localrize/ActMenuUp", "Localrize/ActMenuDown", "Localrize/ActSubmit", "Localrize/ActCancel",
         "Localrize/Ending0", "Localrize/Ending1", "Localrize/Ending2", "Localrize/Epilogue0", "Localrize/Epilogue1", "Localrize/Epilogue2",
     ];
 

@@ -62,7 +62,12 @@ public sealed class MenuPadTests
     }
 
     [Theory]
-    [InlineData("Setting/Back", MoveDirection.Right, "Setting/Security")]
+    [InlineData("Setting/Back", MoveDirection.Right, "Setting/PageButtons/Controls")]
+    [InlineData("Setting/PageButtons/Controls", MoveDirection.Right, "Setting/PageButtons/Access")]
+    [InlineData("Setting/PageButtons/Controls", MoveDirection.Down, "Setting/PageButtons/Saves")]
+    [InlineData("Setting/PageButtons/Saves", MoveDirection.Down, "Setting/Left")]
+    [InlineData("Setting/PageButtons/Access", MoveDirection.Right, "Setting/Security")]
+    [InlineData("Setting/Security", MoveDirection.Left, "Setting/PageButtons/Access")]
     [InlineData("Setting/Back", MoveDirection.Down, "Setting/Left")]
     [InlineData("Setting/Back", MoveDirection.Left, "Setting/Back")]
     [InlineData("Setting/Security", MoveDirection.Down, "Setting/Right")]
