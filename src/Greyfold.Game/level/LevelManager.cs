@@ -81,6 +81,7 @@ public class LevelManager : LevelManagerBase
         Reset<Catapult>(29),
         Reset<Sliding>(30),
         Reset<IceAngleForce>(31),
+        Reset<MoveType>(32),
     ];
 
     /// <summary>A pass that puts back every active object of kind <typeparamref name="T"/>.</summary>

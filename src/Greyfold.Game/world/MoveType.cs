@@ -1,5 +1,6 @@
 using System.Numerics;
 using Greyfold.Engine;
+using Greyfold.Kit;
 
 namespace Greyfold.Game;
 
@@ -8,7 +9,7 @@ namespace Greyfold.Game;
 /// walls and the reward doors are all movers. It runs once started (<see cref="SetAction"/>, a link object or a
 /// puzzle) and, with <see cref="OnryPlayOnAction"/>, only while the player is inside its trigger zone.
 /// </summary>
-public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickButtonReceiver, ILinkMember
+public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickButtonReceiver, ILinkMember, IRespawnReset
 {
     public enum NormalType
     {
@@ -46,6 +47,12 @@ public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickB
 
     /// <summary>Move only while the player is in the trigger zone.</summary>
     public bool OnryPlayOnAction;
+
+    /// <summary>
+    /// Back to the start of its path when the player respawns. Movers stay where they are by default; a lift that
+    /// runs only while ridden would otherwise be left up out of reach by a fall from it.
+    /// </summary>
+    public bool ReturnOnRespawn;
 
     /// <summary>The mover is running.</summary>
     public bool CanAction;
@@ -138,6 +145,12 @@ public class MoveType : Behaviour, IRewardReceiver, IStepButtonReceiver, IClickB
         MoveCount = 1;
         TypeIsNormal = _startTypeIsNormal;
         RoundTripReturn = _startRoundTripReturn;
+    }
+
+    void IRespawnReset.Initialization()
+    {
+        if (ReturnOnRespawn)
+            ReturnToStart();
     }
 
     /// <summary>A solved puzzle starts the mover.</summary>

@@ -292,4 +292,24 @@ public class MoveTypeTests
 
         Assert.Equal(new Vector2(3, 4), At(s));
     }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0.5f)]
+    public void A_respawn_puts_back_only_a_mover_that_asks_for_it(bool returnOnRespawn, float expectedX)
+    {
+        using var host = StageFixture.Host(Frame);
+        var s = Build(host, m =>
+        {
+            m.movementType = MoveType.MovementType.OneWay;
+            m.channel = [Vector2.Zero, new Vector2(1, 0)];
+            m.ReturnOnRespawn = returnOnRespawn;
+        });
+        host.Step(5);
+        Assert.Equal(0.5f, At(s).X, 4);
+
+        LevelManager.RespawnPasses.Single(p => p.Kind == typeof(MoveType)).Run(null!);
+
+        Assert.Equal(expectedX, At(s).X, 4);
+    }
 }
